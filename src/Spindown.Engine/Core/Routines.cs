@@ -1,0 +1,136 @@
+using System.Reflection;
+
+namespace Spindown.Engine;
+
+/// <summary>A running timed routine or delayed call, owned by one component.</summary>
+public sealed class Routine
+{
+    internal Component owner;
+    internal IEnumerator<float> body;
+    internal Action call;
+    internal double wakeAt;
+    internal bool done;
+    internal int nextFrame;
+    public bool IsRunning => !done;
+    public Component Owner => owner;
+}
+
+/// <summary>Raised for a content mistake found while the game runs, such as an unknown operation name.</summary>
+public sealed class ContentException : Exception
+{
+    public ContentException(string message) : base(message) { }
+}
+
+/// <summary>
+/// Timed routines and delayed calls in game time. A routine yields the seconds to wait (0 waits one frame);
+/// it ends with its owner: when the component is destroyed, when its object becomes inactive, or by stop-all.
+/// </summary>
+public sealed class RoutineScheduler
+{
+    const double Epsilon = 1e-6;
+    readonly Runtime runtime;
+    readonly List<Routine> active = new();
+    readonly List<Routine> added = new();
+    static readonly Dictionary<(Type, string), MethodInfo> operations = new();
+
+    internal RoutineScheduler(Runtime runtime) { this.runtime = runtime; }
+
+    public int Count
+    {
+        get
+        {
+            int n = 0;
+            foreach (var r in active) if (!r.done) n++;
+            foreach (var r in added) if (!r.done) n++;
+            return n;
+        }
+    }
+
+    public Routine Start(Component owner, IEnumerator<float> body)
+    {
+        var r = new Routine { owner = owner, body = body };
+        if (!Alive(owner)) { r.done = true; return r; }
+        Step(r);
+        if (!r.done) added.Add(r);
+        return r;
+    }
+
+    public void Invoke(Component owner, string operation, float delay)
+    {
+        var m = ResolveOperation(owner.GetType(), operation);
+        var r = new Routine { owner = owner, call = (Action)Delegate.CreateDelegate(typeof(Action), owner, m), wakeAt = runtime.Time.Now + delay };
+        if (owner.destroyed || owner.gameObject.destroyed) { r.done = true; return; }
+        r.nextFrame = runtime.Time.FrameCount;
+        added.Add(r);
+    }
+
+    /// <summary>Finds a parameterless operation by its exact name; a missing name is a content mistake.</summary>
+    public static MethodInfo ResolveOperation(Type type, string operation)
+    {
+        lock (operations)
+        {
+            if (operations.TryGetValue((type, operation), out var m)) return m;
+            m = type.GetMethod(operation, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance, null, Type.EmptyTypes, null);
+            if (m == null) throw new ContentException($"{type.Name} has no operation named \"{operation}\"");
+            operations[(type, operation)] = m;
+            return m;
+        }
+    }
+
+    public void Stop(Routine r) { if (r != null) r.done = true; }
+
+    public void StopAll(Component owner)
+    {
+        foreach (var r in active) if (r.owner == owner) r.done = true;
+        foreach (var r in added) if (r.owner == owner) r.done = true;
+    }
+
+    internal void StopAllOf(GameObject go)
+    {
+        foreach (var r in active) if (r.owner.gameObject == go) r.done = true;
+        foreach (var r in added) if (r.owner.gameObject == go) r.done = true;
+    }
+
+    internal void Clear()
+    {
+        foreach (var r in active) r.done = true;
+        foreach (var r in added) r.done = true;
+        active.Clear();
+        added.Clear();
+    }
+
+    static bool Alive(Component c) => !c.destroyed && c.gameObject != null && !c.gameObject.destroyed && c.gameObject.ActiveInHierarchy;
+
+    void Step(Routine r)
+    {
+        if (r.call != null)
+        {
+            r.done = true;
+            if (!r.owner.destroyed && !r.owner.gameObject.destroyed) r.call();
+            return;
+        }
+        if (!r.body.MoveNext()) { r.done = true; return; }
+        float wait = r.body.Current;
+        r.wakeAt = runtime.Time.Now + (wait > 0 ? wait : 0);
+        if (wait <= 0) r.wakeAt = double.NegativeInfinity; // next frame
+        r.nextFrame = runtime.Time.FrameCount;
+    }
+
+    /// <summary>Runs every routine and delayed call whose wait is over. Called once per frame.</summary>
+    internal void Tick()
+    {
+        if (added.Count > 0) { active.AddRange(added); added.Clear(); }
+        double now = runtime.Time.Now;
+        int frame = runtime.Time.FrameCount;
+        for (int i = 0; i < active.Count; i++)
+        {
+            var r = active[i];
+            if (r.done) continue;
+            if (r.owner.destroyed || r.owner.gameObject.destroyed) { r.done = true; continue; }
+            if (r.call == null && !r.owner.gameObject.ActiveInHierarchy) { r.done = true; continue; }
+            if (r.call == null && r.nextFrame >= frame) continue;
+            if (r.wakeAt == double.NegativeInfinity || now + Epsilon >= r.wakeAt) Step(r);
+        }
+        active.RemoveAll(static r => r.done);
+    }
+}

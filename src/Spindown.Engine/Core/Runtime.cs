@@ -1,0 +1,345 @@
+using System.Numerics;
+
+namespace Spindown.Engine;
+
+/// <summary>Logical screen size in pixels: the 9:16 view the game draws into.</summary>
+public sealed class Screen
+{
+    public int Width = 540;
+    public int Height = 960;
+}
+
+/// <summary>Builds scenes by build index; the content loader is the real one, tests may supply their own.</summary>
+public interface ISceneSource
+{
+    int SceneCount { get; }
+    /// <summary>Creates the objects of the scene inside <paramref name="scene"/> (the runtime runs their creation set-ups after).</summary>
+    void Build(Scene scene);
+}
+
+/// <summary>
+/// The game's world for one process: the loaded scene, time, input, services and the subsystems, and the frame loop.
+/// </summary>
+public sealed class Runtime
+{
+    public readonly GameTime Time = new();
+    public readonly PointerInput Input = new();
+    public readonly Screen Screen = new();
+    public readonly Services Services;
+    public readonly RoutineScheduler Routines;
+    public readonly Tweening.Tweener Tweens;
+    public readonly Physics.PhysicsWorld Physics;
+    public readonly Animation.AnimationSystem Animation;
+    public Random Random;
+    public ISceneSource SceneSource;
+    public Scene Scene { get; private set; }
+    public bool QuitRequested { get; private set; }
+
+    int pendingSceneLoad = -1;
+    double fixedAccumulator;
+    readonly List<GameObject> pendingDestroy = new();
+    readonly List<Action> endOfFrame = new();
+    readonly List<Action> nextFrame = new();
+    readonly List<Action> nextFrameSwap = new();
+    /// <summary>Largest number of physics steps one frame may take, so a slow frame cannot snowball.</summary>
+    public int MaxPhysicsStepsPerFrame = 8;
+
+    public event Action<Scene> SceneLoaded;
+
+    public Runtime(Services services, int seed = 0)
+    {
+        Services = services ?? new Services();
+        Random = new Random(seed);
+        Routines = new RoutineScheduler(this);
+        Tweens = new Tweening.Tweener(this);
+        Physics = new Physics.PhysicsWorld(this);
+        Animation = new Animation.AnimationSystem(this);
+        Scene = new Scene(this, -1, "empty");
+    }
+
+    public int ActiveSceneIndex => Scene.BuildIndex;
+
+    /// <summary>Asks for a scene load by build index; it takes effect at the end of the frame.</summary>
+    public void LoadScene(int buildIndex)
+    {
+        if (SceneSource != null && (buildIndex < 0 || buildIndex >= SceneSource.SceneCount))
+            throw new ContentException($"there is no scene with build index {buildIndex} (scenes: 0 to {SceneSource.SceneCount - 1})");
+        pendingSceneLoad = buildIndex;
+    }
+
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Loads a scene at once (start-up and tests); inside a frame use <see cref="LoadScene"/>.</summary>
+    public void LoadSceneNow(int buildIndex)
+    {
+        UnloadScene();
+        var scene = new Scene(this, buildIndex, "scene " + buildIndex) { building = true };
+        Scene = scene;
+        SceneSource.Build(scene);
+        scene.building = false;
+        fixedAccumulator = 0;
+        AwakeTree(scene.roots);
+        SceneLoaded?.Invoke(scene);
+    }
+
+    /// <summary>Makes a scene from code (tests, demos): the builder creates objects; their creation set-ups run after.</summary>
+    public Scene NewScene(Action<Scene> build = null, int buildIndex = 0)
+    {
+        UnloadScene();
+        var scene = new Scene(this, buildIndex, "scene " + buildIndex) { building = true };
+        Scene = scene;
+        build?.Invoke(scene);
+        scene.building = false;
+        AwakeTree(scene.roots);
+        return scene;
+    }
+
+    void UnloadScene()
+    {
+        var old = Scene;
+        if (old == null) return;
+        foreach (var go in old.AllObjects().ToList())
+        {
+            go.destroyed = true;
+        }
+        foreach (var c in old.all.ToList())
+        {
+            if (c.destroyed) continue;
+            c.destroyed = true;
+            SafeCall(c, static x => x.OnDestroy());
+        }
+        old.unloaded = true;
+        Routines.Clear();
+        Tweens.Clear();
+        Physics.Clear();
+        Animation.Clear();
+        pendingDestroy.Clear();
+        endOfFrame.Clear();
+        nextFrame.Clear();
+    }
+
+    internal void AwakeTree(IReadOnlyList<GameObject> roots)
+    {
+        foreach (var r in roots.ToList()) AwakeObject(r);
+    }
+
+    void AwakeObject(GameObject go)
+    {
+        if (go.destroyed) return;
+        if (!go.ActiveInHierarchy) return;
+        go.awakened = true;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++) AwakeComponent(comps[i]);
+        var ch = go.Transform.children;
+        for (int i = 0; i < ch.Count; i++) AwakeObject(ch[i].GameObject);
+    }
+
+    internal void AwakeComponent(Component c)
+    {
+        if (c.awoken || c.destroyed) return;
+        c.awoken = true;
+        c.Awake();
+        if (!c.destroyed) c.gameObject.scene.pendingStart.Add(c);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        Physics.OnComponentAdded(c);
+        Animation.OnComponentAdded(c);
+    }
+
+    internal void OnObjectDeactivated(GameObject go)
+    {
+        Routines.StopAllOf(go);
+        foreach (var c in go.components) if (c.awoken && !c.destroyed) c.OnDisable();
+    }
+
+    internal void OnObjectActivated(GameObject go)
+    {
+        if (go.scene == null || go.scene.building) return;
+        if (!go.awakened)
+        {
+            go.awakened = true;
+            foreach (var c in go.components.ToList()) AwakeComponent(c);
+        }
+        foreach (var c in go.components) if (c.awoken && !c.destroyed) c.OnEnable();
+    }
+
+    /// <summary>Builds a fresh copy of a template in the current scene and runs its creation set-ups.</summary>
+    public GameObject Instantiate(Content.Template template, Vector3? position = null, Quaternion? rotation = null, Transform parent = null)
+    {
+        if (template == null) throw new ContentException("cannot create a copy of a missing template");
+        var go = template.Build(Scene, parent);
+        if (position.HasValue) go.Transform.Position = position.Value;
+        if (rotation.HasValue) go.Transform.Rotation = rotation.Value;
+        if (!Scene.building) AwakeObject(go);
+        return go;
+    }
+
+    /// <summary>Destroys an object and its children at the end of the frame; nothing of it runs from now on.</summary>
+    public void Destroy(GameObject go)
+    {
+        if (go == null || go.destroyed) return;
+        MarkDestroyed(go);
+        pendingDestroy.Add(go);
+    }
+
+    void MarkDestroyed(GameObject go)
+    {
+        go.destroyed = true;
+        foreach (var ch in go.Transform.children) MarkDestroyed(ch.GameObject);
+    }
+
+    /// <summary>Runs once at the end of this frame, after the frame's destroys (the ads service's callbacks use it).</summary>
+    public void AtEndOfFrame(Action a) => endOfFrame.Add(a);
+    /// <summary>Runs at the start of the next frame's steps.</summary>
+    public void NextFrame(Action a) => nextFrame.Add(a);
+
+    public Rendering.Camera MainCamera
+    {
+        get
+        {
+            Rendering.Camera first = null;
+            foreach (var c in Scene.all)
+            {
+                if (c is Rendering.Camera cam && !c.destroyed && c.IsActiveAndEnabled)
+                {
+                    if (c.gameObject.Tag == "MainCamera") return cam;
+                    first ??= cam;
+                }
+            }
+            return first;
+        }
+    }
+
+    /// <summary>
+    /// One frame of the game. Order: input snapshot (by the host, before this call) → first-frame set-ups of new
+    /// components → physics steps due (component physics steps, world step, contact callbacks) → first-frame set-ups
+    /// of components created by them → frame steps → timed routines and delayed calls → tweens → animation
+    /// (advance, events) → late steps (cameras) → deferred destroys and scene load. Drawing follows in the host.
+    /// </summary>
+    public void Frame(float unscaledDelta)
+    {
+        var scene = Scene;
+        Time.unscaledDelta = unscaledDelta;
+        Time.frameDelta = unscaledDelta * Time.TimeScale;
+        Time.Now += Time.frameDelta;
+        Time.UnscaledNow += unscaledDelta;
+        Time.FrameCount++;
+
+        Services.Tick(unscaledDelta);
+        if (nextFrame.Count > 0)
+        {
+            nextFrameSwap.AddRange(nextFrame);
+            nextFrame.Clear();
+            foreach (var a in nextFrameSwap) a();
+            nextFrameSwap.Clear();
+        }
+
+        RunStarts(scene);
+
+        fixedAccumulator += Time.frameDelta;
+        int steps = 0;
+        while (fixedAccumulator + 1e-7 >= Time.FixedDeltaTime && steps < MaxPhysicsStepsPerFrame && scene == Scene)
+        {
+            fixedAccumulator -= Time.FixedDeltaTime;
+            steps++;
+            Time.inFixedStep = true;
+            try
+            {
+                var list = scene.fixedUpdates;
+                for (int i = 0; i < list.Count; i++)
+                {
+                    var c = list[i];
+                    if (c.started && c.IsActiveAndEnabled) c.FixedUpdate();
+                }
+                Physics.Step(Time.FixedDeltaTime);
+                Physics.DispatchContacts();
+            }
+            finally { Time.inFixedStep = false; }
+        }
+        if (steps == MaxPhysicsStepsPerFrame) fixedAccumulator = 0;
+
+        RunStarts(scene);
+
+        {
+            var list = scene.updates;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (c.started && c.IsActiveAndEnabled) c.Update();
+            }
+        }
+
+        Routines.Tick();
+        Tweens.Tick(Time.frameDelta);
+        Animation.Tick(Time.frameDelta);
+
+        {
+            var list = scene.lateUpdates;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (c.started && c.IsActiveAndEnabled) c.LateUpdate();
+            }
+        }
+
+        FinishFrame();
+    }
+
+    void RunStarts(Scene scene)
+    {
+        var pending = scene.pendingStart;
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var c = pending[i];
+            if (c.destroyed || c.started) continue;
+            if (!c.IsActiveAndEnabled) continue;
+            c.started = true;
+            c.Start();
+        }
+        pending.RemoveAll(static c => c.started || c.destroyed);
+    }
+
+    void FinishFrame()
+    {
+        if (pendingDestroy.Count > 0)
+        {
+            foreach (var go in pendingDestroy)
+            {
+                DestroyNow(go);
+                if (go.Transform.Parent != null) go.Transform.DetachRaw();
+                else go.scene?.roots.Remove(go);
+            }
+            pendingDestroy.Clear();
+            Scene.Compact();
+        }
+        if (endOfFrame.Count > 0)
+        {
+            var copy = endOfFrame.ToArray();
+            endOfFrame.Clear();
+            foreach (var a in copy) a();
+        }
+        if (pendingSceneLoad >= 0)
+        {
+            int idx = pendingSceneLoad;
+            pendingSceneLoad = -1;
+            LoadSceneNow(idx);
+        }
+    }
+
+    void DestroyNow(GameObject go)
+    {
+        foreach (var ch in go.Transform.children) DestroyNow(ch.GameObject);
+        foreach (var c in go.components)
+        {
+            if (c.destroyed) continue;
+            c.destroyed = true;
+            if (c.awoken) SafeCall(c, static x => x.OnDestroy());
+            Physics.OnComponentRemoved(c);
+            Animation.OnComponentRemoved(c);
+        }
+    }
+
+    static void SafeCall(Component c, Action<Component> a) => a(c);
+}

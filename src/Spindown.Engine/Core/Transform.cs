@@ -1,0 +1,182 @@
+using System.Numerics;
+
+namespace Spindown.Engine;
+
+/// <summary>
+/// Local position, rotation and scale relative to the parent, with a cached local-to-world matrix.
+/// User-interface objects carry a <see cref="UI.RectTransform"/> that supplies their local position.
+/// </summary>
+public sealed class Transform
+{
+    public readonly GameObject GameObject;
+    internal readonly List<Transform> children = new();
+    Transform parent;
+    Vector3 localPosition;
+    Quaternion localRotation = Quaternion.Identity;
+    Vector3 localScale = Vector3.One;
+    Matrix4x4 world = Matrix4x4.Identity;
+    bool dirty = true;
+    internal UI.RectTransform rect;
+
+    internal Transform(GameObject go) { GameObject = go; }
+
+    public Transform Parent => parent;
+    public int ChildCount => children.Count;
+    public Transform GetChild(int index) => children[index];
+    public IReadOnlyList<Transform> Children => children;
+    public Transform Root => parent == null ? this : parent.Root;
+
+    public int SiblingIndex => parent == null ? (GameObject.Scene?.roots.IndexOf(GameObject) ?? 0) : parent.children.IndexOf(this);
+
+    public void SetParent(Transform newParent, bool worldPositionStays = false)
+    {
+        if (newParent == parent) return;
+        for (var p = newParent; p != null; p = p.parent)
+            if (p == this) throw new InvalidOperationException("a transform cannot become its own descendant");
+        Vector3 wp = default; Quaternion wr = default;
+        if (worldPositionStays) { wp = Position; wr = Rotation; }
+        var scene = GameObject.Scene;
+        if (parent != null) parent.children.Remove(this);
+        else scene?.roots.Remove(GameObject);
+        parent = newParent;
+        if (parent != null) parent.children.Add(this);
+        else scene?.roots.Add(GameObject);
+        if (worldPositionStays) { Position = wp; Rotation = wr; }
+        MarkDirty();
+        GameObject.RefreshActive();
+    }
+
+    internal void DetachRaw()
+    {
+        if (parent != null) parent.children.Remove(this);
+        parent = null;
+    }
+
+    public Vector3 LocalPosition
+    {
+        get => rect != null ? rect.ComputeLocalPosition(localPosition.Z) : localPosition;
+        set
+        {
+            if (rect != null) rect.SetFromLocalPosition(value);
+            localPosition = value;
+            MarkDirty();
+        }
+    }
+
+    /// <summary>Stored local position without user-interface layout (used by the layout itself).</summary>
+    internal Vector3 RawLocalPosition { get => localPosition; set { localPosition = value; MarkDirty(); } }
+
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set { localRotation = value; MarkDirty(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set { localScale = value; MarkDirty(); }
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => MathX.ToEuler(localRotation);
+        set => LocalRotation = MathX.Euler(value);
+    }
+
+    internal void MarkDirty()
+    {
+        if (dirty && rect == null) { MarkChildrenDirty(); return; }
+        dirty = true;
+        MarkChildrenDirty();
+    }
+
+    void MarkChildrenDirty()
+    {
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            c.dirty = true;
+            c.MarkChildrenDirty();
+        }
+    }
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+
+    /// <summary>Local-to-world matrix (row-vector convention of System.Numerics: v' = v * M).</summary>
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            if (dirty || rect != null)
+            {
+                var local = LocalMatrix;
+                world = parent == null ? local : local * parent.LocalToWorld;
+                dirty = false;
+            }
+            return world;
+        }
+    }
+
+    public Vector3 Position
+    {
+        get
+        {
+            if (parent == null) return LocalPosition;
+            return Vector3.Transform(LocalPosition, parent.LocalToWorld);
+        }
+        set
+        {
+            if (parent == null) { LocalPosition = value; return; }
+            Matrix4x4.Invert(parent.LocalToWorld, out var inv);
+            LocalPosition = Vector3.Transform(value, inv);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get => parent == null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
+        set => LocalRotation = parent == null ? value : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value);
+    }
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    /// <summary>World scale along each axis, ignoring skew.</summary>
+    public Vector3 LossyScale => parent == null ? localScale : localScale * parent.LossyScale;
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Matrix4x4.Invert(LocalToWorld, out var inv);
+        return Vector3.Transform(world, inv);
+    }
+
+    /// <summary>Rotates by the given Euler angles (degrees) relative to the current local orientation.</summary>
+    public void RotateLocal(Vector3 eulerDegrees) => LocalRotation = Quaternion.Normalize(localRotation * MathX.Euler(eulerDegrees));
+
+    /// <summary>Finds a descendant by a '/'-separated path of names.</summary>
+    public Transform Find(string path)
+    {
+        var t = this;
+        foreach (var part in path.Split('/'))
+        {
+            if (part.Length == 0) continue;
+            Transform next = null;
+            foreach (var c in t.children) if (c.GameObject.Name == part) { next = c; break; }
+            if (next == null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    public void LookAt(Vector3 target, Vector3 up)
+    {
+        var fwd = target - Position;
+        if (fwd.LengthSquared() < 1e-12f) return;
+        Rotation = MathX.LookRotation(Vector3.Normalize(fwd), up);
+    }
+}

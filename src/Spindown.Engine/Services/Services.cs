@@ -1,0 +1,80 @@
+namespace Spindown.Engine;
+
+/// <summary>Persistent key-value store with integer and text values.</summary>
+public interface IPreferenceStore
+{
+    bool HasKey(string key);
+    int GetInt(string key, int defaultValue = 0);
+    string GetString(string key, string defaultValue = "");
+    void SetInt(string key, int value);
+    void SetString(string key, string value);
+    void DeleteKey(string key);
+    IEnumerable<string> Keys { get; }
+}
+
+/// <summary>Rewarded videos and interstitials. Callbacks arrive on the main thread, exactly once.</summary>
+public interface IAdsService
+{
+    /// <summary>Only the first call in the life of the process has an effect.</summary>
+    void Initialize();
+    bool IsRewardedVideoReady();
+    void ShowRewardedVideo(string placement, Action<bool> onResult);
+    void ShowInterstitial(string placement, Action onContinue);
+}
+
+public interface IProgressAnalytics
+{
+    void MissionStarted(int mission, IReadOnlyDictionary<string, object> parameters);
+    void MissionCompleted();
+    void MissionFailed();
+}
+
+public interface IEngineAnalytics
+{
+    void CustomEvent(string name, IReadOnlyDictionary<string, object> parameters);
+}
+
+public enum HapticKind { LightImpact, MediumImpact, HeavyImpact, Success, Warning, Failure }
+
+public interface IHaptics
+{
+    void Pulse(HapticKind kind);
+}
+
+public interface ILog
+{
+    void Log(string line);
+}
+
+/// <summary>Plays sounds; silent where no audio device exists.</summary>
+public interface IAudioOutput
+{
+    void Play(Audio.Sound sound, float volume, bool loop, object voiceKey);
+    void Stop(object voiceKey);
+    bool Muted { get; set; }
+}
+
+/// <summary>Services that need the frame's real time (an advert card counting down, a camera shake).</summary>
+public interface ITickingService
+{
+    void Tick(float unscaledDelta);
+}
+
+/// <summary>The services the game talks to; hosts fill it with desktop implementations or test fakes.</summary>
+public sealed class Services
+{
+    public IPreferenceStore Prefs = new MemoryPreferenceStore();
+    public IAdsService Ads = new FakeAds();
+    public IProgressAnalytics Progress = new RecordingAnalytics();
+    public IEngineAnalytics EngineAnalytics = new RecordingAnalytics();
+    public IHaptics Haptics = new RecordingHaptics();
+    public ILog Log = new MemoryLog();
+    public IAudioOutput Audio = new SilentAudio();
+
+    internal void Tick(float dt)
+    {
+        if (Ads is ITickingService a) a.Tick(dt);
+        if (Haptics is ITickingService h) h.Tick(dt);
+        if (Audio is ITickingService s) s.Tick(dt);
+    }
+}

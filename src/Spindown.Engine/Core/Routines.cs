@@ -77,6 +77,15 @@ public sealed class RoutineScheduler
         }
     }
 
+    /// <summary>Finds an operation taking one argument (or none when <paramref name="withArgument"/> is false) by its exact name.</summary>
+    public static MethodInfo ResolveOperation(Type type, string operation, bool withArgument)
+    {
+        if (!withArgument) return ResolveOperation(type, operation);
+        foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance))
+            if (m.Name == operation && m.GetParameters().Length == 1) return m;
+        throw new ContentException($"{type.Name} has no operation named \"{operation}\" that takes one argument");
+    }
+
     public void Stop(Routine r) { if (r != null) r.done = true; }
 
     public void StopAll(Component owner)

@@ -1,0 +1,82 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+
+namespace Spindown.Engine.Content;
+
+/// <summary>
+/// Marks a static method that makes a named procedural asset from parameters in content, for example
+/// <c>[AssetGenerator("mesh", "cube")] static Mesh Cube(AssetArgs a)</c>; content refers to it as
+/// <c>"@mesh/cube"</c> or <c>{"@mesh": "cube", "size": 2}</c>. Kinds: mesh, texture, sound (and any the game adds).
+/// </summary>
+[AttributeUsage(AttributeTargets.Method, AllowMultiple = true)]
+public sealed class AssetGeneratorAttribute : Attribute
+{
+    public readonly string Kind, Name;
+    public AssetGeneratorAttribute(string kind, string name) { Kind = kind; Name = name; }
+}
+
+/// <summary>The parameters a content file gives a generator; a missing parameter takes the generator's default.</summary>
+public sealed class AssetArgs
+{
+    readonly Dictionary<string, JsonElement> values = new();
+    public static readonly AssetArgs Empty = new();
+
+    public AssetArgs() { }
+    public AssetArgs(JsonElement obj)
+    {
+        if (obj.ValueKind != JsonValueKind.Object) return;
+        foreach (var p in obj.EnumerateObject()) if (!p.Name.StartsWith('@')) values[p.Name] = p.Value.Clone();
+    }
+    public static AssetArgs Of(params (string key, object value)[] pairs)
+    {
+        var a = new AssetArgs();
+        foreach (var (k, v) in pairs) a.values[k] = JsonSerializer.SerializeToElement(v);
+        return a;
+    }
+
+    public IEnumerable<string> Keys => values.Keys;
+    public bool Has(string key) => values.ContainsKey(key);
+    /// <summary>A stable text of the parameters, so equal requests share one asset.</summary>
+    public string Key => string.Join(";", values.OrderBy(k => k.Key, StringComparer.Ordinal).Select(k => k.Key + "=" + k.Value.GetRawText()));
+
+    public float Float(string key, float fallback) => values.TryGetValue(key, out var v) ? Num(key, v) : fallback;
+    public int Int(string key, int fallback) => values.TryGetValue(key, out var v) ? (int)Num(key, v) : fallback;
+    public bool Bool(string key, bool fallback) => values.TryGetValue(key, out var v) ? v.ValueKind switch
+    {
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        _ => throw new ContentException($"parameter \"{key}\" must be true or false"),
+    } : fallback;
+    public string String(string key, string fallback) => values.TryGetValue(key, out var v)
+        ? (v.ValueKind == JsonValueKind.String ? v.GetString() : throw new ContentException($"parameter \"{key}\" must be a text"))
+        : fallback;
+    public Rendering.Color Color(string key, Rendering.Color fallback)
+    {
+        if (!values.TryGetValue(key, out var v)) return fallback;
+        if (v.ValueKind == JsonValueKind.String && Rendering.Color.TryParseHex(v.GetString(), out var c)) return c;
+        if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() is 3 or 4)
+        {
+            var f = v.EnumerateArray().Select(e => e.GetSingle()).ToArray();
+            return new Rendering.Color(f[0], f[1], f[2], f.Length > 3 ? f[3] : 1);
+        }
+        throw new ContentException($"parameter \"{key}\" must be a colour (\"#rrggbb\" or [r,g,b(,a)])");
+    }
+    public Vector3 Vector3(string key, Vector3 fallback)
+    {
+        if (!values.TryGetValue(key, out var v)) return fallback;
+        if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 3)
+        {
+            var f = v.EnumerateArray().Select(e => e.GetSingle()).ToArray();
+            return new Vector3(f[0], f[1], f[2]);
+        }
+        if (v.ValueKind == JsonValueKind.Number) return new Vector3(v.GetSingle());
+        throw new ContentException($"parameter \"{key}\" must be [x,y,z]");
+    }
+
+    static float Num(string key, JsonElement v) => v.ValueKind == JsonValueKind.Number
+        ? v.GetSingle()
+        : throw new ContentException($"parameter \"{key}\" must be a number");
+
+    public override string ToString() => Key;
+}

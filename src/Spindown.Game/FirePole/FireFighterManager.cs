@@ -1,0 +1,326 @@
+using System.Numerics;
+using Spindown.Engine;
+using Spindown.Engine.Animation;
+using Spindown.Engine.Audio;
+using Spindown.Engine.Physics;
+using Spindown.Engine.Tweening;
+using Spindown.Engine.UI;
+
+namespace Spindown.Game.FirePole;
+
+/// <summary>
+/// Run controller of the fire-pole scene, on the firefighter's own object: the descent at a constant speed from
+/// the first touch, hits that throw the character off, gems and collectables, the tap challenge at the truck
+/// and the success and game-over panels.
+/// </summary>
+public sealed class FireFighterManager : Component
+{
+    public const string CurrentLevelKey = "Current Level";
+    public const string DiamondsKey = "DiamondsCollected";
+
+    [NotSerialized] public Animator CharacterAnimator;
+    public CanvasScaler UiCanvasScaler;
+    public float transistionSpeed = 2f;
+    public float downSlideSpeed = 4f;
+    public float RotateStopPoint;
+    public float floorPoint;
+    [NotSerialized] public float holdCoeff;
+    public float animationNo;
+    [NotSerialized] public bool spin, hit, endRot;
+    public List<Rigidbody> RagdollRigidBodies = new();
+    public AnimationPlayer CameraAnim;
+    public AnimationClip endCamClip;
+    public GameObject QTA;
+    public List<Animator> Audiences = new();
+    public GameObject UiDiamond;
+    public RectTransform UiDiamonds;
+    public GameObject confetti;
+    [NotSerialized] public int currentLevel;
+    [NotSerialized] public int currentDiamond;
+    [NotSerialized] public int CollectedDiamonds;
+    [NotSerialized] public int DiamondsCollectedInLevel;
+    public Text CollectedDiamondsIndicator;
+    public int sceneToBeLoaded;
+    public Animator truckAnimator;
+    public List<CollectableInfo> collectableInfos = new();
+    public AudioSource GemCollectionSFX;
+    public AudioSource screamSFX;
+    public AudioSource CheeringSFX;
+    public GameObject GameOverPanel;
+    public GameObject SuccessPanel;
+    public GameObject pausePanel;
+    public GameObject PanelBG;
+    public GameObject pauseBtn;
+    public Text DiamondsCollectedInLevelText;
+    public Text LevelNoText;
+
+    /// <summary>Set once the character has been thrown off, so a failing challenge throws her off only once.</summary>
+    bool thrownOff;
+
+    public override void Awake()
+    {
+        currentLevel = Services.Prefs.GetInt(CurrentLevelKey, 0);
+        if (currentLevel >= 1) NextLevel();
+        if (LevelNoText != null) LevelNoText.text = "Level: " + currentLevel;
+        Time.TimeScale = 1f;
+    }
+
+    public override void Start()
+    {
+        if (CameraAnim != null) CameraAnim.Play();
+        if (UiCanvasScaler != null) UiCanvasScaler.referenceResolution = new Vector2(Runtime.Screen.Width, Runtime.Screen.Height);
+        CharacterAnimator = GetComponent<Animator>();
+        CollectedDiamonds = Services.Prefs.GetInt(DiamondsKey, 0);
+        ShowTotal();
+    }
+
+    public override void Update()
+    {
+        if (hit || endRot) return;
+        bool held = Input.Held;
+        float step = transistionSpeed * Time.DeltaTime;
+        if (held)
+        {
+            holdCoeff += step;
+            if (!spin)
+            {
+                spin = true;
+                CharacterAnimator?.SetBool("Spin", true);
+            }
+        }
+        else holdCoeff -= step;
+
+        if (spin)
+        {
+            var p = Transform.Position;
+            p.Y -= downSlideSpeed * Time.DeltaTime;
+            Transform.Position = p;
+            if (Transform.Position.Y < RotateStopPoint) EndDescent();
+        }
+
+        holdCoeff = Math.Clamp(holdCoeff, 0f, 1f);
+        if (CharacterAnimator != null)
+        {
+            CharacterAnimator.SetFloat("hold coeff", holdCoeff);
+            CharacterAnimator.SetFloat("animation no", animationNo);
+        }
+    }
+
+    void EndDescent()
+    {
+        spin = false;
+        endRot = true;
+        CheeringSFX?.Play();
+        Runtime.Tweens.MoveY(Transform, floorPoint, 1f).SetEase(Ease.Linear).OnComplete(() =>
+        {
+            if (CameraAnim != null && endCamClip != null) CameraAnim.Play(endCamClip);
+        });
+        CharacterAnimator?.SetBool("end", true);
+    }
+
+    public void PauseGame()
+    {
+        Time.TimeScale = 0f;
+        PanelBG?.SetActive(true);
+        pausePanel?.SetActive(true);
+        if (DiamondsCollectedInLevelText != null) DiamondsCollectedInLevelText.text = DiamondsCollectedInLevel.ToString();
+    }
+
+    public void Resume()
+    {
+        Time.TimeScale = 1f;
+        PanelBG?.SetActive(false);
+        pausePanel?.SetActive(false);
+    }
+
+    public void Restart() => Runtime.LoadScene(Runtime.ActiveSceneIndex);
+
+    public void NextLevel()
+    {
+        Runtime.LoadScene(sceneToBeLoaded);
+        currentLevel += 1;
+        Services.Prefs.SetInt(CurrentLevelKey, currentLevel);
+    }
+
+    // --- hits and pickups ---
+
+    public void OnRagdollCollision(Collision collision)
+    {
+        if (hit) return;
+        if (collision?.gameObject != null && collision.gameObject.CompareTag("obstacle"))
+        {
+            hit = true;
+            EnableRagdoll();
+        }
+    }
+
+    public void EnableRagdoll()
+    {
+        // A failing challenge calls this on every update of its ring; the character is thrown off once.
+        if (thrownOff) return;
+        thrownOff = true;
+        if (CharacterAnimator != null) CharacterAnimator.Enabled = false;
+        screamSFX?.Play();
+        foreach (var rb in RagdollRigidBodies) if (rb != null) rb.isKinematic = false;
+        Invoke(nameof(EnableGameOverPanel), 1f);
+    }
+
+    public void OnRagdollTrigger(Collider other)
+    {
+        if (other == null) return;
+        var go = other.GameObject;
+        if (!hit && go.CompareTag("coin")) CollectGem(go);
+        if (go.CompareTag("Collectable"))
+        {
+            Log("hit");
+            foreach (var info in collectableInfos)
+            {
+                if (info == null || info.collectable != go) continue;
+                info.SkinnedObject?.SetActive(true);
+                var t = info.collectable.Transform;
+                if (t.ChildCount > 0) t.GetChild(0).GameObject.SetActive(false);
+                if (t.ChildCount > 1) t.GetChild(1).GameObject.SetActive(true);
+                info.ObjectToBeDisabled?.SetActive(false);
+            }
+        }
+    }
+
+    void CollectGem(GameObject gem)
+    {
+        GemCollectionSFX?.Play();
+        int pool = UiDiamonds != null ? UiDiamonds.Transform.ChildCount : 0;
+        if (pool > 0)
+        {
+            currentDiamond %= pool;
+            var icon = UiDiamonds.Transform.GetChild(currentDiamond).GameObject;
+            var rect = icon.GetComponent<RectTransform>();
+            var cam = Runtime.MainCamera;
+            if (rect != null && cam != null)
+            {
+                var sp = cam.WorldToScreenPoint(gem.Transform.Position);
+                rect.anchoredPosition = new Vector2(sp.X, sp.Y);
+            }
+            icon.SetActive(true);
+            var target = UiDiamond != null ? UiDiamond.Transform.Position : icon.Transform.Position;
+            Runtime.Tweens.Move(icon.Transform, target, 0.5f).OnComplete(() =>
+            {
+                icon.SetActive(false);
+                CollectedDiamonds += 1;
+                DiamondsCollectedInLevel += 1;
+                ShowTotal();
+            });
+            currentDiamond += 1;
+        }
+        else
+        {
+            // Without an icon pool the gem still counts, at once.
+            CollectedDiamonds += 1;
+            DiamondsCollectedInLevel += 1;
+            ShowTotal();
+        }
+        Destroy(gem);
+    }
+
+    void ShowTotal()
+    {
+        if (CollectedDiamondsIndicator != null) CollectedDiamondsIndicator.text = CollectedDiamonds.ToString();
+    }
+
+    // --- finale ---
+
+    public void EnableQTA()
+    {
+        if (QTA == null || QTA.Transform.ChildCount == 0) return;
+        var challenge = new Challenge();
+        var ring = QTA.Transform.GetChild(0);
+        var image = QTA.GetComponent<Image>();
+        QTA.SetActive(true);
+        ring.LocalScale = new Vector3(2.5f);
+        if (image != null) image.color = Engine.Rendering.Color.White;
+        Tween tw = null;
+        tw = Runtime.Tweens.Scale(ring, 0.3f, 1f).SetEase(Ease.Linear);
+        tw.OnUpdate(() => Check(challenge, ring, image));
+    }
+
+    sealed class Challenge { public bool clicked, failed; }
+
+    void Check(Challenge c, Transform ring, Image image)
+    {
+        float s = ring.LocalScale.X;
+        if (s >= 1.0f) return;
+        if (!c.clicked && CharacterAnimator != null) CharacterAnimator.speed = s;
+        if (s > 0.5f)
+        {
+            if (image != null) image.color = Green;
+            if (Input.Pressed && !c.clicked)
+            {
+                c.clicked = true;
+                if (CharacterAnimator != null) CharacterAnimator.speed = 1f;
+                QTA.SetActive(false);
+                // Picks among the members present (at most the first six), so a short audience never fails.
+                int n = Math.Min(6, Audiences.Count);
+                if (n > 0)
+                {
+                    int k = Runtime.Random.Next(0, n);
+                    Audiences[k]?.SetTrigger("Throw Money");
+                    Audiences.RemoveAt(k);
+                }
+            }
+        }
+        else if (s > 0.4f)
+        {
+            if (image != null) image.color = Red;
+        }
+        else
+        {
+            if (c.clicked || c.failed) return;
+            c.failed = true;
+            QTA.SetActive(false);
+            EnableRagdoll();
+            if (CharacterAnimator != null) CharacterAnimator.speed = 0f;
+        }
+    }
+
+    static readonly Engine.Rendering.Color Green = new(0.2f, 0.85f, 0.3f, 1f);
+    static readonly Engine.Rendering.Color Red = new(0.95f, 0.25f, 0.2f, 1f);
+
+    public void PlayTruckAnimation() => truckAnimator?.SetBool("end", endRot);
+
+    public void EnableConfetti() => confetti?.SetActive(true);
+
+    public void EndLevel() => StartRoutine(EndLevelRoutine());
+
+    IEnumerator<float> EndLevelRoutine()
+    {
+        yield return 1f;
+        EnableConfetti();
+        yield return 1f;
+        EnableSuccessPanel();
+    }
+
+    public void EnableSuccessPanel()
+    {
+        if (GameOverPanel != null && GameOverPanel.ActiveInHierarchy) return;
+        ShowPanel(SuccessPanel);
+        Services.Prefs.SetInt(DiamondsKey, CollectedDiamonds);
+    }
+
+    public void EnableGameOverPanel()
+    {
+        if (SuccessPanel != null && SuccessPanel.ActiveInHierarchy) return;
+        ShowPanel(GameOverPanel);
+    }
+
+    void ShowPanel(GameObject panel)
+    {
+        PanelBG?.SetActive(true);
+        panel?.SetActive(true);
+        if (DiamondsCollectedInLevelText != null) DiamondsCollectedInLevelText.text = DiamondsCollectedInLevel.ToString();
+        if (PanelBG != null)
+        {
+            PanelBG.Transform.LocalScale = new Vector3(0.5f);
+            Runtime.Tweens.Scale(PanelBG.Transform, 1f, 0.5f).SetEase(Ease.OutBounce);
+        }
+        pauseBtn?.SetActive(false);
+    }
+}

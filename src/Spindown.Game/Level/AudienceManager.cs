@@ -1,0 +1,39 @@
+using Spindown.Engine;
+using Spindown.Engine.Animation;
+
+namespace Spindown.Game.Level;
+
+/// <summary>
+/// Keeps an audience member lively: at creation and then once a second of game time it picks one of three
+/// variants at random and fires "play".
+/// </summary>
+public sealed class AudienceManager : Component
+{
+    public const string VariationParameter = "audience variation";
+    public const string PlayTrigger = "play";
+
+    public int AudienceAnimationVarient;
+    Animator AudienceAnimator;
+
+    public override void Awake()
+    {
+        AudienceAnimator = GetComponent<Animator>();
+        ChooseVariant();
+        StartRoutine(Variation());
+    }
+
+    void ChooseVariant()
+    {
+        AudienceAnimationVarient = Runtime.Random.Next(0, 3);
+        if (AudienceAnimator == null) return;
+        AudienceAnimator.SetInteger(VariationParameter, AudienceAnimationVarient);
+        AudienceAnimator.SetTrigger(PlayTrigger);
+    }
+
+    IEnumerator<float> Variation()
+    {
+        yield return 1f;
+        ChooseVariant();
+        StartRoutine(Variation());
+    }
+}

@@ -15,7 +15,13 @@ public sealed class Animator : Component
     public void SetFloat(string name, float value) => floats[name] = value;
     public void SetInteger(string name, int value) => ints[name] = value;
     public void SetBool(string name, bool value) => bools[name] = value;
-    public void SetTrigger(string name) => triggers.Add(name);
+    public void SetTrigger(string name)
+    {
+        triggers.Add(name);
+        TriggerSet?.Invoke(name);
+    }
+    /// <summary>Raised whenever a trigger is set, whether or not a transition takes it (tools and tests listen).</summary>
+    public event Action<string> TriggerSet;
     public void ResetTrigger(string name) => triggers.Remove(name);
     public float GetFloat(string name) => floats.TryGetValue(name, out var v) ? v : 0f;
     public int GetInteger(string name) => ints.TryGetValue(name, out var v) ? v : 0;

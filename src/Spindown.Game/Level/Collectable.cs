@@ -21,6 +21,8 @@ public sealed class Collectable : Component, ITriggerEnterHandler
     {
         if (other == null || other.GameObject.Tag != "Player") return;
         var own = GetComponent<Collider>();
+        // Several rag-doll parts can enter in the same physics step; only the first one counts.
+        if (own != null && !own.Enabled) return;
         if (own != null) own.Enabled = false;
         if (Transform.ChildCount > 0 && InandOutanim != null)
         {

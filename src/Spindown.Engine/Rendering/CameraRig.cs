@@ -15,4 +15,9 @@ public sealed class CameraRig : Component
     public float damping = 0.15f;
     public int priority = 10;
     public float fieldOfView = 60f;
+
+    internal long activatedAt;
+    static long activations;
+    public override void Awake() => activatedAt = ++activations;
+    public override void OnEnable() => activatedAt = ++activations;
 }

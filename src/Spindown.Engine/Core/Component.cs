@@ -48,6 +48,9 @@ public abstract class Component
 
     protected virtual void OnEnabledChanged() { }
 
+    /// <summary>Runs as soon as the component is on its object, before any set-up (layout components bind here).</summary>
+    internal virtual void OnAttached() { }
+
     /// <summary>Creation set-up: runs once when the object is created (or first activated), after its fields are set.</summary>
     public virtual void Awake() { }
     /// <summary>First-frame set-up: runs once before the component's first frame step.</summary>

@@ -66,6 +66,7 @@ public sealed class GameObject
         var c = (Component)Activator.CreateInstance(type);
         c.gameObject = this;
         components.Add(c);
+        c.OnAttached();
         if (scene != null) scene.Register(c, awakeNow: awakened && ActiveInHierarchy);
         return c;
     }
@@ -75,6 +76,7 @@ public sealed class GameObject
     {
         c.gameObject = this;
         components.Add(c);
+        c.OnAttached();
         if (scene != null) scene.Register(c, awakeNow: awakened && ActiveInHierarchy);
         return c;
     }

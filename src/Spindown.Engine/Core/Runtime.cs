@@ -30,6 +30,7 @@ public sealed class Runtime
     public readonly Tweening.Tweener Tweens;
     public readonly Physics.PhysicsWorld Physics;
     public readonly Animation.AnimationSystem Animation;
+    public readonly UI.UISystem UI;
     public Random Random;
     public ISceneSource SceneSource;
     public Scene Scene { get; private set; }
@@ -54,6 +55,7 @@ public sealed class Runtime
         Tweens = new Tweening.Tweener(this);
         Physics = new Physics.PhysicsWorld(this);
         Animation = new Animation.AnimationSystem(this);
+        UI = new UI.UISystem(this);
         Scene = new Scene(this, -1, "empty");
     }
 
@@ -113,6 +115,7 @@ public sealed class Runtime
         Tweens.Clear();
         Physics.Clear();
         Animation.Clear();
+        UI.Clear();
         pendingDestroy.Clear();
         endOfFrame.Clear();
         nextFrame.Clear();
@@ -213,7 +216,8 @@ public sealed class Runtime
     }
 
     /// <summary>
-    /// One frame of the game. Order: input snapshot (by the host, before this call) → first-frame set-ups of new
+    /// One frame of the game. Order: input snapshot (by the host, before this call) → user-interface presses and
+    /// clicks (a press on a widget is taken from the game) → first-frame set-ups of new
     /// components → physics steps due (component physics steps, world step, contact callbacks) → first-frame set-ups
     /// of components created by them → frame steps → timed routines and delayed calls → tweens → animation
     /// (advance, events) → late steps (cameras) → deferred destroys and scene load. Drawing follows in the host.
@@ -228,6 +232,7 @@ public sealed class Runtime
         Time.FrameCount++;
 
         Services.Tick(unscaledDelta);
+        UI.BeginFrame();
         if (nextFrame.Count > 0)
         {
             nextFrameSwap.AddRange(nextFrame);

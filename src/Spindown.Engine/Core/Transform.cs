@@ -4,7 +4,9 @@ namespace Spindown.Engine;
 
 /// <summary>
 /// Local position, rotation and scale relative to the parent, with a cached local-to-world matrix.
-/// User-interface objects carry a <see cref="UI.RectTransform"/> that supplies their local position.
+/// User-interface objects carry a <see cref="UI.RectTransform"/> that supplies their local position; their world
+/// positions are screen pixels (origin bottom-left), because a root canvas sits at the screen's centre scaled by
+/// its canvas scaler.
 /// </summary>
 public sealed class Transform
 {
@@ -17,6 +19,9 @@ public sealed class Transform
     Matrix4x4 world = Matrix4x4.Identity;
     bool dirty = true;
     internal UI.RectTransform rect;
+    /// <summary>This transform or an ancestor is laid out by a rectangle, whose place can change without marking
+    /// anything dirty (a new anchored position or screen size), so the world matrix is never cached.</summary>
+    bool underLayout;
 
     internal Transform(GameObject go) { GameObject = go; }
 
@@ -41,9 +46,22 @@ public sealed class Transform
         parent = newParent;
         if (parent != null) parent.children.Add(this);
         else scene?.roots.Add(GameObject);
+        RefreshLayoutFlag();
         if (worldPositionStays) { Position = wp; Rotation = wr; }
         MarkDirty();
         GameObject.RefreshActive();
+    }
+
+    internal void BindRect(UI.RectTransform r)
+    {
+        rect = r;
+        RefreshLayoutFlag();
+    }
+
+    void RefreshLayoutFlag()
+    {
+        underLayout = rect != null || (parent != null && parent.underLayout);
+        for (int i = 0; i < children.Count; i++) children[i].RefreshLayoutFlag();
     }
 
     internal void DetachRaw()
@@ -101,15 +119,18 @@ public sealed class Transform
         }
     }
 
+    /// <summary>The scale the matrices use: a root canvas scales canvas units to screen pixels.</summary>
+    Vector3 EffectiveLocalScale => rect != null ? rect.EffectiveLocalScale(localScale) : localScale;
+
     public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+        Matrix4x4.CreateScale(EffectiveLocalScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(LocalPosition);
 
     /// <summary>Local-to-world matrix (row-vector convention of System.Numerics: v' = v * M).</summary>
     public Matrix4x4 LocalToWorld
     {
         get
         {
-            if (dirty || rect != null)
+            if (dirty || underLayout)
             {
                 var local = LocalMatrix;
                 world = parent == null ? local : local * parent.LocalToWorld;
@@ -145,7 +166,7 @@ public sealed class Transform
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
     /// <summary>World scale along each axis, ignoring skew.</summary>
-    public Vector3 LossyScale => parent == null ? localScale : localScale * parent.LossyScale;
+    public Vector3 LossyScale => parent == null ? EffectiveLocalScale : EffectiveLocalScale * parent.LossyScale;
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
 

@@ -11,8 +11,10 @@ public sealed class PointerInput
     public bool Held { get; private set; }
     /// <summary>Went down in this frame.</summary>
     public bool Pressed { get; private set; }
-    /// <summary>Went up in this frame.</summary>
+    /// <summary>Went up in this frame, ending a touch the game saw (not one a widget took).</summary>
     public bool Released { get; private set; }
+    /// <summary>Went up in this frame, whoever had the press.</summary>
+    public bool RawReleased { get; private set; }
     /// <summary>Went down in this frame, before any user-interface widget took it.</summary>
     public bool RawPressed { get; private set; }
     public Vector2 Position { get; private set; }
@@ -21,7 +23,8 @@ public sealed class PointerInput
     public void Snapshot(bool held, Vector2 position)
     {
         RawPressed = held && !rawHeld;
-        Released = !held && rawHeld;
+        RawReleased = !held && rawHeld;
+        Released = RawReleased && !consumedUntilRelease;
         rawHeld = held;
         Position = position;
         if (consumedUntilRelease && !held) consumedUntilRelease = false;

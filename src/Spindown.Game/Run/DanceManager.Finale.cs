@@ -1,0 +1,216 @@
+using System.Globalization;
+using System.Numerics;
+using Spindown.Engine;
+using Spindown.Engine.Animation;
+using Spindown.Engine.Rendering;
+using Spindown.Engine.Tweening;
+using Spindown.Engine.UI;
+
+namespace Spindown.Game.Run;
+
+// The dance finale: tap windows with the shrinking ring, the multiplier, the audience's money and the win.
+public sealed partial class DanceManager
+{
+    /// <summary>The state of one tap window: whether its tap has been taken.</summary>
+    sealed class TapWindow { public bool clicked; }
+
+    const float RingStartScale = 2.5f;
+    const float SlowMotion = 0.3f;
+
+    Transform GaugeRing => QTA != null && QTA.Transform.ChildCount > 0 ? QTA.Transform.GetChild(0) : null;
+    Image GaugeImage => QTA != null ? QTA.GetComponent<Image>() : null;
+
+    /// <summary>The dance enters its next tap window.</summary>
+    public void IncreamentTap() => noOfTaps += 1;
+
+    /// <summary>Opens the tap gauge of the current window: the ring shrinks around the target for one second.</summary>
+    public void EnableQTA()
+    {
+        var window = new TapWindow();
+        lastTap = SuccessfulTapCount;
+        Show(QTA, true);
+        var ring = GaugeRing;
+        var image = GaugeImage;
+        if (image != null) image.color = Color.White;
+        if (ring == null) return;
+        ring.LocalScale = new Vector3(RingStartScale);
+        // the tutorial's first window stops its ring inside the green span and waits for the tap
+        float end = Tutorial && noOfTaps <= 1 ? 0.75f : 0.3f;
+        var tween = Runtime.Tweens.Scale(ring, end, 1f).SetEase(Ease.Linear);
+        tween.OnUpdate(() => GaugeUpdate(window, ring));
+        tween.OnComplete(GaugeEnd);
+    }
+
+    void GaugeUpdate(TapWindow window, Transform ring)
+    {
+        if (IsDestroyed) return;
+        float s = ring.LocalScale.X;
+        var image = GaugeImage;
+        if (s >= 1f) return;
+
+        if (s > 0.5f)
+        {
+            if (image != null) image.color = Color.Green;
+            if (Tutorial)
+            {
+                if (window.clicked)
+                {
+                    SetPlayback(1f);
+                    Time.TimeScale = 1f;
+                    Show(Tap, false);
+                }
+                else if (noOfTaps < 3)
+                {
+                    SetPlayback(0f);
+                    Show(Tap, true);
+                    SetAudiencePlayback(0f);
+                    tutorialStep = 5;
+                }
+                else Time.TimeScale = SlowMotion;
+            }
+
+            if (Input.Pressed)
+            {
+                if (window.clicked) return;
+                window.clicked = true;
+                Show(QTA, false);
+                AudienceReaction();
+                if (Tutorial || endLevel) return;
+                SuccessfulTapCount += 1;
+                Time.TimeScale = 1f;
+                if (noOfTaps == 1) Praise("Perfect !", "x " + Num(SuccessfulTapCount + 1), credit: true);
+                else if (noOfTaps == 2) Praise("Amazing !", "x" + Num(SuccessfulTapCount + 1), credit: true);
+                // the third window is credited when its ring has run out
+                PlayComplement();
+            }
+            else if (!Tutorial && !window.clicked)
+            {
+                Time.TimeScale = SlowMotion;
+            }
+        }
+        else if (s > 0.4f)
+        {
+            if (image != null) image.color = Color.Red;
+            Time.TimeScale = 1f;
+        }
+        else if (!window.clicked)
+        {
+            // missed
+            Time.TimeScale = 1f;
+            Show(QTA, false);
+            SetPlayback(1f);
+        }
+    }
+
+    void GaugeEnd()
+    {
+        if (IsDestroyed) return;
+        Log("anim Complete");
+        if (!Tutorial && noOfTaps == 3 && !endLevel && lastTap < SuccessfulTapCount) CreditLastWindow();
+    }
+
+    void CreditLastWindow()
+    {
+        Praise("Fabulous !", "x " + Num(SuccessfulTapCount + 1), credit: true);
+        PlayComplement();
+        endLevel = true;
+    }
+
+    /// <summary>The tutorial's finale tap, taken by the frame step once the descent is over.</summary>
+    void TutorialFinaleTap()
+    {
+        if (!Input.Pressed || tutorialStep != 5 || endLevel) return;
+        var ring = GaugeRing;
+        if (ring == null || ring.LocalScale.X >= 1f) return;
+
+        SetPlayback(1f);
+        Show(Tap, false);
+        SetAudiencePlayback(1f);
+        Show(QTA, false);
+        AudienceReaction();
+        if (SuccessfulTapCount <= 2) SuccessfulTapCount += 1;
+        if (noOfTaps < 2) Praise("Perfect !", "x 2", credit: true);
+        else if (noOfTaps == 2)
+        {
+            Praise("Amazing !", "x 3", credit: true);
+            SetPlayback(1f);
+        }
+        else if (noOfTaps == 3)
+        {
+            Log("yoyo");
+            Praise("Fabulous !", "x 4", credit: false);
+            endLevel = true;
+            Credit();
+        }
+        ShowGemTotal();
+        PlayComplement();
+    }
+
+    /// <summary>The end dance is over: the level counts as won.</summary>
+    public void DanceAnimationComplete()
+    {
+        if (noOfTaps == 3 && !endLevel && SuccessfulTapCount <= 3 && lastTap < SuccessfulTapCount) CreditLastWindow();
+        Time.TimeScale = 1f;
+        Log("passed");
+        StartRoutine(EndLevel());
+    }
+
+    IEnumerator<float> EndLevel()
+    {
+        currentLevel += 1;
+        yield return 1f;
+        EnableConfetti();
+        yield return 1f;
+        EnableSuccessPanel();
+    }
+
+    /// <summary>Shows the confetti; its bursts play as it appears.</summary>
+    public void EnableConfetti() => Show(confetti, true);
+
+    void EnableSuccessPanel()
+    {
+        Services.Progress.MissionCompleted();
+        Show(UiDiamonds, false);
+        uIManager?.DisplayLevelCompletedPanel();
+        Show(Hud, false);
+    }
+
+    void Praise(string praise, string multiplier, bool credit)
+    {
+        if (complementText != null) complementText.text = praise;
+        if (coinMultiplier != null) coinMultiplier.text = multiplier;
+        if (credit) Credit();
+    }
+
+    /// <summary>The level's gems once more.</summary>
+    void Credit()
+    {
+        CollectedDiamonds += DiamondsCollectedInLevel;
+        ShowGemTotal();
+    }
+
+    void PlayComplement()
+    {
+        var parent = complementText != null ? complementText.Transform.Parent : null;
+        parent?.GameObject.GetComponent<AnimationPlayer>()?.Play();
+    }
+
+    /// <summary>One audience member still in the list throws money and leaves the list.</summary>
+    void AudienceReaction()
+    {
+        var list = Audiences;
+        if (list == null || list.Count == 0) return;
+        int i = Runtime.Random.Next(list.Count);
+        list[i]?.SetTrigger("Throw Money");
+        list.RemoveAt(i);
+    }
+
+    void SetAudiencePlayback(float speed)
+    {
+        var list = Audiences;
+        if (list == null) return;
+        for (int i = 0; i < list.Count; i++) if (list[i] != null) list[i].speed = speed;
+    }
+
+    static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
+}

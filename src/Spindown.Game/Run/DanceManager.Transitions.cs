@@ -1,0 +1,54 @@
+using Spindown.Engine;
+
+namespace Spindown.Game.Run;
+
+// The moves out of a run: next level, retry and skip, each a reload of this scene; and the shop taking the screen.
+public sealed partial class DanceManager
+{
+    /// <summary>After a won level (already saved): an interstitial, then the scene reloads for the next level.</summary>
+    public void NextLevel()
+    {
+        var runtime = Runtime;
+        Services.Ads.ShowInterstitial("nextLevel", () =>
+        {
+            // a reload already under way has taken this controller with it
+            if (IsDestroyed) return;
+            runtime.LoadScene(runtime.ActiveSceneIndex);
+        });
+    }
+
+    /// <summary>Retries the level: the reloaded scene reads the restart flag written after the reload was asked for.</summary>
+    public void Restart()
+    {
+        var runtime = Runtime;
+        var prefs = Services.Prefs;
+        Services.Progress.MissionFailed();
+        Services.Ads.ShowInterstitial("retryLevel", () =>
+        {
+            if (IsDestroyed) return;
+            runtime.LoadScene(runtime.ActiveSceneIndex);
+            prefs.SetInt(ProgressKeys.IsRestart, 1);
+        });
+    }
+
+    /// <summary>Skips the level after a watched skip video; the caller goes on to the next level.</summary>
+    public void SkipLevel()
+    {
+        Services.Progress.MissionFailed();
+        var prefs = Services.Prefs;
+        prefs.SetInt(ProgressKeys.IsRestart, 0);
+        currentLevel += 1;
+        prefs.SetInt(ProgressKeys.CurrentLevel, currentLevel);
+    }
+
+    /// <summary>The shop opened: the run leaves the screen for the rest of this scene load.</summary>
+    public void EnableIsShop()
+    {
+        IsShop = true;
+        if (Player != null) Show(Player.GameObject, false);
+        if (CurrentLevelScript != null) Show(CurrentLevelScript.GameObject, false);
+        Show(Hud, false);
+        Show(TapToStart, false);
+        Show(UiDiamonds, false);
+    }
+}

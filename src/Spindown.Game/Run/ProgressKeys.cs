@@ -1,0 +1,21 @@
+namespace Spindown.Game.Run;
+
+/// <summary>The preference-store keys of the run's saved progress, written exactly as the saves hold them.</summary>
+public static class ProgressKeys
+{
+    /// <summary>Levels completed or skipped; 0 until the tutorial is passed.</summary>
+    public const string CurrentLevel = "Current Level";
+    /// <summary>1 when the coming scene load retries the level just failed.</summary>
+    public const string IsRestart = "IsRestart";
+    /// <summary>Attempts left for the current level; may go below 0.</summary>
+    public const string ChancesLeft = "Chances Left";
+    /// <summary>Catalogue index of the template drawn for the current replay beyond the catalogue.</summary>
+    public const string PreviousLevel = "PreviousLevel";
+    /// <summary>The gem wallet.</summary>
+    public const string DiamondsCollected = "DiamondsCollected";
+
+    /// <summary>Selected item of a category (the suffix is the category's key suffix).</summary>
+    public static string Select(string suffix) => "select_" + suffix;
+    /// <summary>Last item of a category unlocked by level progress.</summary>
+    public static string PrevUnlockIndex(string suffix) => "prevUnlockIndex_" + suffix;
+}

@@ -280,21 +280,24 @@ public sealed partial class DanceManager : Component, IRunController
         CharacterAnimator?.SetInteger("End Dance Type", Runtime.Random.Next(2));
     }
 
-    /// <summary>Once a second, switches off the obstacles the dancer has left 10 or more units above her.</summary>
+    /// <summary>
+    /// Once a second, switches off the obstacles the dancer has left 10 or more units above her. One loop serves
+    /// for the whole scene load; stopping the controller's routines stops it, and a revive starts it again.
+    /// </summary>
     IEnumerator<float> ObsticleDisabling()
     {
-        yield return 1f;
-        var obstacles = CurrentLevelScript?.Obstacles;
-        if (obstacles != null && Player != null)
+        while (true)
         {
+            yield return 1f;
+            var obstacles = CurrentLevelScript?.Obstacles;
+            if (obstacles == null || Player == null) continue;
             float y = Height;
             for (int i = 0; i < obstacles.Count; i++)
             {
                 var o = obstacles[i];
-                if (o != null && y - o.Transform.Position.Y <= -10f) o.SetActive(false);
+                if (o != null && o.ActiveSelf && y - o.Transform.Position.Y <= -10f) o.SetActive(false);
             }
         }
-        StartRoutine(ObsticleDisabling());
     }
 
     // =====================================================================================================

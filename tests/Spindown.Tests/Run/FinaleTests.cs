@@ -81,6 +81,8 @@ public class FinaleTests
         var f = AtFinale();
         var m = f.M;
         var fans = m.Audiences.ToList();
+        var thrown = new List<Animator>();
+        foreach (var fan in fans) { var a = fan; a.TriggerSet += t => { if (t == "Throw Money") thrown.Add(a); }; }
         OpenWindow(f);
         Assert.True(m.QTA.ActiveSelf);
         Assert.Equal(2.5f, f.Ring.LocalScale.X);
@@ -100,7 +102,7 @@ public class FinaleTests
         Assert.False(m.QTA.ActiveSelf);
         Assert.Equal(1, m.SuccessfulTapCount);
         Assert.Equal(2, m.Audiences.Count);
-        Assert.Single(fans.Except(m.Audiences));
+        Assert.Equal(fans.Except(m.Audiences), thrown);
         Assert.Equal(Gems, m.CollectedDiamonds);
 
         // a second tap in the same window is ignored

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Spindown.Engine.Physics;
+
+/// <summary>A Jitter shape that knows which collider it stands for.</summary>
+internal sealed class ColliderShape : TransformedShape
+{
+    public readonly ColliderRec Rec;
+
+    public ColliderShape(RigidBodyShape shape, JVector translation, JMatrix linear, ColliderRec rec)
+        : base(shape, translation, linear)
+    {
+        Rec = rec;
+    }
+}
+
+/// <summary>The world's record of one collider component.</summary>
+internal sealed class ColliderRec
+{
+    public readonly Collider C;
+    public readonly int Serial;
+    public BodyGroup Group;
+    /// <summary>The shape in the world, or null while the collider takes no part.</summary>
+    public ColliderShape Shape;
+    public bool Removed;
+    public bool PendingAssign = true;
+    /// <summary>World scale the shape was built with; a different scale rebuilds it.</summary>
+    public Vector3 BuiltScale;
+
+    public ColliderRec(Collider c, int serial) { C = c; Serial = serial; }
+    public override string ToString() => C.GameObject?.Path + ":" + C.GetType().Name;
+}
+
+/// <summary>
+/// One body of the world: a rigid body component with the colliders that move with it, or the colliders
+/// without a rigid body on one object (a static body, made kinematic once its transform moves).
+/// </summary>
+internal sealed class BodyGroup
+{
+    public readonly int Serial;
+    public readonly Rigidbody Rb;
+    public readonly GameObject Owner;
+    public readonly List<ColliderRec> Colliders = new();
+    public readonly List<JointRec> Joints = new();
+    public JBody Body;
+    public bool Dirty = true;
+    public bool Removed;
+    /// <summary>Simulated by the world (a rigid body that is not kinematic).</summary>
+    public bool Dynamic;
+    /// <summary>The pose changed during the last step (or the body is new): look for new overlaps.</summary>
+    public bool Moved;
+    /// <summary>A body-less group whose transform moved during the last step.</summary>
+    public bool TransformMoved;
+    /// <summary>Built or rebuilt since the last contact pass.</summary>
+    public bool Fresh;
+    public int Depth;
+    /// <summary>Local-to-world matrix last followed or written back; a difference means someone moved the transform.</summary>
+    public Matrix4x4 LastPose;
+    public Vector3 Velocity, AngularVelocity;
+    public Vector3 WrittenVelocity, WrittenAngularVelocity;
+    public Vector3 PendingForce, PendingImpulse, PendingVelocityChange;
+    public float BuiltMass, BuiltDrag, BuiltAngularDrag;
+    public bool BuiltGravity;
+
+    public BodyGroup(int serial, Rigidbody rb, GameObject owner) { Serial = serial; Rb = rb; Owner = owner; }
+    public bool HasRigidbody => Rb != null;
+    public override string ToString() => Owner?.Path + (Rb != null ? " (body)" : " (static)");
+}
+
+/// <summary>The world's record of one configurable joint and the constraints made for it.</summary>
+internal sealed class JointRec
+{
+    public readonly ConfigurableJoint J;
+    public BodyGroup Own, Connected;
+    public JBody Body1, Body2;
+    public BallSocket Ball;
+    public TwistAngle Twist;
+    public EllipticalConeLimit Cone;
+    public AngularServo Servo;
+    public bool Built;
+    public bool Removed;
+    public bool HasRest;
+    /// <summary>This body's orientation relative to the connected body when the joint was first made.</summary>
+    public Quaternion RestRelative;
+    /// <summary>Joint frame (primary axis to x, secondary to y) in this body's local space.</summary>
+    public Quaternion Frame;
+    public Quaternion AppliedTarget;
+    public float AppliedSpring = float.NaN, AppliedDamper = float.NaN;
+    public bool ExcludesCollision;
+
+    public JointRec(ConfigurableJoint j) { J = j; }
+}
+
+/// <summary>Two colliders in touch; a pair begins once and stays until they part.</summary>
+internal sealed class TouchPair
+{
+    public ColliderRec A, B; // A has the lower serial
+    public long Key;
+}
+
+/// <summary>A touch that began during the last step, waiting to be dispatched.</summary>
+internal struct BeginEvent
+{
+    public ColliderRec A, B;
+    public long Key;
+    public bool Trigger;
+    public ContactPoint[] ContactsForA; // normals point towards A
+    public Vector3 VelocityA, VelocityB;
+}

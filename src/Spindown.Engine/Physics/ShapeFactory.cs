@@ -1,0 +1,112 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Spindown.Engine.Physics;
+
+/// <summary>Makes the world's convex shapes from collider components.</summary>
+internal static class ShapeFactory
+{
+    /// <summary>Thinnest extent a shape may have; flat meshes become slabs this thick.</summary>
+    const float MinExtent = 0.01f;
+
+    public static JVector J(Vector3 v) => new(v.X, v.Y, v.Z);
+    public static Vector3 V(in JVector v) => new(v.X, v.Y, v.Z);
+    public static JQuaternion J(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+    public static Quaternion Q(in JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    /// <summary>
+    /// The shape of <paramref name="c"/> in the frame of the body at <paramref name="bodyPos"/>/<paramref name="bodyRot"/>,
+    /// or null when the collider has nothing to collide with (a mesh collider without a mesh).
+    /// </summary>
+    public static ColliderShape Create(ColliderRec rec, Vector3 bodyPos, Quaternion bodyRot)
+    {
+        var c = rec.C;
+        RigidBodyShape basis;
+        // base shape's own frame inside the collider's local space (before the object's scale)
+        var local = Matrix4x4.CreateTranslation(c.center);
+        switch (c)
+        {
+            case BoxCollider b:
+                basis = new BoxShape(MathF.Max(MathF.Abs(b.size.X), MinExtent), MathF.Max(MathF.Abs(b.size.Y), MinExtent),
+                    MathF.Max(MathF.Abs(b.size.Z), MinExtent));
+                break;
+            case SphereCollider s:
+                basis = new SphereShape(MathF.Max(s.radius, MinExtent));
+                break;
+            case CapsuleCollider cap:
+            {
+                float r = MathF.Max(cap.radius, MinExtent);
+                basis = new CapsuleShape(r, MathF.Max(0f, cap.height - 2f * r));
+                local = AxisFromY(cap.direction) * local;
+                break;
+            }
+            case CylinderCollider cyl:
+                basis = new CylinderShape(MathF.Max(cyl.height, MinExtent), MathF.Max(cyl.radius, MinExtent));
+                break;
+            case MeshCollider m:
+                basis = Hull(m.mesh);
+                if (basis == null) return null;
+                break;
+            default:
+                return null;
+        }
+
+        // collider local → world, then world → body frame (the body frame carries no scale)
+        var toWorld = local * c.Transform.LocalToWorld;
+        var bodyFrame = Matrix4x4.CreateFromQuaternion(bodyRot) * Matrix4x4.CreateTranslation(bodyPos);
+        Matrix4x4.Invert(bodyFrame, out var toBody);
+        var rel = toWorld * toBody;
+        // System.Numerics maps row vectors (v * M); the world's matrices map column vectors (M * v)
+        var linear = new JMatrix(rel.M11, rel.M21, rel.M31, rel.M12, rel.M22, rel.M32, rel.M13, rel.M23, rel.M33);
+        var translation = new JVector(rel.M41, rel.M42, rel.M43);
+        rec.BuiltScale = c.Transform.LossyScale;
+        return new ColliderShape(basis, translation, linear, rec);
+    }
+
+    static Matrix4x4 AxisFromY(int direction) => direction switch
+    {
+        0 => Matrix4x4.CreateRotationZ(-MathF.PI / 2f), // y → x
+        2 => Matrix4x4.CreateRotationX(MathF.PI / 2f),  // y → z
+        _ => Matrix4x4.Identity,
+    };
+
+    static readonly Dictionary<Rendering.Mesh, (int version, JVector[] points)> hullCache = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The convex hull of a mesh's vertices; flat or degenerate meshes become a thin box of their bounds.</summary>
+    static RigidBodyShape Hull(Rendering.Mesh mesh)
+    {
+        if (mesh == null || mesh.Vertices == null || mesh.Vertices.Length == 0) return null;
+        var mn = new Vector3(float.MaxValue); var mx = new Vector3(float.MinValue);
+        foreach (var v in mesh.Vertices) { mn = Vector3.Min(mn, v); mx = Vector3.Max(mx, v); }
+        var ext = mx - mn;
+        bool flat = ext.X < MinExtent || ext.Y < MinExtent || ext.Z < MinExtent;
+        if (!flat)
+        {
+            try
+            {
+                JVector[] pts;
+                lock (hullCache)
+                {
+                    if (!hullCache.TryGetValue(mesh, out var e) || e.version != mesh.Version)
+                    {
+                        var raw = new JVector[mesh.Vertices.Length];
+                        for (int i = 0; i < raw.Length; i++) raw[i] = J(mesh.Vertices[i]);
+                        // large meshes are reduced to points on their hull, so support look-ups stay cheap
+                        pts = raw.Length > 96 ? ShapeHelper.SampleHull(raw, 3).ToArray() : raw;
+                        hullCache[mesh] = (mesh.Version, pts);
+                    }
+                    else pts = e.points;
+                }
+                return new PointCloudShape(pts);
+            }
+            catch (ArgumentException) { }
+            catch (InvalidOperationException) { }
+        }
+        var size = Vector3.Max(ext, new Vector3(MinExtent));
+        var centre = (mn + mx) * 0.5f;
+        var box = new BoxShape(size.X, size.Y, size.Z);
+        if (centre.LengthSquared() < 1e-12f) return box;
+        return new TransformedShape(box, J(centre));
+    }
+}

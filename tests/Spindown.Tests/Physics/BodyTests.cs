@@ -1,0 +1,182 @@
+using System.Numerics;
+using Spindown.Engine;
+using Spindown.Engine.Physics;
+using Xunit;
+using static Spindown.Tests.Physics.PhysicsFixture;
+
+namespace Spindown.Tests.Physics;
+
+public class BodyTests
+{
+    static GameObject Floor(Scene s, List<string> log = null)
+    {
+        var floor = Body(s, "floor", new Vector3(0, -0.5f, 0), Kind.Static, log);
+        AddBox(floor, new Vector3(20, 1, 20));
+        return floor;
+    }
+
+    [Fact]
+    public void A_dropped_jointed_figure_comes_to_rest_on_the_floor_in_one_piece()
+    {
+        var rt = NewRuntime();
+        List<Rigidbody> parts = null;
+        rt.NewScene(s =>
+        {
+            Floor(s);
+            parts = Figure.Build(s, new Vector3(-1, 2, 0), 4, kinematic: false);
+        });
+        var joints = parts.Select(p => p.GetComponent<ConfigurableJoint>()).Where(j => j != null).ToList();
+        // where each anchor sits on the connected part at the start
+        var onConnected = joints.Select(j => j.connectedBody.Transform.InverseTransformPoint(j.Transform.TransformPoint(j.anchor))).ToList();
+        Run(rt, 5f);
+        foreach (var rb in parts)
+        {
+            Assert.InRange(rb.velocity.Length(), 0f, 0.05f);
+            Assert.InRange(rb.Transform.Position.Y, 0.05f, 0.2f); // a capsule of radius 0.1 lies on the floor
+        }
+        for (int i = 0; i < joints.Count; i++)
+        {
+            var here = joints[i].Transform.TransformPoint(joints[i].anchor);
+            var there = joints[i].connectedBody.Transform.TransformPoint(onConnected[i]);
+            Assert.InRange(Vector3.Distance(here, there), 0f, 0.02f);
+        }
+    }
+
+    public static IEnumerable<object[]> DriveCases() => new[]
+    {
+        // parent turn (deg about y), joint axis, target: turn about the joint's x axis (deg), expected local turn
+        new object[] { 0f, Vector3.UnitX, 60f, Vector3.UnitX },
+        new object[] { 90f, Vector3.UnitX, 45f, Vector3.UnitX },
+        new object[] { 30f, Vector3.UnitZ, 40f, Vector3.UnitZ },
+    };
+
+    /// <summary>The drive turns the body by the inverse of the target, in the joint's axes, from its rest pose.</summary>
+    [Theory, MemberData(nameof(DriveCases))]
+    public void The_angular_drive_turns_the_body_to_the_target_rotation(float parentDeg, Vector3 axis, float targetDeg, Vector3 turnAxis)
+    {
+        var rt = NewRuntime();
+        ConfigurableJoint joint = null;
+        Transform parent = null, child = null;
+        var rest = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f);
+        rt.NewScene(s =>
+        {
+            var p = Body(s, "parent", new Vector3(0, 1, 0), Kind.Kinematic);
+            p.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, parentDeg * MathX.Deg2Rad);
+            AddBox(p, new Vector3(0.2f, 0.2f, 0.2f));
+            var c = Body(s, "child", new Vector3(0, 0, 0), Kind.Dynamic);
+            c.Transform.Rotation = p.Transform.Rotation * rest;
+            c.GetComponent<Rigidbody>().useGravity = false;
+            AddBox(c, new Vector3(0.4f, 0.8f, 0.2f));
+            joint = c.AddComponent<ConfigurableJoint>();
+            joint.connectedBody = p.GetComponent<Rigidbody>();
+            joint.anchor = Vector3.Zero;
+            joint.axis = axis;
+            joint.secondaryAxis = Vector3.UnitY;
+            joint.lowAngularXLimit = -180; joint.highAngularXLimit = 180;
+            joint.angularYLimit = 179; joint.angularZLimit = 179;
+            joint.angularDriveSpring = 200f;
+            joint.angularDriveDamper = 5f;
+            parent = p.Transform; child = c.Transform;
+        });
+        Run(rt, 0.5f);
+        Assert.InRange(AngleDeg(child.Rotation, parent.Rotation * rest), 0f, 1f); // identity target: stays at rest
+
+        joint.targetRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, targetDeg * MathX.Deg2Rad);
+        Run(rt, 2f);
+        var expected = parent.Rotation * rest * Quaternion.CreateFromAxisAngle(turnAxis, -targetDeg * MathX.Deg2Rad);
+        Assert.InRange(AngleDeg(child.Rotation, expected), 0f, 3f);
+    }
+
+    [Fact]
+    public void Kinematic_to_dynamic_falls_and_lands_and_back_to_kinematic_stops_and_follows_its_transform()
+    {
+        var log = new List<string>();
+        var rt = NewRuntime();
+        GameObject box = null;
+        rt.NewScene(s =>
+        {
+            Floor(s, log);
+            box = Body(s, "box", new Vector3(0, 3, 0), Kind.Kinematic, log);
+            AddBox(box, Vector3.One);
+            AddBox(Body(s, "wall", new Vector3(3, 3, 0), Kind.Static, log), Vector3.One);
+        });
+        var rb = box.GetComponent<Rigidbody>();
+        Run(rt, 0.5f);
+        Assert.Equal(3f, box.Transform.Position.Y);
+
+        rb.isKinematic = false;
+        Run(rt, 0.3f);
+        Assert.InRange(box.Transform.Position.Y, 2.3f, 2.8f);
+        Assert.True(rb.velocity.Y < -1.5f);
+        Run(rt, 2f);
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.Equal(new[] { "hit box>floor", "hit floor>box" }, log.OrderBy(x => x));
+
+        log.Clear();
+        rb.isKinematic = true;
+        box.Transform.Position = new Vector3(0, 3, 0);
+        rb.velocity = Vector3.Zero;
+        Run(rt, 0.5f);
+        Assert.Equal(new Vector3(0, 3, 0), box.Transform.Position);
+        Assert.Empty(log);
+        box.Transform.Position = new Vector3(2.2f, 3, 0); // into the wall: the world follows the transform
+        Run(rt, 0.1f);
+        Assert.Equal(new Vector3(2.2f, 3, 0), box.Transform.Position);
+        Assert.Equal(new[] { "hit box>wall", "hit wall>box" }, log.OrderBy(x => x));
+    }
+
+    [Fact]
+    public void A_moving_kinematic_body_pushes_a_dynamic_one()
+    {
+        var rt = NewRuntime();
+        GameObject ball = null;
+        rt.NewScene(s =>
+        {
+            Floor(s);
+            var paddle = Body(s, "paddle", new Vector3(-2, 0.5f, 0), Kind.Kinematic);
+            AddBox(paddle, new Vector3(0.2f, 1, 2));
+            paddle.AddComponent<PathMover>().position = t => new Vector3(-2 + 2 * MathF.Min(t, 1.5f), 0.5f, 0);
+            ball = Body(s, "ball", new Vector3(0, 0.3f, 0), Kind.Dynamic);
+            AddSphere(ball, 0.3f);
+        });
+        Run(rt, 2f);
+        Assert.True(ball.Transform.Position.X > 1.2f, $"ball at {ball.Transform.Position}");
+    }
+
+    static string RunFigure()
+    {
+        var rt = NewRuntime();
+        var log = new List<string>();
+        List<Rigidbody> parts = null;
+        rt.NewScene(s =>
+        {
+            Floor(s);
+            parts = Figure.Build(s, new Vector3(-1, 1.5f, 0), 6, kinematic: true, spring: 50f, damper: 2f);
+            foreach (var p in parts) p.GameObject.AddComponent<Recorder>().log = log;
+            for (int i = 0; i < 4; i++)
+            {
+                var pivot = s.CreateObject("pivot" + i);
+                pivot.Transform.Position = new Vector3(-1 + i, 0.6f, 0);
+                float speed = 1 + i;
+                pivot.AddComponent<PathMover>().rotation = t => Quaternion.CreateFromAxisAngle(Vector3.UnitY, speed * t);
+                var bar = Body(s, "bar" + i, new Vector3(0, 0, 0.6f), Kind.Static, null, pivot.Transform);
+                bar.Tag = "obstacle";
+                AddBox(bar, new Vector3(0.15f, 0.15f, 1.2f));
+            }
+        });
+        Run(rt, 0.5f);
+        foreach (var p in parts) p.isKinematic = false;
+        Run(rt, 2.5f);
+        return string.Join("\n", parts.Select(p => $"{p.Transform.Position.X:R} {p.Transform.Position.Y:R} {p.Transform.Position.Z:R} {p.Transform.Rotation}"))
+            + "\n" + string.Join(",", log);
+    }
+
+    [Fact]
+    public void Two_identical_runs_give_identical_poses_and_contacts()
+    {
+        var a = RunFigure();
+        var b = RunFigure();
+        Assert.Equal(a, b);
+        Assert.Contains("hit part", a);
+    }
+}

@@ -28,7 +28,7 @@ public class BodyTests
         var joints = parts.Select(p => p.GetComponent<ConfigurableJoint>()).Where(j => j != null).ToList();
         // where each anchor sits on the connected part at the start
         var onConnected = joints.Select(j => j.connectedBody.Transform.InverseTransformPoint(j.Transform.TransformPoint(j.anchor))).ToList();
-        Run(rt, 5f);
+        Simulate(rt, 5f);
         foreach (var rb in parts)
         {
             Assert.InRange(rb.velocity.Length(), 0f, 0.05f);
@@ -78,11 +78,11 @@ public class BodyTests
             joint.angularDriveDamper = 5f;
             parent = p.Transform; child = c.Transform;
         });
-        Run(rt, 0.5f);
+        Simulate(rt, 0.5f);
         Assert.InRange(AngleDeg(child.Rotation, parent.Rotation * rest), 0f, 1f); // identity target: stays at rest
 
         joint.targetRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, targetDeg * MathX.Deg2Rad);
-        Run(rt, 2f);
+        Simulate(rt, 2f);
         var expected = parent.Rotation * rest * Quaternion.CreateFromAxisAngle(turnAxis, -targetDeg * MathX.Deg2Rad);
         Assert.InRange(AngleDeg(child.Rotation, expected), 0f, 3f);
     }
@@ -101,14 +101,14 @@ public class BodyTests
             AddBox(Body(s, "wall", new Vector3(3, 3, 0), Kind.Static, log), Vector3.One);
         });
         var rb = box.GetComponent<Rigidbody>();
-        Run(rt, 0.5f);
+        Simulate(rt, 0.5f);
         Assert.Equal(3f, box.Transform.Position.Y);
 
         rb.isKinematic = false;
-        Run(rt, 0.3f);
+        Simulate(rt, 0.3f);
         Assert.InRange(box.Transform.Position.Y, 2.3f, 2.8f);
         Assert.True(rb.velocity.Y < -1.5f);
-        Run(rt, 2f);
+        Simulate(rt, 2f);
         Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
         Assert.Equal(new[] { "hit box>floor", "hit floor>box" }, log.OrderBy(x => x));
 
@@ -116,11 +116,11 @@ public class BodyTests
         rb.isKinematic = true;
         box.Transform.Position = new Vector3(0, 3, 0);
         rb.velocity = Vector3.Zero;
-        Run(rt, 0.5f);
+        Simulate(rt, 0.5f);
         Assert.Equal(new Vector3(0, 3, 0), box.Transform.Position);
         Assert.Empty(log);
         box.Transform.Position = new Vector3(2.2f, 3, 0); // into the wall: the world follows the transform
-        Run(rt, 0.1f);
+        Simulate(rt, 0.1f);
         Assert.Equal(new Vector3(2.2f, 3, 0), box.Transform.Position);
         Assert.Equal(new[] { "hit box>wall", "hit wall>box" }, log.OrderBy(x => x));
     }
@@ -139,7 +139,7 @@ public class BodyTests
             ball = Body(s, "ball", new Vector3(0, 0.3f, 0), Kind.Dynamic);
             AddSphere(ball, 0.3f);
         });
-        Run(rt, 2f);
+        Simulate(rt, 2f);
         Assert.True(ball.Transform.Position.X > 1.2f, $"ball at {ball.Transform.Position}");
     }
 
@@ -164,9 +164,9 @@ public class BodyTests
                 AddBox(bar, new Vector3(0.15f, 0.15f, 1.2f));
             }
         });
-        Run(rt, 0.5f);
+        Simulate(rt, 0.5f);
         foreach (var p in parts) p.isKinematic = false;
-        Run(rt, 2.5f);
+        Simulate(rt, 2.5f);
         return string.Join("\n", parts.Select(p => $"{p.Transform.Position.X:R} {p.Transform.Position.Y:R} {p.Transform.Position.Z:R} {p.Transform.Rotation}"))
             + "\n" + string.Join(",", log);
     }

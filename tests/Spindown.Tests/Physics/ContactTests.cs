@@ -41,9 +41,9 @@ public class ContactTests
         });
 
         string kind = trig == TriggerOn.None ? "hit" : "trigger";
-        Run(rt, 0.75f);
+        Simulate(rt, 0.75f);
         Assert.Equal(new[] { $"{kind} mover>target", $"{kind} target>mover" }, log.OrderBy(x => x));
-        Run(rt, 1.75f);
+        Simulate(rt, 1.75f);
         Assert.Equal(2, log.Count);
     }
 
@@ -59,10 +59,10 @@ public class ContactTests
             AddBox(a, Vector3.One);
             AddBox(Body(s, "b", new Vector3(0.5f, 0, 0), Kind.Static, log), Vector3.One);
         });
-        Run(rt, 0.5f);
+        Simulate(rt, 0.5f);
         Assert.Empty(log);
         a.Transform.Position = new Vector3(0.1f, 0, 0); // the pair was already overlapping: now it counts
-        Run(rt, 0.5f);
+        Simulate(rt, 0.5f);
         Assert.Equal(new[] { "hit a>b", "hit b>a" }, log);
     }
 
@@ -94,7 +94,7 @@ public class ContactTests
             AddBox(obstacle, new Vector3(3, 0.2f, 1));
             obstacle.AddComponent<PathMover>().rotation = t => Quaternion.CreateFromAxisAngle(Vector3.UnitY, t);
         });
-        Run(rt, 1.5f);
+        Simulate(rt, 1.5f);
         Assert.Equal(2, log.Count(x => x == "hit obstacle>upper"));
         Assert.Equal(1, log.Count(x => x == "hit obstacle>lower"));
         Assert.Equal(2, log.Count(x => x == "hit upper>obstacle"));
@@ -122,7 +122,7 @@ public class ContactTests
             bar.Tag = "obstacle";
             AddBox(bar, new Vector3(0.2f, 0.2f, 2f));
         });
-        Run(rt, 6f);
+        Simulate(rt, 6f);
         var rec = limb.GetComponent<Recorder>();
         Assert.NotEmpty(rec.collisions);
         var c = rec.collisions[0];
@@ -157,22 +157,22 @@ public class ContactTests
             AddSphere(late, 0.2f);
             late.SetActive(false);
         });
-        Run(rt, 0.2f);
+        Simulate(rt, 0.2f);
         Assert.Equal(new[] { "trigger part>zone", "trigger zone>part" }, log.OrderBy(x => x));
         Assert.Equal(2, rt.Physics.BodyCount);
 
         log.Clear();
         zone.GetComponent<BoxCollider>().Enabled = false;
-        Run(rt, 0.1f);
+        Simulate(rt, 0.1f);
         Assert.Empty(log);
         Assert.Equal(1, rt.Physics.BodyCount); // a body-less object without colliders leaves the world
         zone.GetComponent<BoxCollider>().Enabled = true;
-        Run(rt, 0.1f);
+        Simulate(rt, 0.1f);
         Assert.Equal(2, log.Count);
 
         log.Clear();
         late.SetActive(true);
-        Run(rt, 0.1f);
+        Simulate(rt, 0.1f);
         Assert.Equal(new[] { "trigger late>zone", "trigger zone>late" }, log.OrderBy(x => x));
         Assert.Equal(3, rt.Physics.BodyCount);
     }
@@ -203,7 +203,7 @@ public class ContactTests
             glass.GetComponent<BoxCollider>().Enabled = false;
             rt.Destroy(c.gameObject);
         };
-        Run(rt, 1f);
+        Simulate(rt, 1f);
         Assert.Equal(3, log.Count(x => x.StartsWith("hit glass>")));
         Assert.All(parts, p => Assert.True(p.IsDestroyed));
         Assert.Equal(0, rt.Physics.BodyCount);

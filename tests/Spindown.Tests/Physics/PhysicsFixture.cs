@@ -45,7 +45,7 @@ public static class PhysicsFixture
     public static Runtime NewRuntime() => new(new Services());
 
     /// <summary>Runs whole frames of 1/60 s until at least <paramref name="seconds"/> of game time have passed.</summary>
-    public static void Run(Runtime rt, float seconds)
+    public static void Simulate(Runtime rt, float seconds)
     {
         int frames = (int)MathF.Ceiling(seconds * 60f - 1e-4f);
         for (int i = 0; i < frames; i++) rt.Frame(1f / 60f);

@@ -190,10 +190,10 @@ sealed class RunFixture : ISceneSource
         ui.charsPrefKey = "char"; ui.outfitsPrefKey = "outfit"; ui.bootsPrefKey = "boot";
         ui.levelCompletePanel = Node("LevelComplete", null, active: false);
         ui.revivePanel = Node("Revive", null, active: false);
-        ui.reviveLoseItBtn = Node("LoseIt", ui.revivePanel.Transform, active: false);
+        ui.reviveLoseItBtn = Node("LoseIt", ui.revivePanel.Transform, active: false).AddComponent<Button>();
         ui.restartPanel = Node("RestartPanel", null, active: false);
         ui.skipPanel = Node("SkipPanel", null, active: false);
-        ui.retrySkipBtn = Node("Retry", ui.skipPanel.Transform, active: false);
+        ui.retrySkipBtn = Node("Retry", ui.skipPanel.Transform, active: false).AddComponent<Button>();
 
         var go = s.CreateObject("Run");
         var dm = go.AddComponent<DanceManager>();

@@ -1,0 +1,225 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Spindown.Engine.Content;
+
+/// <summary>A member content may set: its name, type, setter and the smallest count a list must hold.</summary>
+internal sealed class ContentMember
+{
+    public string Name;
+    public Type Type;
+    public int MinCount = -1;
+    /// <summary>A read-only list field: content fills the existing list instead of replacing it.</summary>
+    public bool FillInPlace;
+    public Func<object, object> Get;
+    public Action<object, object> Set;
+    /// <summary>Why content may not set it (a [NotSerialized] or read-only member), or null.</summary>
+    public string Refusal;
+
+    public void Assign(object target, object value)
+    {
+        if (!FillInPlace) { Set(target, value); return; }
+        var list = (IList)Get(target);
+        list.Clear();
+        foreach (var v in (IEnumerable)value) list.Add(v);
+    }
+
+    public int CountOf(object target) => Get(target) switch
+    {
+        null => 0,
+        ICollection c => c.Count,
+        _ => int.MaxValue,
+    };
+}
+
+/// <summary>
+/// The component and data classes of the Spindown assemblies by name, their settable members and the asset
+/// generators, found by reflection once per process.
+/// </summary>
+internal static class ContentTypes
+{
+    static readonly object sync = new();
+    static List<Assembly> assemblies;
+    static Dictionary<string, List<Type>> components, dataTypes;
+    static Dictionary<(string, string), List<MethodInfo>> generators;
+    static List<Type> checks;
+    static readonly Dictionary<Type, Dictionary<string, ContentMember>> members = new();
+
+    /// <summary>Types and generators of test and benchmark assemblies give way to the game's and the engine's.</summary>
+    static bool IsTestAssembly(Assembly a)
+    {
+        var n = a.GetName().Name ?? "";
+        return n.EndsWith(".Tests", StringComparison.Ordinal) || n.EndsWith(".Bench", StringComparison.Ordinal);
+    }
+
+    static void EnsureIndexed()
+    {
+        if (components != null) return;
+        lock (sync)
+        {
+            if (components != null) return;
+            var found = new Dictionary<string, Assembly>();
+            foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
+            {
+                var n = a.GetName().Name;
+                if (n != null && n.StartsWith("Spindown", StringComparison.Ordinal) && !a.IsDynamic) found.TryAdd(n, a);
+            }
+            // Assemblies the program has not touched yet are not loaded; the ones beside it are part of the game.
+            try
+            {
+                foreach (var file in Directory.GetFiles(AppContext.BaseDirectory, "Spindown*.dll"))
+                {
+                    try
+                    {
+                        var name = AssemblyName.GetAssemblyName(file);
+                        if (name.Name == null || found.ContainsKey(name.Name)) continue;
+                        found[name.Name] = Assembly.Load(name);
+                    }
+                    catch (Exception) { /* not a loadable assembly: not ours to use */ }
+                }
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+
+            var comps = new Dictionary<string, List<Type>>();
+            var data = new Dictionary<string, List<Type>>();
+            var gens = new Dictionary<(string, string), List<MethodInfo>>();
+            var checkTypes = new List<Type>();
+            foreach (var a in found.Values.OrderBy(a => IsTestAssembly(a)).ThenBy(a => a.GetName().Name, StringComparer.Ordinal))
+            {
+                Type[] types;
+                try { types = a.GetTypes(); }
+                catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray(); }
+                foreach (var t in types)
+                {
+                    if (t.IsGenericTypeDefinition || t.Name.Contains('<')) continue;
+                    if (typeof(Component).IsAssignableFrom(t))
+                    {
+                        if (!t.IsAbstract) { Add(comps, t.Name, t); Add(comps, t.FullName, t); }
+                    }
+                    else if (!t.IsAbstract && !t.IsInterface && (t.IsClass || (t.IsValueType && !t.IsEnum)))
+                    {
+                        Add(data, t.Name, t); Add(data, t.FullName, t);
+                    }
+                    if (!t.IsAbstract && !t.IsInterface && typeof(IContentCheck).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null)
+                        checkTypes.Add(t);
+                    foreach (var m in t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                        foreach (var g in m.GetCustomAttributes<AssetGeneratorAttribute>())
+                            Add(gens, (g.Kind, g.Name), m);
+                }
+            }
+            data.TrimExcess(); comps.TrimExcess();
+            assemblies = found.Values.ToList();
+            dataTypes = data;
+            generators = gens;
+            checks = checkTypes;
+            components = comps;
+        }
+    }
+
+    static void Add<TKey>(Dictionary<TKey, List<Type>> d, TKey key, Type t) where TKey : notnull
+    {
+        if (key == null) return;
+        if (!d.TryGetValue(key, out var l)) d[key] = l = new List<Type>();
+        if (!l.Contains(t)) l.Add(t);
+    }
+
+    static void Add(Dictionary<(string, string), List<MethodInfo>> d, (string, string) key, MethodInfo m)
+    {
+        if (!d.TryGetValue(key, out var l)) d[key] = l = new List<MethodInfo>();
+        l.Add(m);
+    }
+
+    /// <summary>A component class by simple or full name; the message says why when there is none or several.</summary>
+    public static Type FindComponent(string name, out string problem) => Pick(components, name, "component type", out problem);
+
+    public static Type FindDataType(string name, out string problem) => Pick(dataTypes, name, "data type", out problem);
+
+    static Type Pick(Dictionary<string, List<Type>> from, string name, string what, out string problem)
+    {
+        EnsureIndexed();
+        problem = null;
+        if (!from.TryGetValue(name, out var list))
+        {
+            problem = $"unknown {what} \"{name}\"";
+            return null;
+        }
+        if (list.Count == 1) return list[0];
+        var real = list.Where(t => !IsTestAssembly(t.Assembly)).ToList();
+        if (real.Count == 1) return real[0];
+        problem = $"{what} \"{name}\" is ambiguous ({string.Join(", ", (real.Count > 0 ? real : list).Select(t => t.FullName))}): write the full name";
+        return null;
+    }
+
+    public static IReadOnlyList<MethodInfo> Generators(string kind, string name)
+    {
+        EnsureIndexed();
+        if (!generators.TryGetValue((kind, name), out var l)) return Array.Empty<MethodInfo>();
+        var real = l.Where(m => !IsTestAssembly(m.Module.Assembly)).ToList();
+        return real.Count > 0 ? real : l;
+    }
+
+    public static IEnumerable<string> GeneratorNames(string kind)
+    {
+        EnsureIndexed();
+        return generators.Keys.Where(k => k.Item1 == kind).Select(k => k.Item2).OrderBy(n => n, StringComparer.Ordinal);
+    }
+
+    public static IReadOnlyList<Type> Checks { get { EnsureIndexed(); return checks; } }
+
+    /// <summary>The members of a type that content names, by exact name (refused ones included, so the message can say why).</summary>
+    public static Dictionary<string, ContentMember> MembersOf(Type type)
+    {
+        lock (members)
+        {
+            if (members.TryGetValue(type, out var map)) return map;
+            map = new Dictionary<string, ContentMember>(StringComparer.Ordinal);
+            for (var t = type; t != null && t != typeof(object) && t != typeof(ValueType); t = t.BaseType)
+            {
+                const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+                foreach (var f in t.GetFields(flags))
+                {
+                    if (map.ContainsKey(f.Name) || f.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute))) continue;
+                    bool open = f.IsPublic || f.IsDefined(typeof(SerializedAttribute));
+                    if (!open) continue;
+                    var m = new ContentMember { Name = f.Name, Type = f.FieldType, Get = f.GetValue, Set = f.SetValue };
+                    if (f.IsDefined(typeof(NotSerializedAttribute))) m.Refusal = "is not set from content";
+                    else if (f.IsInitOnly)
+                    {
+                        if (typeof(IList).IsAssignableFrom(f.FieldType) && !f.FieldType.IsArray) m.FillInPlace = true;
+                        else m.Refusal = "is read-only";
+                    }
+                    m.MinCount = f.GetCustomAttribute<MinCountAttribute>()?.Count ?? -1;
+                    map[f.Name] = m;
+                }
+                foreach (var p in t.GetProperties(flags))
+                {
+                    if (map.ContainsKey(p.Name) || p.GetIndexParameters().Length > 0) continue;
+                    bool serialized = p.IsDefined(typeof(SerializedAttribute));
+                    var setter = p.SetMethod;
+                    bool publicGet = p.GetMethod?.IsPublic == true;
+                    if (!publicGet && !serialized) continue;
+                    var m = new ContentMember { Name = p.Name, Type = p.PropertyType, Get = p.GetValue, Set = p.SetValue };
+                    if (p.IsDefined(typeof(NotSerializedAttribute))) m.Refusal = "is not set from content";
+                    else if (setter == null || (!setter.IsPublic && !serialized)) m.Refusal = "is read-only";
+                    m.MinCount = p.GetCustomAttribute<MinCountAttribute>()?.Count ?? -1;
+                    map[p.Name] = m;
+                }
+            }
+            members[type] = map;
+            return map;
+        }
+    }
+
+    /// <summary>The members a type must fill to a minimum count (checked after all its fields are set).</summary>
+    public static ContentMember[] Counted(Type type)
+    {
+        lock (counted)
+        {
+            if (!counted.TryGetValue(type, out var list))
+                counted[type] = list = MembersOf(type).Values.Where(m => m.MinCount >= 0 && m.Refusal == null).ToArray();
+            return list;
+        }
+    }
+    static readonly Dictionary<Type, ContentMember[]> counted = new();
+}

@@ -40,7 +40,8 @@ internal static class ContentTypes
 {
     static readonly object sync = new();
     static List<Assembly> assemblies;
-    static Dictionary<string, List<Type>> components, dataTypes;
+    static volatile Dictionary<string, List<Type>> components;
+    static Dictionary<string, List<Type>> dataTypes;
     static Dictionary<(string, string), List<MethodInfo>> generators;
     static List<Type> checks;
     static readonly Dictionary<Type, Dictionary<string, ContentMember>> members = new();
@@ -131,13 +132,20 @@ internal static class ContentTypes
     }
 
     /// <summary>A component class by simple or full name; the message says why when there is none or several.</summary>
-    public static Type FindComponent(string name, out string problem) => Pick(components, name, "component type", out problem);
+    public static Type FindComponent(string name, out string problem)
+    {
+        EnsureIndexed();
+        return Pick(components, name, "component type", out problem);
+    }
 
-    public static Type FindDataType(string name, out string problem) => Pick(dataTypes, name, "data type", out problem);
+    public static Type FindDataType(string name, out string problem)
+    {
+        EnsureIndexed();
+        return Pick(dataTypes, name, "data type", out problem);
+    }
 
     static Type Pick(Dictionary<string, List<Type>> from, string name, string what, out string problem)
     {
-        EnsureIndexed();
         problem = null;
         if (!from.TryGetValue(name, out var list))
         {

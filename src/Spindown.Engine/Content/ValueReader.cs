@@ -423,18 +423,22 @@ internal static class ValueReader
         {
             var m = Operation(c.GetType(), op, hasArg);
             if (m == null) continue;
-            var b = new Binding { target = c, call = op };
+            var b = new Binding(c, op);
             if (hasArg)
             {
+                // Converted here so that a wrong argument is a load-time mistake with its place in the file.
                 b.arg = Read(arg, m.GetParameters()[0].ParameterType, cx, p["arg"]);
-                b.method = m;
+                try { b.Resolve(); }
+                catch (ContentException e) { throw Fail(cx, p["arg"], e.Message); }
             }
             return b;
         }
-        string where = candidates.Count == 1 ? candidates[0].GetType().Name : $"any component of \"{target.GetString()}\"";
+        string where = candidates.Count == 1 ? candidates[0].GetType().Name
+            : $"no component of \"{target.GetString()}\" ({string.Join(", ", candidates.Select(c => c.GetType().Name))})";
+        string has = candidates.Count == 1 ? "has no" : "has an";
         throw Fail(cx, p["call"], hasArg
-            ? $"{where} has no operation \"{op}\" that takes one argument"
-            : $"{where} has no operation \"{op}\"");
+            ? $"{where} {has} operation \"{op}\" that takes one argument"
+            : $"{where} {has} operation \"{op}\"");
     }
 
     /// <summary>An operation by exact name: with an argument, one taking one parameter; without, one taking none or one (a tile passes its new value).</summary>

@@ -1,1 +1,1 @@
-Console.WriteLine("bench: nothing measured yet");
+Spindown.Bench.ContentLoadBench.Run();

@@ -428,6 +428,13 @@ public sealed partial class ContentLibrary : ISceneSource
         lock (sync) addedGenerators[(kind, name)] = make;
     }
 
+    /// <summary>True when a generator of that kind and name exists (in code or added to this library).</summary>
+    public bool HasGenerator(string kind, string name)
+    {
+        lock (sync) if (addedGenerators.ContainsKey((kind, name))) return true;
+        return ContentTypes.Generators(kind, name).Count > 0;
+    }
+
     /// <summary>The asset a generator makes from these parameters; equal requests share one asset.</summary>
     public object Generate(string kind, string name, AssetArgs args = null)
     {

@@ -64,6 +64,40 @@ public sealed class AnimationSystem
         generation++;
     }
 
+    /// <summary>
+    /// Content check ahead of play: adds one message to <paramref name="problems"/> for each event of the clips an
+    /// animator's controller or a clip player can play that no component of its object can receive (the same
+    /// mistake that stops the game when such an event fires). Returns the number added.
+    /// </summary>
+    public static int CheckEventReceivers(Component animated, List<string> problems)
+    {
+        int before = problems.Count;
+        var go = animated?.GameObject;
+        if (go == null) return 0;
+        void Check(AnimationClip clip)
+        {
+            if (clip == null) return;
+            foreach (var e in clip.events)
+                if (e != null && !PoseRig.HasReceiver(go, e.function))
+                {
+                    var m = PoseRig.NoReceiver(clip, e, go);
+                    if (!problems.Contains(m)) problems.Add(m);
+                }
+        }
+        if (animated is Animator a && a.controller != null)
+            foreach (var s in a.controller.states)
+            {
+                Check(s.clip);
+                foreach (var b in s.blend) Check(b.clip);
+            }
+        else if (animated is AnimationPlayer p)
+        {
+            Check(p.clip);
+            foreach (var c in p.clips) Check(c);
+        }
+        return problems.Count - before;
+    }
+
     // ---------------------------------------------------------------- control
 
     internal void Play(Animator a, string stateName, float normalizedTime = 0)

@@ -144,7 +144,7 @@ internal sealed class PoseRig
             receivers[function] = r;
         }
         if (r.calls.Length == 0)
-            throw new ContentException($"animation clip \"{clip.name}\": the event \"{function}\" at {e.time:0.###} s has no receiver: no component of {owner.Path} has an operation of that name");
+            throw new ContentException(NoReceiver(clip, e, owner));
         for (int i = 0; i < r.calls.Length; i++)
         {
             var c = r.owners[i];
@@ -152,6 +152,17 @@ internal sealed class PoseRig
             r.calls[i]();
         }
     }
+
+    /// <summary>Whether some component of the object has an operation of that name.</summary>
+    public static bool HasReceiver(GameObject go, string function)
+    {
+        foreach (var c in go.components)
+            if (!c.destroyed && Operation(c.GetType(), function ?? "") != null) return true;
+        return false;
+    }
+
+    public static string NoReceiver(AnimationClip clip, AnimationEvent e, GameObject go) =>
+        $"animation clip \"{clip.name}\": the event \"{e.function}\" at {e.time:0.###} s has no receiver: no component of {go.Path} has an operation of that name";
 
     sealed class EventReceivers
     {

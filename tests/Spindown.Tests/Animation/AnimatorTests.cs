@@ -213,6 +213,10 @@ public class AnimatorTests
         r.Anim.SetFloat("End Dance Type", 0.7f); // declared whole: stays whole
         Assert.Equal(0f, r.Anim.GetFloat("End Dance Type"));
         r.Anim.SetFloat("not declared", 3.5f);
+        r.Anim.SetBool("in air", true); // names differ by case only: two parameters
+        r.Anim.SetFloat("In air", 0.5f);
+        Assert.True(r.Anim.GetBool("in air"));
+        Assert.Equal(0.5f, r.Anim.GetFloat("In air"));
         r.Anim.SetTrigger("nobody listens");
         r.Run(0.1f);
         Assert.Equal(3.5f, r.Anim.GetFloat("not declared"));

@@ -64,10 +64,14 @@ public class ClipTests
     public void Event_without_a_receiver_names_clip_event_and_object()
     {
         var r = Looping(op: "IncreamentTap");
+        var problems = new List<string>();
+        Assert.Equal(1, AnimationSystem.CheckEventReceivers(r.Anim, problems)); // found before it plays
         var e = Assert.Throws<ContentException>(() => r.Run(0.6f));
+        Assert.Equal(problems[0], e.Message);
         Assert.Contains("dance", e.Message);
         Assert.Contains("IncreamentTap", e.Message);
         Assert.Contains("Dancer", e.Message);
+        Assert.Equal(0, AnimationSystem.CheckEventReceivers(Looping().Anim, problems));
     }
 
     [Fact]

@@ -12,14 +12,20 @@ public sealed partial class ContentLibrary
         foreach (var m in indexProblems) problems.Add(m);
         var runtime = new Runtime(new Services());
 
+        // A template copied while the game runs sees the ids of the scene it is copied into; checked on its own,
+        // it sees the ids of every scene, so only an id that no scene gives is a mistake.
+        var anyScene = new Scope(null);
         for (int i = 0; i < scenes.Count; i++)
         {
             var scene = new Scene(runtime, i, scenes[i].Name);
             Guard(problems, scenes[i], () => BuildScene(scene, problems));
+            if (sceneScopes.TryGetValue(scene, out var scope))
+                foreach (var (id, target) in scope.Own) anyScene.Define(id, target);
         }
         foreach (var t in templates.Values.OrderBy(t => t.Name, StringComparer.Ordinal))
         {
             var scene = new Scene(runtime, -1, "check");
+            sceneScopes.AddOrUpdate(scene, anyScene);
             Guard(problems, t.File, () => BuildCopy(t, scene, null, problems));
         }
 

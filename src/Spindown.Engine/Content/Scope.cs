@@ -28,6 +28,9 @@ internal sealed class Scope
     /// </summary>
     public Scope Bridge() => new(ids, parent, parent ?? this);
 
+    /// <summary>The ids given in this scope itself.</summary>
+    public IEnumerable<KeyValuePair<string, object>> Own => ids;
+
     public object Lookup(string id)
     {
         for (var s = this; s != null; s = s.parent)

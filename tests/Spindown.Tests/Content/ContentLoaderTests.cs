@@ -217,4 +217,14 @@ public class ContentLoaderTests
         var found = c.Load().CheckAll();
         Assert.Contains(found, m => m.EndsWith("0-s.json: $.objects[0].components[0]: P LoudProbe: size must be at least 1"));
     }
+
+    [Fact]
+    public void CheckAll_lets_a_template_use_ids_that_a_scene_gives()
+    {
+        using var c = new TempContent(
+            ("scenes/0-s.json", """{ "objects": [ { "name": "Manager", "id": "manager", "components": [ { "type": "LoaderProbe" } ] } ] }"""),
+            ("templates/tile.json", """{ "components": [ { "type": "LoaderProbe", "peer": "#manager" }, { "type": "LoaderProbe", "other": "#nobody" } ] }"""));
+        var found = c.Load().CheckAll();
+        Assert.Equal(new[] { "tile.json: $.components[1].other: unknown id \"#nobody\"" }, found.Select(m => m[(m.LastIndexOf('/') + 1)..]));
+    }
 }

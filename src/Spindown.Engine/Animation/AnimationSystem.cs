@@ -524,6 +524,27 @@ public sealed class AnimationSystem
         return World(p.rig, p.Transform, path, out position, out rotation);
     }
 
+    /// <summary>
+    /// <see cref="SampleWorldPose(Animator, string, float, out Vector3, out Quaternion)"/> for a transform given
+    /// directly (for example a collider's object under an animated obstacle). A transform outside the animator's
+    /// object gives its present world pose and false.
+    /// </summary>
+    public bool SampleWorldPose(Animator a, Transform target, float secondsAhead, out Vector3 position, out Quaternion rotation)
+    {
+        position = target?.Position ?? default; rotation = target?.Rotation ?? Quaternion.Identity;
+        if (a == null || target == null || !IsUnder(target, a.Transform)) return false;
+        var pb = Playback(a);
+        if (pb == null || pb.current.state == null) return true;
+        PrepareSources(a, pb, secondsAhead);
+        return World(pb.rig, a.Transform, target, out position, out rotation);
+    }
+
+    static bool IsUnder(Transform t, Transform root)
+    {
+        for (; t != null; t = t.Parent) if (t == root) return true;
+        return false;
+    }
+
     void PrepareSources(Animator a, AnimatorPlayback pb, float secondsAhead)
     {
         float ahead = a.IsActiveAndEnabled ? Math.Max(0, secondsAhead) * a.speed : 0;
@@ -576,7 +597,11 @@ public sealed class AnimationSystem
         position = default; rotation = Quaternion.Identity;
         int tb = rig.Bind(path);
         if (tb < 0) return false;
-        var target = rig.Bone(tb);
+        return World(rig, root, rig.Bone(tb), out position, out rotation);
+    }
+
+    bool World(PoseRig rig, Transform root, Transform target, out Vector3 position, out Quaternion rotation)
+    {
         var m = Matrix4x4.Identity;
         var t = target;
         for (; t != null; t = t.Parent)

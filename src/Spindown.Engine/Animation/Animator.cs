@@ -58,6 +58,20 @@ public sealed class Animator : Component
 
     [NotSerialized] public bool IsInTransition => state != null && state.fading;
 
+    /// <summary>Predicted local pose of a path after some game seconds, changing nothing (see <see cref="AnimationSystem.SamplePose(Animator, string, float, out System.Numerics.Vector3, out System.Numerics.Quaternion)"/>).</summary>
+    public bool SamplePose(string path, float secondsAhead, out System.Numerics.Vector3 position, out System.Numerics.Quaternion rotation)
+    {
+        position = default; rotation = System.Numerics.Quaternion.Identity;
+        return Runtime != null && Runtime.Animation.SamplePose(this, path, secondsAhead, out position, out rotation);
+    }
+
+    /// <summary>Predicted world pose of a transform under this object after some game seconds, changing nothing (see <see cref="AnimationSystem.SampleWorldPose(Animator, Transform, float, out System.Numerics.Vector3, out System.Numerics.Quaternion)"/>).</summary>
+    public bool SampleWorldPose(Transform target, float secondsAhead, out System.Numerics.Vector3 position, out System.Numerics.Quaternion rotation)
+    {
+        position = target?.Position ?? default; rotation = target?.Rotation ?? System.Numerics.Quaternion.Identity;
+        return Runtime != null && Runtime.Animation.SampleWorldPose(this, target, secondsAhead, out position, out rotation);
+    }
+
     internal Parameter Find(string name)
     {
         EnsureDefaults();

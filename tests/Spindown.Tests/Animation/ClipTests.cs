@@ -116,6 +116,9 @@ public class ClipTests
         Assert.Equal(1f, p.X, 3); // Hips turned 90° about y carries Spine's +z to +x
         Assert.Equal(10f, p.Y, 3);
         Assert.Equal(0f, p.Z, 3);
+        Assert.True(r.Anim.SampleWorldPose(r.Spine, 1f, out var q, out _));
+        Assert.Equal(p, q);
+        Assert.Equal(new Vector3(0, 10, 1), r.Spine.Position); // still where it is now
     }
 
     [Fact]

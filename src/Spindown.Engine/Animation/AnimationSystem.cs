@@ -219,12 +219,16 @@ public sealed class AnimationSystem
         p.rig.Add(clip, clip.Wrap(p.time), 1);
         p.rig.Apply();
         if (!clip.loop && p.time >= clip.length) p.playing = null;
+        else if (clip.loop && clip.length > 0 && p.time > 1024 * clip.length) p.time = clip.Wrap(p.time);
     }
 
     void Advance(Animator a, ref StateTime st, float d)
     {
         st.prevN = st.n;
         st.n += d * st.state.speed / StateLength(a, st.state);
+        // A long-running loop sheds whole passes so the clip time keeps its precision (no event or exit time
+        // cares about the pass count that far in).
+        if (st.n > 1024 && Loops(st.state)) { float whole = MathF.Floor(st.prevN); st.n -= whole; st.prevN -= whole; }
     }
 
     /// <summary>Seconds of one pass of a state: its clip's length, or the weighted length of the blended clips.</summary>

@@ -28,8 +28,14 @@ internal sealed class ColliderRec
     public ColliderShape Shape;
     public bool Removed;
     public bool PendingAssign = true;
+    /// <summary>Its object carries a contact-begin or a trigger-begin handler.</summary>
+    public bool HearsCollisions, HearsTriggers;
     /// <summary>World scale the shape was built with; a different scale rebuilds it.</summary>
     public Vector3 BuiltScale;
+    /// <summary>The fields the shape was made from.</summary>
+    public ShapeSignature Built;
+    /// <summary>Counts switches between solid and trigger; a touch of the other kind is a new touch.</summary>
+    public int KindEpoch;
 
     public ColliderRec(Collider c, int serial) { C = c; Serial = serial; }
     public override string ToString() => C.GameObject?.Path + ":" + C.GetType().Name;
@@ -57,6 +63,10 @@ internal sealed class BodyGroup
     public bool TransformMoved;
     /// <summary>Built or rebuilt since the last contact pass.</summary>
     public bool Fresh;
+    /// <summary>One of its colliders' objects listens for touches.</summary>
+    public bool Listening;
+    /// <summary>Placed at its transform on the next follow instead of swept there (just made kinematic).</summary>
+    public bool PlaceNext;
     public int Depth;
     /// <summary>Local-to-world matrix last followed or written back; a difference means someone moved the transform.</summary>
     public Matrix4x4 LastPose;
@@ -100,6 +110,7 @@ internal sealed class TouchPair
 {
     public ColliderRec A, B; // A has the lower serial
     public long Key;
+    public int EpochA, EpochB;
 }
 
 /// <summary>A touch that began during the last step, waiting to be dispatched.</summary>

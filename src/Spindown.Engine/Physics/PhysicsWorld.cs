@@ -45,7 +45,7 @@ public sealed class PhysicsWorld
     readonly List<ColliderRec> pendingAssign = new();
     readonly Dictionary<GameObject, BodyGroup> staticGroups = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<long> noCollide = new();
-    bool groupsUnsorted, jointsDirty, structureDirty;
+    bool groupsUnsorted, jointsDirty, structureDirty, listenersDirty;
 
     readonly Dictionary<long, TouchPair> touching = new();
     readonly List<TouchPair> touchList = new();
@@ -96,6 +96,7 @@ public sealed class PhysicsWorld
 
     internal void OnComponentAdded(Component c)
     {
+        if (c is ICollisionEnterHandler || c is ITriggerEnterHandler) listenersDirty = true;
         switch (c)
         {
             case Collider col:
@@ -128,6 +129,7 @@ public sealed class PhysicsWorld
 
     internal void OnComponentRemoved(Component c)
     {
+        if (c is ICollisionEnterHandler || c is ITriggerEnterHandler) listenersDirty = true;
         switch (c)
         {
             case Collider col when col.handle is ColliderRec rec:
@@ -237,7 +239,7 @@ public sealed class PhysicsWorld
             var g = r.Group;
             if (g == null || g.Dirty) continue;
             bool want = r.C.IsActiveAndEnabled && (g.Rb == null || g.Rb.IsActiveAndEnabled);
-            if (want != (r.Shape != null)) g.Dirty = true;
+            if (want != (r.Shape != null) || want && r.Built != ShapeFactory.Signature(r.C)) g.Dirty = true;
         }
         bool rebuilt = false;
         for (int i = groups.Count - 1; i >= 0; i--)
@@ -254,7 +256,18 @@ public sealed class PhysicsWorld
                 g.Removed = true;
             }
         }
-        if (rebuilt) { groupsUnsorted = true; jointsDirty = true; }
+        if (rebuilt) { groupsUnsorted = true; jointsDirty = true; listenersDirty = true; }
+        if (listenersDirty)
+        {
+            listenersDirty = false;
+            foreach (var g in groups) g.Listening = false;
+            foreach (var r in colliders)
+            {
+                r.HearsCollisions = Listens(r.C.GameObject, false);
+                r.HearsTriggers = Listens(r.C.GameObject, true);
+                if (r.Group != null && (r.HearsCollisions || r.HearsTriggers)) r.Group.Listening = true;
+            }
+        }
         if (groupsUnsorted)
         {
             foreach (var g in groups) g.Depth = DepthOf(g.Owner.Transform);
@@ -465,10 +478,14 @@ public sealed class PhysicsWorld
         g.PendingForce = g.PendingImpulse = g.PendingVelocityChange = Vector3.Zero;
         if (g.Dynamic)
         {
+            // caught again (a revive puts the parts back by hand): it stops where its transform says
             body.MotionType = MotionType.Kinematic;
             g.Dynamic = false;
+            g.PlaceNext = true;
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
         }
-        if (m != g.LastPose)
+        if (m != g.LastPose || g.PlaceNext)
         {
             if (body.MotionType == MotionType.Static) body.MotionType = MotionType.Kinematic; // an animated collider
             var pos = t.Position;
@@ -478,8 +495,9 @@ public sealed class PhysicsWorld
             var d = pos - cur;
             var dq = rot * Quaternion.Conjugate(curRot);
             if (dq.W < 0) dq = -dq;
-            if (d.Length() > TeleportDistance || dq.W < 0.7071f)
+            if (g.PlaceNext || d.Length() > TeleportDistance || dq.W < 0.7071f)
             {
+                g.PlaceNext = false;
                 body.Position = J(pos);
                 body.Orientation = J(rot);
                 g.Velocity = g.AngularVelocity = Vector3.Zero;
@@ -689,7 +707,17 @@ public sealed class PhysicsWorld
         var ga = a.Group; var gb = b.Group;
         if (ga == gb || ga == null || gb == null) return false;
         if (!(ga.HasRigidbody || gb.HasRigidbody || ga.TransformMoved || gb.TransformMoved)) return false;
-        return noCollide.Count == 0 || !noCollide.Contains(PairKey(ga.Serial, gb.Serial));
+        if (noCollide.Count > 0 && noCollide.Contains(PairKey(ga.Serial, gb.Serial))) return false;
+        // a touch nobody listens to is not tracked (obstacles brushing each other cost nothing)
+        return a.C.isTrigger || b.C.isTrigger ? a.HearsTriggers || b.HearsTriggers : a.HearsCollisions || b.HearsCollisions;
+    }
+
+    static bool Listens(GameObject go, bool trigger)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (trigger ? comps[i] is ITriggerEnterHandler : comps[i] is ICollisionEnterHandler) return true;
+        return false;
     }
 
     void UpdateTouches()
@@ -700,6 +728,7 @@ public sealed class PhysicsWorld
             var p = touchList[i];
             bool alive;
             if (p.A.Shape == null || p.B.Shape == null || p.A.Removed || p.B.Removed || p.A.Group == p.B.Group) alive = false;
+            else if (p.A.KindEpoch != p.EpochA || p.B.KindEpoch != p.EpochB) alive = false;
             else if (!MayTouchKeep(p.A, p.B)) alive = false;
             else if (SolverPair(p.A, p.B)) alive = HasArbiter(p.A.Shape, p.B.Shape) || (p.A.Group.Fresh || p.B.Group.Fresh) && Overlap(p.A.Shape, p.B.Shape, SeparationMargin);
             else if (p.A.Group.Moved || p.B.Group.Moved) alive = Overlap(p.A.Shape, p.B.Shape, SeparationMargin);
@@ -718,12 +747,13 @@ public sealed class PhysicsWorld
         }
         solverBegins.Clear();
 
-        // 3. our own overlap pass for triggers and for non-dynamic pairs
+        // 3. our own overlap pass for triggers and for non-dynamic pairs: every pair worth reporting has a
+        //    listening side, so only listening bodies look around; a pair where neither side moved stays as it was
         var tree = world.DynamicTree;
         for (int gi = 0; gi < groups.Count; gi++)
         {
             var g = groups[gi];
-            if (g.Body == null || !g.Moved) continue;
+            if (g.Body == null || !g.Listening) continue;
             var shapes = g.Colliders;
             for (int si = 0; si < shapes.Count; si++)
             {
@@ -739,6 +769,7 @@ public sealed class PhysicsWorld
                     if (queryHits[h] is not ColliderShape sb || sb == sa) continue;
                     var rb = sb.Rec;
                     if (rb.Shape != sb || rb.Group == g) continue;
+                    if (!g.Moved && !rb.Group.Moved) continue;
                     if (SolverPair(ra, rb)) continue;
                     if (!MayTouch(ra, rb)) continue;
                     if (touching.ContainsKey(PairKey(ra.Serial, rb.Serial))) continue;
@@ -768,7 +799,7 @@ public sealed class PhysicsWorld
     {
         var ba = a.RigidBody; var bb = b.RigidBody;
         var oa = ba.Orientation; var ob = bb.Orientation; var pa = ba.Position; var pb = bb.Position;
-        if (NarrowPhase.MprEpa(a, b, oa, ob, pa, pb, out _, out _, out _, out _, 0.05f)) return true;
+        if (NarrowPhase.Overlap(a, b, oa, ob, pa, pb)) return true;
         if (margin <= 0) return false;
         return NarrowPhase.Distance(a, b, oa, ob, pa, pb, out _, out _, out _, out float dist) && dist <= margin;
     }
@@ -779,7 +810,7 @@ public sealed class PhysicsWorld
         long key = PairKey(a.Serial, b.Serial);
         if (touching.ContainsKey(key)) return;
         var p = pairPool.Count > 0 ? pairPool.Pop() : new TouchPair();
-        p.A = a; p.B = b; p.Key = key;
+        p.A = a; p.B = b; p.Key = key; p.EpochA = a.KindEpoch; p.EpochB = b.KindEpoch;
         touching[key] = p;
         touchList.Add(p);
 
@@ -941,6 +972,7 @@ public sealed class PhysicsWorld
             var ga = a.Rec.Group; var gb = b.Rec.Group;
             if (ga == gb) return false;
             if (ga == null || gb == null) return true;
+            if (!ga.Dynamic && !gb.Dynamic) return false; // the solver has nothing to do between them
             var set = owner.noCollide;
             return set.Count == 0 || !set.Contains(PairKey(ga.Serial, gb.Serial));
         }

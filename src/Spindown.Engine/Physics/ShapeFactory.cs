@@ -4,11 +4,24 @@ using Jitter2.LinearMath;
 
 namespace Spindown.Engine.Physics;
 
+internal readonly record struct ShapeSignature(Vector3 Center, Vector4 Dims, bool Trigger, Rendering.Mesh Mesh, int MeshVersion);
+
 /// <summary>Makes the world's convex shapes from collider components.</summary>
 internal static class ShapeFactory
 {
     /// <summary>Thinnest extent a shape may have; flat meshes become slabs this thick.</summary>
     const float MinExtent = 0.01f;
+
+    /// <summary>The fields a shape is made from; a change remakes the shape at the next step.</summary>
+    public static ShapeSignature Signature(Collider c) => c switch
+    {
+        BoxCollider b => new ShapeSignature(c.center, new Vector4(b.size, 0), c.isTrigger, null, 0),
+        SphereCollider sp => new ShapeSignature(c.center, new Vector4(sp.radius, 0, 0, 0), c.isTrigger, null, 0),
+        CapsuleCollider cap => new ShapeSignature(c.center, new Vector4(cap.radius, cap.height, cap.direction, 0), c.isTrigger, null, 0),
+        CylinderCollider cyl => new ShapeSignature(c.center, new Vector4(cyl.radius, cyl.height, 0, 0), c.isTrigger, null, 0),
+        MeshCollider m => new ShapeSignature(c.center, Vector4.Zero, c.isTrigger, m.mesh, m.mesh?.Version ?? 0),
+        _ => new ShapeSignature(c.center, Vector4.Zero, c.isTrigger, null, 0),
+    };
 
     public static JVector J(Vector3 v) => new(v.X, v.Y, v.Z);
     public static Vector3 V(in JVector v) => new(v.X, v.Y, v.Z);
@@ -61,6 +74,9 @@ internal static class ShapeFactory
         var linear = new JMatrix(rel.M11, rel.M21, rel.M31, rel.M12, rel.M22, rel.M32, rel.M13, rel.M23, rel.M33);
         var translation = new JVector(rel.M41, rel.M42, rel.M43);
         rec.BuiltScale = c.Transform.LossyScale;
+        var sig = Signature(c);
+        if (sig.Trigger != rec.Built.Trigger) rec.KindEpoch++;
+        rec.Built = sig;
         return new ColliderShape(basis, translation, linear, rec);
     }
 
@@ -71,7 +87,9 @@ internal static class ShapeFactory
         _ => Matrix4x4.Identity,
     };
 
-    static readonly Dictionary<Rendering.Mesh, (int version, JVector[] points)> hullCache = new(ReferenceEqualityComparer.Instance);
+    sealed class HullPoints { public int Version; public JVector[] Points; }
+    /// <summary>Hull points per mesh, shared by the colliders that use it; forgotten with the mesh.</summary>
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Rendering.Mesh, HullPoints> hullCache = new();
 
     /// <summary>The convex hull of a mesh's vertices; flat or degenerate meshes become a thin box of their bounds.</summary>
     static RigidBodyShape Hull(Rendering.Mesh mesh)
@@ -88,15 +106,15 @@ internal static class ShapeFactory
                 JVector[] pts;
                 lock (hullCache)
                 {
-                    if (!hullCache.TryGetValue(mesh, out var e) || e.version != mesh.Version)
+                    if (!hullCache.TryGetValue(mesh, out var e) || e.Version != mesh.Version)
                     {
                         var raw = new JVector[mesh.Vertices.Length];
                         for (int i = 0; i < raw.Length; i++) raw[i] = J(mesh.Vertices[i]);
                         // large meshes are reduced to points on their hull, so support look-ups stay cheap
                         pts = raw.Length > 96 ? ShapeHelper.SampleHull(raw, 3).ToArray() : raw;
-                        hullCache[mesh] = (mesh.Version, pts);
+                        hullCache.AddOrUpdate(mesh, new HullPoints { Version = mesh.Version, Points = pts });
                     }
-                    else pts = e.points;
+                    else pts = e.Points;
                 }
                 return new PointCloudShape(pts);
             }

@@ -210,3 +210,28 @@ public class ContactTests
         Assert.Equal(0, rt.Physics.TouchCount);
     }
 }
+
+public class ShapeChangeTests
+{
+    [Fact]
+    public void A_collider_grown_or_made_a_trigger_after_it_was_made_takes_the_new_shape_at_the_next_step()
+    {
+        var log = new List<string>();
+        var rt = NewRuntime();
+        BoxCollider box = null;
+        rt.NewScene(s =>
+        {
+            box = AddBox(Body(s, "box", Vector3.Zero, Kind.Kinematic, log), new Vector3(0.5f, 0.5f, 0.5f));
+            AddSphere(Body(s, "ball", new Vector3(1, 0, 0), Kind.Static, log), 0.3f);
+        });
+        Simulate(rt, 0.1f);
+        Assert.Empty(log);
+        box.size = new Vector3(2, 0.5f, 0.5f);
+        Simulate(rt, 0.1f);
+        Assert.Equal(new[] { "hit ball>box", "hit box>ball" }, log.OrderBy(x => x));
+        log.Clear();
+        box.isTrigger = true;
+        Simulate(rt, 0.1f);
+        Assert.Equal(new[] { "trigger ball>box", "trigger box>ball" }, log.OrderBy(x => x));
+    }
+}

@@ -15,6 +15,7 @@ namespace Spindown.Engine.Content;
 /// </summary>
 public sealed partial class ContentLibrary : ISceneSource
 {
+    /// <summary>The content directory as messages name it.</summary>
     public string Directory { get; }
     readonly string root;
     readonly List<ContentFile> scenes = new();
@@ -40,8 +41,9 @@ public sealed partial class ContentLibrary : ISceneSource
 
     ContentLibrary(string directory)
     {
-        Directory = directory;
         root = Path.GetFullPath(directory);
+        shownDirectory = Shown(root);
+        Directory = shownDirectory;
     }
 
     /// <summary>Indexes the content under <paramref name="contentDir"/>. Only a missing directory fails here; mistakes in files surface when they are used or checked.</summary>
@@ -71,7 +73,22 @@ public sealed partial class ContentLibrary : ISceneSource
     ContentFile FileAt(string full)
     {
         var rel = Path.GetRelativePath(root, full).Replace('\\', '/');
-        return new ContentFile(Directory.Replace('\\', '/') + "/" + rel, full);
+        return new ContentFile(shownDirectory + "/" + rel, full);
+    }
+
+    /// <summary>The directory as messages show it: relative to the working directory when it lies below it.</summary>
+    string shownDirectory;
+
+    static string Shown(string full)
+    {
+        try
+        {
+            var rel = Path.GetRelativePath(System.IO.Directory.GetCurrentDirectory(), full);
+            if (!rel.StartsWith("..", StringComparison.Ordinal) && !Path.IsPathRooted(rel) && rel != ".") return rel.Replace('\\', '/');
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return full.Replace('\\', '/');
     }
 
     IEnumerable<string> JsonFiles(string sub, bool deep)

@@ -48,7 +48,7 @@ public static class ContentLoadBench
         var sw = Stopwatch.StartNew();
         rt.LoadSceneNow(scene);
         double first = sw.Elapsed.TotalMilliseconds;
-        const int n = 200;
+        const int n = 1000;
         sw.Restart();
         for (int i = 0; i < n; i++) rt.LoadSceneNow(scene);
         double again = sw.Elapsed.TotalMilliseconds / n;

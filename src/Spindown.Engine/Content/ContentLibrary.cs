@@ -286,6 +286,19 @@ public sealed partial class ContentLibrary : ISceneSource
 
     // ----- materials -----
 
+    /// <summary>Generated assets by the text that names them ("@mesh/cube"), so a rebuild finds them at once.</summary>
+    internal object NamedAsset(string written, string kind, string name)
+    {
+        lock (sync)
+        {
+            if (namedAssets.TryGetValue(written, out var a)) return a;
+            a = Generate(kind, name, AssetArgs.Empty);
+            namedAssets[written] = a;
+            return a;
+        }
+    }
+    readonly Dictionary<string, object> namedAssets = new(StringComparer.Ordinal);
+
     internal MaterialSet MaterialsFor(Runtime runtime) => runtime == null ? OwnMaterials : materialsByRuntime.GetValue(runtime, _ => new MaterialSet());
 
     /// <summary>The shared material of that name in a runtime (made on first use); null when there is no such file.</summary>
@@ -458,7 +471,7 @@ public sealed partial class ContentLibrary : ISceneSource
         args ??= AssetArgs.Empty;
         lock (sync)
         {
-            var key = kind + "/" + name + "?" + args.Key;
+            var key = args == AssetArgs.Empty ? kind + "/" + name : kind + "/" + name + "?" + args.Key;
             if (generated.TryGetValue(key, out var asset)) return asset;
             Func<AssetArgs, object> make;
             if (!addedGenerators.TryGetValue((kind, name), out make))

@@ -330,7 +330,8 @@ internal static class ValueReader
                 asset = cx.Library.DataOrNull(name) ?? throw Fail(cx, p, $"unknown data asset \"{name}\" (no data/{name}.json)");
                 break;
             default:
-                asset = Generate(kind, name, AssetArgs.Empty, cx, p);
+                try { asset = cx.Library.NamedAsset(written, kind, name); }
+                catch (ContentException e) { throw Fail(cx, p, $"@{kind}/{name}: {e.Message}"); }
                 break;
         }
         if (t != typeof(object) && !t.IsInstanceOfType(asset))

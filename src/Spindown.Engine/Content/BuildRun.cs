@@ -191,6 +191,7 @@ internal sealed class BuildRun
         }
         c.gameObject = go;
         go.components.Add(c);
+        c.OnAttached();
         made.Add(new Made(c, cs.File, cs.Path));
         if (cs.Id != null) Define(scope, cs.Id, c, cs.File, cs.Path["id"]);
         pending.Add(new Pending { Target = c, Fields = cs.Fields, Scope = scope, File = cs.File, Enabled = cs.Enabled });

@@ -12,12 +12,12 @@ public class UISystemTests
     public void ToggleGroupReportsTheOldTileOffBeforeTheNewTileOn()
     {
         var rt = new Runtime(new Services());
-        Recorder rec = null;
+        UIRecorder rec = null;
         var tiles = new Toggle[3];
         rt.NewScene(s =>
         {
             var canvas = Canvas(s);
-            rec = canvas.AddComponent<Recorder>();
+            rec = canvas.AddComponent<UIRecorder>();
             rec.Group = canvas.AddComponent<ToggleGroup>();
             for (int i = 0; i < 3; i++)
             {
@@ -125,11 +125,11 @@ public class UISystemTests
     public void AClickFiresOnReleaseOverTheSameWidgetAndThePressIsTakenFromTheGame()
     {
         var rt = new Runtime(new Services());
-        Recorder rec = null;
+        UIRecorder rec = null;
         rt.NewScene(s =>
         {
             var canvas = Canvas(s);
-            rec = canvas.AddComponent<Recorder>();
+            rec = canvas.AddComponent<UIRecorder>();
             Button(s, "A", canvas.Transform, new Vector2(100, 100), new Vector2(100, 100), rec, "Clicked");
             Button(s, "B", canvas.Transform, new Vector2(300, 100), new Vector2(100, 100), rec, "Clicked");
         });
@@ -156,13 +156,13 @@ public class UISystemTests
     public void TheTopmostGraphicTakesThePress()
     {
         var rt = new Runtime(new Services());
-        Recorder rec = null;
+        UIRecorder rec = null;
         GameObject blocker = null;
         rt.NewScene(s =>
         {
             var low = Canvas(s, "Low", order: 0);
             var high = Canvas(s, "High", order: -1); // created later but sorted below
-            rec = low.AddComponent<Recorder>();
+            rec = low.AddComponent<UIRecorder>();
             Button(s, "Under", low.Transform, new Vector2(200, 200), new Vector2(100, 100), rec, "Clicked");
             var over = Button(s, "Over", low.Transform, new Vector2(220, 200), new Vector2(100, 100), rec, "ClickedWith");
             over.onClick[0].arg = 2;
@@ -191,12 +191,12 @@ public class UISystemTests
     public void ClickByPathPressesReachableWidgetsAndExplainsTheOthers()
     {
         var rt = new Runtime(new Services());
-        Recorder rec = null;
+        UIRecorder rec = null;
         Button off = null;
         rt.NewScene(s =>
         {
             var canvas = Canvas(s);
-            rec = canvas.AddComponent<Recorder>();
+            rec = canvas.AddComponent<UIRecorder>();
             var panel = Rect(s, "LevelComplete", canvas.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
             Button(s, "LoseItButton", panel.Transform, new Vector2(270, 200), new Vector2(200, 80), rec, "Clicked");
             Rect(s, "Label", panel.Transform, Vector2.Zero, Vector2.Zero, new Vector2(0.5f), new Vector2(270, 400), new Vector2(200, 80)).GameObject.AddComponent<Text>();
@@ -238,13 +238,13 @@ public class UISystemTests
     public void ScrollPositionMovesTheContentAndClipsItsTiles()
     {
         var rt = new Runtime(new Services());
-        Recorder rec = null;
+        UIRecorder rec = null;
         ScrollRect scroll = null;
         RectTransform content = null;
         rt.NewScene(s =>
         {
             var canvas = Canvas(s);
-            rec = canvas.AddComponent<Recorder>();
+            rec = canvas.AddComponent<UIRecorder>();
             var view = Rect(s, "Scroll", canvas.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(20, 100), new Vector2(500, 200));
             scroll = view.GameObject.AddComponent<ScrollRect>();
             content = Rect(s, "Content", view.Transform, Vector2.Zero, new Vector2(0, 1), Vector2.Zero, Vector2.Zero, new Vector2(1500, 0));

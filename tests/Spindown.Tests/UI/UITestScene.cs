@@ -5,7 +5,7 @@ using Spindown.Engine.UI;
 namespace Spindown.Tests.UI;
 
 /// <summary>Records the operations widgets call and what the game sees of the pointer.</summary>
-public sealed class Recorder : Component
+public sealed class UIRecorder : Component
 {
     public readonly List<string> Calls = new();
     public readonly List<string> Seen = new();
@@ -49,7 +49,7 @@ public static class UITestScene
     }
 
     /// <summary>A centred-anchor button of the given size whose pivot sits at <paramref name="pos"/> from the canvas's bottom-left.</summary>
-    public static Button Button(Scene s, string name, Transform parent, Vector2 pos, Vector2 size, Recorder target = null, string call = "Clicked")
+    public static Button Button(Scene s, string name, Transform parent, Vector2 pos, Vector2 size, UIRecorder target = null, string call = "Clicked")
     {
         var r = Rect(s, name, parent, Vector2.Zero, Vector2.Zero, new Vector2(0.5f), pos, size);
         r.GameObject.AddComponent<Image>();

@@ -153,7 +153,7 @@ internal sealed class SpecCompiler
             return null;
         }
         var type = ContentTypes.FindComponent(tv.GetString(), out var problem);
-        if (type == null) { Error(p["type"], problem); return null; }
+        if (type == null) { Error(p["type"], problem + (problem.StartsWith("unknown") ? ContentTypes.TypeFieldHint(tv.GetString()) : "")); return null; }
         var cs = new ComponentSpec { File = file, Path = p, Type = type };
         foreach (var prop in e.EnumerateObject())
         {

@@ -138,6 +138,20 @@ internal static class ContentTypes
         return Pick(components, name, "component type", out problem);
     }
 
+    /// <summary>
+    /// When an unknown component name is the value of some component's own field called "type" (an image's
+    /// "Filled", a light's "Point"), the writer most likely meant that field: say where it goes.
+    /// </summary>
+    public static string TypeFieldHint(string written)
+    {
+        EnsureIndexed();
+        foreach (var list in components.Values)
+            foreach (var t in list)
+                if (MembersOf(t).TryGetValue("type", out var m) && m.Type.IsEnum && Enum.GetNames(m.Type).Contains(written))
+                    return $" (to set {t.Name}'s own field \"type\", write {{\"type\": \"{t.Name}\", \"fields\": {{\"type\": \"{written}\"}}}})";
+        return "";
+    }
+
     public static Type FindDataType(string name, out string problem)
     {
         EnsureIndexed();

@@ -14,6 +14,8 @@ public class ContentErrorTests
         // name, scene file text, the message expected (file and JSON path included)
         { "unknown component", Scene("{\"components\": [{\"type\": \"NoSuchThing\"}]}"),
           "scenes/0-t.json: $.objects[0].components[0].type: unknown component type \"NoSuchThing\"" },
+        { "a field called type", Scene("{\"components\": [{\"type\": \"Filled\"}]}"),
+          "unknown component type \"Filled\" (to set Image's own field \"type\", write {\"type\": \"Image\", \"fields\": {\"type\": \"Filled\"}})" },
         { "unknown field", Probe("\"sped\": 2"),
           "scenes/0-t.json: $.objects[0].components[0].sped: LoaderProbe has no field \"sped\"" },
         { "field by wrong case", Probe("\"Speed\": 2"), "LoaderProbe has no field \"Speed\" (did you mean \"speed\"?)" },

@@ -377,6 +377,16 @@ public static class TextureFactory
         return p.ToTexture();
     });
 
+    static readonly Dictionary<string, Func<AssetArgs, Texture>> icons = new()
+    {
+        ["gem"] = GemIcon, ["lock"] = LockIcon, ["tag"] = TagIcon, ["star"] = StarIcon, ["check"] = CheckIcon,
+        ["ring"] = RingIcon, ["heart"] = HeartIcon, ["arrow"] = ArrowIcon, ["hand"] = HandIcon,
+    };
+
+    /// <summary>The icon for an image's shape name ("gem", "lock", "tag", "star", "check", "ring", "heart", "arrow", "hand"), or null.</summary>
+    public static Texture Icon(string shape) =>
+        !string.IsNullOrEmpty(shape) && icons.TryGetValue(shape, out var make) ? make(AssetArgs.Empty) : null;
+
     // ------------------------------------------------------------------ helpers
 
     static Color Shade(Color c, float k) => k <= 1

@@ -20,6 +20,9 @@ public sealed class Image : Graphic
     public float outlineWidth;
     public Color outlineColor = Color.Black;
 
+    /// <summary>What to draw: the sprite, else the generated icon named by <see cref="shape"/> (tinted by the colour), else null for a plain rectangle.</summary>
+    [NotSerialized] public Texture EffectiveSprite => sprite ?? TextureFactory.Icon(shape);
+
     /// <summary>How much of a filled image shows, 0 to 1 (kept in range; not a number shows nothing).</summary>
     public float fillAmount
     {

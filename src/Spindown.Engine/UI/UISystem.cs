@@ -139,6 +139,40 @@ public sealed class UISystem
         return false;
     }
 
+    /// <summary>
+    /// The screen rectangle a graphic is drawn within (the viewports of the scroll views above it); false when
+    /// nothing clips it. The renderer scissors to it so scrolled-away tiles do not show.
+    /// </summary>
+    public static bool TryGetClipRect(Graphic g, out Vector2 min, out Vector2 max)
+    {
+        min = new Vector2(float.MinValue); max = new Vector2(float.MaxValue);
+        bool clipped = false;
+        for (var t = g.Transform.Parent; t != null; t = t.Parent)
+        {
+            var sr = t.GameObject.GetComponent<ScrollRect>();
+            if (sr == null || !sr.Enabled) continue;
+            var vp = sr.Viewport;
+            if (vp == null || vp.Transform == g.Transform || !IsBelow(g.Transform, vp.Transform)) continue;
+            var (a, b) = vp.ScreenRect;
+            min = Vector2.Max(min, a); max = Vector2.Min(max, b);
+            clipped = true;
+        }
+        if (clipped) max = Vector2.Max(max, min);
+        return clipped;
+    }
+
+    /// <summary>The shown buttons and tiles of the shown canvases, in drawing order (for an autopilot choosing what to press).</summary>
+    public List<Component> ShownWidgets()
+    {
+        var list = new List<Component>();
+        foreach (var g in GraphicsInDrawOrder())
+        {
+            var w = WidgetOf(g);
+            if (w != null && w.IsActiveAndEnabled && !list.Contains(w)) list.Add(w);
+        }
+        return list;
+    }
+
     static bool IsBelow(Transform t, Transform ancestor)
     {
         for (var p = t.Parent; p != null; p = p.Parent) if (p == ancestor) return true;

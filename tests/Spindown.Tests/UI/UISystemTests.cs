@@ -269,6 +269,9 @@ public class UISystemTests
         // Slide 2 lies right of the viewport: its spot on screen is clipped away.
         var ex = Assert.Throws<ClickException>(() => rt.UI.ClickPath("Canvas/Scroll/Content/Slide2"));
         Assert.Contains("off screen", ex.Message);
+        var tile = rt.Scene.FindPath("Canvas/Scroll/Content/Slide2").GetComponent<Image>();
+        Assert.True(UISystem.TryGetClipRect(tile, out var clipMin, out var clipMax));
+        Assert.Equal((new Vector2(20, 100), new Vector2(520, 300)), (clipMin, clipMax));
 
         rt.Tweens.HorizontalScroll(scroll, 1f, 0.2f);
         for (int i = 0; i < 20; i++) rt.Frame(1 / 60f);

@@ -22,7 +22,7 @@ internal sealed class BuildRun
     struct Pending
     {
         public Component Target;
-        public List<FieldSpec> Fields;
+        public List<FieldDef> Fields;
         public Scope Scope;
         public ContentFile File;
         public bool? Enabled;
@@ -58,10 +58,10 @@ internal sealed class BuildRun
         foreach (var m in file.CompileErrors) Report(new ContentException(m));
     }
 
-    public void BuildScene(ContentFile file, SceneSpec spec, Scope scope)
+    public void BuildScene(ContentFile file, SceneDef def, Scope scope)
     {
         ReportCompile(file);
-        foreach (var o in spec.Objects)
+        foreach (var o in def.Objects)
         {
             BuildObject(o, null, scope, null);
         }
@@ -72,10 +72,10 @@ internal sealed class BuildRun
     {
         inner = null;
         if (templateChain.Count == 0) externalParent = parent;
-        var spec = library.TemplateSpec(t, out var parseError);
+        var def = library.TemplateDef(t, out var parseError);
         if (parseError != null) { Report(parseError); return null; }
         ReportCompile(t.File);
-        if (spec == null) return null;
+        if (def == null) return null;
         if (templateChain.Contains(t.Name) || templateChain.Count > 64)
         {
             Report(ContentProblems.At(refFile.Display, refAt, $"template \"{t.Name}\" contains itself ({string.Join(" > ", templateChain)} > {t.Name})"));
@@ -85,13 +85,13 @@ internal sealed class BuildRun
         try
         {
             inner = new Scope(outer);
-            var root = BuildObject(spec, parent, inner, t.Name);
+            var root = BuildObject(def, parent, inner, t.Name);
             return root;
         }
         finally { templateChain.RemoveAt(templateChain.Count - 1); }
     }
 
-    GameObject BuildObject(ObjectSpec s, Transform parent, Scope scope, string defaultName)
+    GameObject BuildObject(ObjectDef s, Transform parent, Scope scope, string defaultName)
     {
         if (s.Template != null) return BuildInstance(s, parent, scope);
         var go = scene.CreateObject(s.Name ?? defaultName ?? "GameObject", parent);
@@ -105,7 +105,7 @@ internal sealed class BuildRun
         return go;
     }
 
-    GameObject BuildInstance(ObjectSpec s, Transform parent, Scope outer)
+    GameObject BuildInstance(ObjectDef s, Transform parent, Scope outer)
     {
         var t = library.TemplateOrNull(s.Template);
         if (t == null)
@@ -127,7 +127,7 @@ internal sealed class BuildRun
         return root;
     }
 
-    void Override(GameObject go, OverrideSpec o, Scope bridge)
+    void Override(GameObject go, OverrideDef o, Scope bridge)
     {
         if (o.Name != null) go.Name = o.Name;
         if (o.Tag != null) go.Tag = o.Tag;
@@ -175,7 +175,7 @@ internal sealed class BuildRun
         if (!scope.Define(id, target)) Report(ContentProblems.At(file.Display, at, $"the id \"{id}\" is given twice"));
     }
 
-    void AddComponent(GameObject go, ComponentSpec cs, Scope scope)
+    void AddComponent(GameObject go, ComponentDef cs, Scope scope)
     {
         Component c;
         try { c = (Component)Activator.CreateInstance(cs.Type); }

@@ -181,17 +181,17 @@ public sealed partial class ContentLibrary : ISceneSource
     public string SceneName(int buildIndex)
     {
         var f = scenes[buildIndex];
-        return SceneSpecOf(f).Name ?? f.Name;
+        return SceneDefOf(f).Name ?? f.Name;
     }
 
-    SceneSpec SceneSpecOf(ContentFile f)
+    SceneDef SceneDefOf(ContentFile f)
     {
         lock (sync)
         {
-            if (f.Compiled is SceneSpec s) return s;
+            if (f.Compiled is SceneDef s) return s;
             var e = f.Root;
             var errors = new List<string>();
-            s = new SpecCompiler(f, errors).Scene(e);
+            s = new DefCompiler(f, errors).Scene(e);
             f.CompileErrors = errors.Count > 0 ? errors : null;
             f.Compiled = s;
             return s;
@@ -206,8 +206,8 @@ public sealed partial class ContentLibrary : ISceneSource
         if (scene.BuildIndex < 0 || scene.BuildIndex >= scenes.Count)
             throw new ContentException($"{Directory}: there is no scene with build index {scene.BuildIndex} (scenes: {scenes.Count})");
         var file = scenes[scene.BuildIndex];
-        var spec = SceneSpecOf(file);
-        scene.Name = spec.Name ?? file.Name;
+        var def = SceneDefOf(file);
+        scene.Name = def.Name ?? file.Name;
         var scope = new Scope(null);
         sceneScopes.AddOrUpdate(scene, scope);
         var run = new BuildRun(this, scene, problems);
@@ -215,7 +215,7 @@ public sealed partial class ContentLibrary : ISceneSource
         scene.building = true;
         try
         {
-            run.BuildScene(file, spec, scope);
+            run.BuildScene(file, def, scope);
             run.Finish();
             if (problems != null) Validate(run, problems);
         }
@@ -246,16 +246,16 @@ public sealed partial class ContentLibrary : ISceneSource
 
     internal JsonTemplate TemplateOrNull(string name) => name != null && templates.TryGetValue(name, out var t) ? t : null;
 
-    internal ObjectSpec TemplateSpec(JsonTemplate t, out ContentException parseError)
+    internal ObjectDef TemplateDef(JsonTemplate t, out ContentException parseError)
     {
         lock (sync)
         {
             parseError = null;
             var f = t.File;
-            if (f.Compiled is ObjectSpec s) return s;
+            if (f.Compiled is ObjectDef s) return s;
             if (!f.TryRoot(out var e, out parseError)) return null;
             var errors = new List<string>();
-            s = new SpecCompiler(f, errors).Object(e, JsonPath.Root);
+            s = new DefCompiler(f, errors).Object(e, JsonPath.Root);
             f.CompileErrors = errors.Count > 0 ? errors : null;
             f.Compiled = s;
             return s;
@@ -414,6 +414,26 @@ public sealed partial class ContentLibrary : ISceneSource
         var a = DataOrNull(name) ?? throw new ContentException($"{Directory}/data: no data asset named \"{name}\"");
         return a as T ?? throw new ContentException($"{dataFiles[name].Display}: is a {a.GetType().Name}, not a {typeof(T).Name}");
     }
+
+    /// <summary>The one data asset whose class is (or derives from) <typeparamref name="T"/>; a mistake when there is none or several.</summary>
+    public T GetAsset<T>() where T : class
+    {
+        var names = new List<string>();
+        foreach (var (name, f) in dataFiles.OrderBy(d => d.Key, StringComparer.Ordinal))
+        {
+            if (!f.TryRoot(out var e, out _) || e.ValueKind != JsonValueKind.Object) continue;
+            if (!e.TryGetProperty("type", out var tv) || tv.ValueKind != JsonValueKind.String) continue;
+            var type = ContentTypes.FindDataType(tv.GetString(), out _);
+            if (type != null && typeof(T).IsAssignableFrom(type)) names.Add(name);
+        }
+        if (names.Count == 1) return GetAsset<T>(names[0]);
+        throw new ContentException(names.Count == 0
+            ? $"{Directory}/data: no data asset is a {typeof(T).Name}"
+            : $"{Directory}/data: several data assets are a {typeof(T).Name} ({string.Join(", ", names)}): ask for one by name");
+    }
+
+    /// <summary>The library a runtime loads its scenes from, or null when its scenes come from elsewhere.</summary>
+    public static ContentLibrary Of(Runtime runtime) => runtime?.SceneSource as ContentLibrary;
 
     internal object DataOrNull(string name)
     {

@@ -150,7 +150,7 @@ internal static class ValueReader
             var at = p[prop.Name];
             try
             {
-                if (!members.TryGetValue(prop.Name, out var m)) throw Fail(cx, at, SpecCompiler.UnknownField(t, prop.Name));
+                if (!members.TryGetValue(prop.Name, out var m)) throw Fail(cx, at, DefCompiler.UnknownField(t, prop.Name));
                 if (m.Refusal != null) throw Fail(cx, at, $"{t.Name}.{prop.Name} {m.Refusal}");
                 var val = Read(prop.Value, m.Type, cx, at);
                 Assign(m, o, val, cx, at);

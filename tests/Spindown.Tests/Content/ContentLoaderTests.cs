@@ -197,6 +197,7 @@ public class ContentLoaderTests
 
         var cat = lib.GetAsset<ProbeCatalogue>("catalogue");
         Assert.Same(cat, lib.GetAsset<ProbeCatalogue>("catalogue"));
+        Assert.Same(cat, ContentLibrary.Of(rt).GetAsset<ProbeCatalogue>());
         Assert.All(cat.levels, t => Assert.Same(lib.GetTemplate("level 1"), t));
         Assert.Equal(4, cat.icon.Width);
         Assert.Equal(new Color(0, 1, 0), cat.looks[0].trail.Evaluate(0.5f));

@@ -4,25 +4,25 @@ using System.Text.Json;
 namespace Spindown.Engine.Content;
 
 /// <summary>A field written in content: the member it sets and the JSON value, converted afresh on every build.</summary>
-internal sealed class FieldSpec
+internal sealed class FieldDef
 {
     public ContentMember Member;
     public JsonElement Value;
     public JsonPath Path;
 }
 
-internal sealed class ComponentSpec
+internal sealed class ComponentDef
 {
     public ContentFile File;
     public JsonPath Path;
     public Type Type;
     public string Id;
     public bool? Enabled;
-    public readonly List<FieldSpec> Fields = new();
+    public readonly List<FieldDef> Fields = new();
 }
 
 /// <summary>An object of a scene or template, or a copy of a template (when <see cref="Template"/> is set).</summary>
-internal sealed class ObjectSpec
+internal sealed class ObjectDef
 {
     public ContentFile File;
     public JsonPath Path;
@@ -30,15 +30,15 @@ internal sealed class ObjectSpec
     public bool? Active;
     public Vector3? Position, Scale;
     public Quaternion? Rotation;
-    public readonly List<ComponentSpec> Components = new();
-    public readonly List<ObjectSpec> Children = new();
+    public readonly List<ComponentDef> Components = new();
+    public readonly List<ObjectDef> Children = new();
     public string Template;
     public JsonPath TemplatePath;
-    public OverrideSpec Overrides;
+    public OverrideDef Overrides;
 }
 
 /// <summary>Changes to an object of a built template copy.</summary>
-internal sealed class OverrideSpec
+internal sealed class OverrideDef
 {
     public ContentFile File;
     public JsonPath Path;
@@ -47,9 +47,9 @@ internal sealed class OverrideSpec
     public Vector3? Position, Scale;
     public Quaternion? Rotation;
     public readonly List<ComponentOverride> Components = new();
-    public readonly List<(string path, OverrideSpec spec, JsonPath at)> Children = new();
-    public readonly List<ObjectSpec> Add = new();
-    public readonly List<ComponentSpec> AddComponents = new();
+    public readonly List<(string path, OverrideDef def, JsonPath at)> Children = new();
+    public readonly List<ObjectDef> Add = new();
+    public readonly List<ComponentDef> AddComponents = new();
 }
 
 internal sealed class ComponentOverride
@@ -59,58 +59,58 @@ internal sealed class ComponentOverride
     public int Index;
     public bool? Enabled;
     public JsonPath Path;
-    public readonly List<FieldSpec> Fields = new();
+    public readonly List<FieldDef> Fields = new();
 }
 
-internal sealed class SceneSpec
+internal sealed class SceneDef
 {
     public string Name;
-    public readonly List<ObjectSpec> Objects = new();
+    public readonly List<ObjectDef> Objects = new();
 }
 
 /// <summary>
-/// Turns a file's JSON into specs once: keys checked, component types and field names resolved. Mistakes go to
+/// Turns a file's JSON into definitions once: keys checked, component types and field names resolved. Mistakes go to
 /// a list so that a check sees all of them; a normal load stops at the first.
 /// </summary>
-internal sealed class SpecCompiler
+internal sealed class DefCompiler
 {
     readonly ContentFile file;
     readonly List<string> errors;
 
-    public SpecCompiler(ContentFile file, List<string> errors) { this.file = file; this.errors = errors; }
+    public DefCompiler(ContentFile file, List<string> errors) { this.file = file; this.errors = errors; }
 
     void Error(JsonPath p, string what) => errors.Add(ContentProblems.At(file.Display, p, what).Message);
 
-    public SceneSpec Scene(JsonElement e)
+    public SceneDef Scene(JsonElement e)
     {
-        var spec = new SceneSpec();
+        var def = new SceneDef();
         var p = JsonPath.Root;
-        if (e.ValueKind != JsonValueKind.Object) { Error(p, "expected a scene: {\"name\": ..., \"objects\": [...]}"); return spec; }
+        if (e.ValueKind != JsonValueKind.Object) { Error(p, "expected a scene: {\"name\": ..., \"objects\": [...]}"); return def; }
         foreach (var prop in e.EnumerateObject())
         {
             switch (prop.Name)
             {
-                case "name": spec.Name = Text(prop.Value, p["name"]); break;
+                case "name": def.Name = Text(prop.Value, p["name"]); break;
                 case "objects":
                     if (prop.Value.ValueKind != JsonValueKind.Array) { Error(p["objects"], "expected a list of objects"); break; }
                     int i = 0;
                     foreach (var o in prop.Value.EnumerateArray())
                     {
                         var os = Object(o, p["objects"][i++]);
-                        if (os != null) spec.Objects.Add(os);
+                        if (os != null) def.Objects.Add(os);
                     }
                     break;
                 default: Error(p[prop.Name], $"unknown key \"{prop.Name}\" of a scene (expected name, objects)"); break;
             }
         }
-        return spec;
+        return def;
     }
 
-    public ObjectSpec Object(JsonElement e, JsonPath p)
+    public ObjectDef Object(JsonElement e, JsonPath p)
     {
         if (e.ValueKind != JsonValueKind.Object) { Error(p, "expected an object {\"name\": ..., \"components\": [...]}, got " + ValueReader.Describe(e)); return null; }
-        var s = new ObjectSpec { File = file, Path = p };
-        ComponentSpec rect = null;
+        var s = new ObjectDef { File = file, Path = p };
+        ComponentDef rect = null;
         foreach (var prop in e.EnumerateObject())
         {
             var v = prop.Value; var at = p[prop.Name];
@@ -127,7 +127,7 @@ internal sealed class SpecCompiler
                 case "children": List(v, at, (c, cp) => { var os = Object(c, cp); if (os != null) s.Children.Add(os); }); break;
                 case "rect":
                     if (v.ValueKind != JsonValueKind.Object) { Error(at, "expected an object of RectTransform fields"); break; }
-                    rect = new ComponentSpec { File = file, Path = at, Type = typeof(UI.RectTransform) };
+                    rect = new ComponentDef { File = file, Path = at, Type = typeof(UI.RectTransform) };
                     Fields(rect.Type, v, at, rect.Fields, null);
                     break;
                 case "template": s.Template = Text(v, at); s.TemplatePath = at; break;
@@ -144,7 +144,7 @@ internal sealed class SpecCompiler
         return s;
     }
 
-    public ComponentSpec Component(JsonElement e, JsonPath p)
+    public ComponentDef Component(JsonElement e, JsonPath p)
     {
         if (e.ValueKind != JsonValueKind.Object) { Error(p, "expected a component {\"type\": ..., fields}, got " + ValueReader.Describe(e)); return null; }
         if (!e.TryGetProperty("type", out var tv) || tv.ValueKind != JsonValueKind.String)
@@ -154,7 +154,7 @@ internal sealed class SpecCompiler
         }
         var type = ContentTypes.FindComponent(tv.GetString(), out var problem);
         if (type == null) { Error(p["type"], problem + (problem.StartsWith("unknown") ? ContentTypes.TypeFieldHint(tv.GetString()) : "")); return null; }
-        var cs = new ComponentSpec { File = file, Path = p, Type = type };
+        var cs = new ComponentDef { File = file, Path = p, Type = type };
         foreach (var prop in e.EnumerateObject())
         {
             var at = p[prop.Name];
@@ -174,7 +174,7 @@ internal sealed class SpecCompiler
     }
 
     /// <summary>Every property of <paramref name="e"/> as a field of <paramref name="type"/>, except the reserved keys.</summary>
-    public void Fields(Type type, JsonElement e, JsonPath p, List<FieldSpec> into, Func<string, bool> reserved)
+    public void Fields(Type type, JsonElement e, JsonPath p, List<FieldDef> into, Func<string, bool> reserved)
     {
         foreach (var prop in e.EnumerateObject())
         {
@@ -183,12 +183,12 @@ internal sealed class SpecCompiler
         }
     }
 
-    void Field(Type type, JsonProperty prop, JsonPath at, List<FieldSpec> into)
+    void Field(Type type, JsonProperty prop, JsonPath at, List<FieldDef> into)
     {
         var members = ContentTypes.MembersOf(type);
         if (!members.TryGetValue(prop.Name, out var m)) { Error(at, UnknownField(type, prop.Name)); return; }
         if (m.Refusal != null) { Error(at, $"{type.Name}.{prop.Name} {m.Refusal}"); return; }
-        into.Add(new FieldSpec { Member = m, Value = prop.Value, Path = at });
+        into.Add(new FieldDef { Member = m, Value = prop.Value, Path = at });
     }
 
     public static string UnknownField(Type type, string name)
@@ -200,10 +200,10 @@ internal sealed class SpecCompiler
             : $"{type.Name} has no field \"{name}\"";
     }
 
-    public OverrideSpec Override(JsonElement e, JsonPath p)
+    public OverrideDef Override(JsonElement e, JsonPath p)
     {
         if (e.ValueKind != JsonValueKind.Object) { Error(p, "expected an object of overrides"); return null; }
-        var o = new OverrideSpec { File = file, Path = p };
+        var o = new OverrideDef { File = file, Path = p };
         foreach (var prop in e.EnumerateObject())
         {
             var v = prop.Value; var at = p[prop.Name];

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Raylib_cs;
+using Spindown.Desktop.Render;
 using Spindown.Engine;
 
 namespace Spindown.Desktop.Window;
@@ -15,14 +17,150 @@ public struct WindowInput
     public bool CloseRequested;
 }
 
-/// <summary>The Raylib window: opens, polls input, draws the runtime's scene and user interface, saves screenshots.</summary>
+/// <summary>
+/// The Raylib window: opens, polls input, draws the runtime's scene and user interface, saves screenshots.
+/// The game always sees a logical 540×960 screen; the window shows it letterboxed at any size, drawn straight
+/// into the multisampled window so edges stay smooth.
+/// </summary>
 public sealed class GameWindow : IDisposable
 {
-    public static GameWindow Open(int width, int height, string title) => new();
-    public WindowInput Poll() => default;
-    public void Draw(Runtime runtime) { }
-    public void SaveScreenshot(string path) { }
-    public bool Fullscreen { get; set; }
-    public (int width, int height) Size => (540, 960);
-    public void Dispose() { }
+    public const int LogicalWidth = 540, LogicalHeight = 960;
+
+    SceneRenderer scene;
+    UiRenderer ui;
+    Runtime lastRuntime;
+    bool disposed;
+    Letterbox box;
+
+    /// <summary>The advert card to show over the game, if any: its text and the seconds it has left.</summary>
+    public Func<(string text, float remaining)?> AdCard;
+    /// <summary>Camera shake in logical pixels (haptic pulses felt on the desktop).</summary>
+    public Func<float> Shake;
+    /// <summary>Frames drawn since the window opened.</summary>
+    public int FrameCount { get; private set; }
+    float adTotal;
+    double shakeClock;
+
+    GameWindow() { }
+
+    public static GameWindow Open(int width, int height, string title)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(Math.Max(90, width), Math.Max(160, height), string.IsNullOrEmpty(title) ? "Spindown" : title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the game window could not be opened (no display?)");
+        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        WindowIcon.Apply();
+        var w = new GameWindow();
+        w.scene = new SceneRenderer();
+        w.ui = new UiRenderer(w.scene.Cache);
+        w.box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), LogicalWidth, LogicalHeight);
+        return w;
+    }
+
+    /// <summary>Size of the window in window pixels.</summary>
+    public (int width, int height) Size => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    /// <summary>The part of the window that shows the game.</summary>
+    public Letterbox View => box;
+
+    public bool Fullscreen
+    {
+        get => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        set { if (value != Fullscreen) Raylib.ToggleBorderlessWindowed(); }
+    }
+
+    public WindowInput Poll()
+    {
+        box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), LogicalWidth, LogicalHeight);
+        var input = new WindowInput();
+        bool touch = Raylib.GetTouchPointCount() > 0;
+        var pos = touch ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        input.PointerPosition = box.ToLogical(pos);
+        input.PointerHeld = touch || Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsKeyDown(KeyboardKey.Space)
+            || Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter);
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        input.EscapePressed = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        input.MutePressed = Raylib.IsKeyPressed(KeyboardKey.M);
+        input.FullscreenPressed = Raylib.IsKeyPressed(KeyboardKey.F11) || alt && Raylib.IsKeyPressed(KeyboardKey.Enter);
+        input.EnterPressed = !alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter));
+        input.Focused = Raylib.IsWindowFocused();
+        input.CloseRequested = Raylib.WindowShouldClose();
+        return input;
+    }
+
+    /// <summary>Draws one frame of the runtime and shows it.</summary>
+    public void Draw(Runtime runtime)
+    {
+        lastRuntime = runtime;
+        Raylib.BeginDrawing();
+        Render(runtime);
+        Raylib.EndDrawing();
+        FrameCount++;
+    }
+
+    void Render(Runtime runtime)
+    {
+        box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), LogicalWidth, LogicalHeight);
+        Raylib.ClearBackground(new Color(12, 10, 24, 255));
+        if (runtime == null) return;
+        runtime.Screen.Width = LogicalWidth;
+        runtime.Screen.Height = LogicalHeight;
+        scene.Draw(runtime, box, ShakeOffset(runtime));
+        ui.Draw(runtime.Scene, box);
+        var ad = AdCard?.Invoke();
+        if (ad is { } card)
+        {
+            if (card.remaining > adTotal) adTotal = card.remaining;
+            ui.DrawAdCard(card.text, card.remaining, adTotal);
+        }
+        else adTotal = 0;
+    }
+
+    Vector2 ShakeOffset(Runtime runtime)
+    {
+        float amount = Shake?.Invoke() ?? 0f;
+        if (!(amount > 0)) return Vector2.Zero;
+        shakeClock += runtime.Time.UnscaledDeltaTime > 0 ? runtime.Time.UnscaledDeltaTime : 1 / 60.0;
+        float t = (float)shakeClock;
+        return new Vector2(MathF.Sin(t * 71f) + 0.5f * MathF.Sin(t * 133f), MathF.Cos(t * 83f) + 0.5f * MathF.Sin(t * 119f)) * (amount / 1.5f);
+    }
+
+    /// <summary>Saves the last frame (the logical 540×960 view) as a PNG.</summary>
+    public unsafe void SaveScreenshot(string path)
+    {
+        if (string.IsNullOrEmpty(path)) throw new ArgumentException("no screenshot path given");
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // draw the last frame again into the back buffer and read it before it is shown
+        Raylib.BeginDrawing();
+        Render(lastRuntime);
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        try
+        {
+            int sw = Math.Max(1, Raylib.GetScreenWidth());
+            float dpi = img.Width / (float)sw;
+            Raylib.ImageCrop(ref img, new Rectangle(box.X * dpi, box.Y * dpi, box.Width * dpi, box.Height * dpi));
+            if (img.Width != LogicalWidth || img.Height != LogicalHeight) Raylib.ImageResize(ref img, LogicalWidth, LogicalHeight);
+            if (!Raylib.ExportImage(img, full)) throw new IOException($"could not write the screenshot to {full}");
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    /// <summary>Frame figures for the benchmark: meshes drawn and skipped in the last frame.</summary>
+    public (int drawn, int culled) LastFrameMeshes => (scene.DrawnMeshes, scene.CulledMeshes);
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        ui?.Dispose();
+        scene?.Dispose();
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
 }

@@ -1,0 +1,449 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using Spindown.Engine;
+using Spindown.Engine.Rendering;
+using Spindown.Desktop.Window;
+using EColor = Spindown.Engine.Rendering.Color;
+using EMaterial = Spindown.Engine.Rendering.Material;
+using EMesh = Spindown.Engine.Rendering.Mesh;
+using RColor = Raylib_cs.Color;
+
+namespace Spindown.Desktop.Render;
+
+/// <summary>
+/// Draws the 3D view of a runtime's scene: the sky, every active mesh (opaque ones grouped by material,
+/// see-through ones back to front), trail ribbons and particles, lit by one sun and a few coloured spots.
+/// Nothing here allocates once the scene's meshes are on the GPU.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    struct DrawItem
+    {
+        public EMesh Mesh;
+        public EMaterial Material;
+        public Matrix4x4 World;
+        public int Key;
+        public float Depth;
+    }
+
+    sealed class OpaqueOrder : IComparer<DrawItem>
+    {
+        public int Compare(DrawItem a, DrawItem b) => a.Key.CompareTo(b.Key);
+    }
+
+    sealed class BackToFront : IComparer<DrawItem>
+    {
+        public int Compare(DrawItem a, DrawItem b) => b.Depth.CompareTo(a.Depth);
+    }
+
+    static readonly OpaqueOrder opaqueOrder = new();
+    static readonly BackToFront backToFront = new();
+
+    readonly WorldShader shader;
+    readonly GpuCache cache = new();
+    readonly List<DrawItem> opaque = new(256), transparent = new(64);
+    readonly List<TrailRenderer> trails = new();
+    readonly List<ParticleSystem> particles = new();
+    readonly Texture2D dot;
+    readonly Texture2D white;
+    readonly Vector4* pointPos, pointColor;
+    readonly Vector3* pointDir;
+    readonly Vector4* planes;
+
+    public int DrawnMeshes { get; private set; }
+    public int CulledMeshes { get; private set; }
+    public GpuCache Cache => cache;
+    public bool ShaderReady => shader.IsValid;
+
+    public SceneRenderer()
+    {
+        shader = new WorldShader();
+        dot = MakeDot(64);
+        white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        pointPos = (Vector4*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)(sizeof(Vector4) * WorldShader.MaxPointLights));
+        pointColor = (Vector4*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)(sizeof(Vector4) * WorldShader.MaxPointLights));
+        pointDir = (Vector3*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)(sizeof(Vector3) * WorldShader.MaxPointLights));
+        planes = (Vector4*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)(sizeof(Vector4) * 6));
+    }
+
+    /// <summary>A soft round spot for particles: full in the middle, fading at the rim.</summary>
+    static Texture2D MakeDot(int size)
+    {
+        var px = new byte[size * size * 4];
+        float r = size / 2f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r)) / r;
+                float a = Math.Clamp((1f - d) / 0.25f, 0f, 1f);
+                int i = (y * size + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(a * 255);
+            }
+        Texture2D tex;
+        fixed (byte* p = px)
+        {
+            var img = new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        return tex;
+    }
+
+    /// <summary>Draws the 3D view into the letterboxed part of the window; <paramref name="shake"/> in logical pixels.</summary>
+    public void Draw(Runtime runtime, in Letterbox box, Vector2 shake)
+    {
+        var camera = runtime.MainCamera;
+        var bg = camera != null ? camera.backgroundColor : new EColor(0.55f, 0.8f, 1f);
+        DrawSky(box, bg);
+        DrawnMeshes = 0; CulledMeshes = 0;
+        if (camera == null) { cache.EndFrame(); return; }
+
+        int lw = box.LogicalWidth, lh = box.LogicalHeight;
+        float aspect = lw / (float)lh;
+        var view = ViewProjection.View(camera);
+        var proj = ViewProjection.Projection(camera.fieldOfView, aspect, camera.nearClipPlane, camera.farClipPlane, shake, new Vector2(lw, lh));
+        var viewProj = view * proj;
+        ExtractPlanes(viewProj);
+        var camPos = camera.Transform.Position;
+        var camRight = camera.Transform.Right;
+        var camUp = camera.Transform.Up;
+
+        Collect(runtime.Scene, camPos);
+        SetLights(runtime.Scene, camPos, bg);
+
+        Rlgl.DrawRenderBatchActive();
+        int fbw = Raylib.GetRenderWidth(), fbh = Raylib.GetRenderHeight();
+        int sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
+        float dpiX = fbw / (float)sw, dpiY = fbh / (float)sh;
+        Rlgl.Viewport((int)(box.X * dpiX), (int)((sh - box.Y - box.Height) * dpiY), (int)(box.Width * dpiX), (int)(box.Height * dpiY));
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(ViewProjection.ToRaylib(proj));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(ViewProjection.ToRaylib(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        // The engine's space is left-handed and the view mirrors x, so front faces wind clockwise on screen.
+        Rlgl.SetCullFace(0);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+
+        opaque.Sort(opaqueOrder);
+        EMaterial current = null;
+        for (int i = 0; i < opaque.Count; i++)
+        {
+            var it = opaque[i];
+            if (!ReferenceEquals(it.Material, current)) { Apply(it.Material); current = it.Material; }
+            DrawItemMesh(it);
+        }
+
+        transparent.Sort(backToFront);
+        Rlgl.DisableDepthMask();
+        current = null;
+        for (int i = 0; i < transparent.Count; i++)
+        {
+            var it = transparent[i];
+            if (!ReferenceEquals(it.Material, current))
+            {
+                Apply(it.Material);
+                current = it.Material;
+                bool additive = it.Material != null && it.Material.shader == ShaderKind.Additive;
+                Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+                if (additive || it.Material?.shader == ShaderKind.Glass) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
+            }
+            DrawItemMesh(it);
+        }
+        Rlgl.DisableBackfaceCulling();
+
+        DrawTrails(runtime.Time.Now, camPos);
+        DrawParticles(camRight, camUp);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.SetCullFace(1);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.Viewport(0, 0, fbw, fbh);
+        cache.EndFrame();
+    }
+
+    static void DrawSky(in Letterbox box, EColor bg)
+    {
+        var top = EColor.Lerp(bg, new EColor(bg.r * 0.75f, bg.g * 0.8f, bg.b * 0.95f), 0.6f);
+        var bottom = EColor.Lerp(bg, EColor.White, 0.45f);
+        Raylib.DrawRectangleGradientV(box.X, box.Y, box.Width, box.Height, ToRl(top), ToRl(bottom));
+    }
+
+    void Collect(Scene scene, Vector3 camPos)
+    {
+        opaque.Clear(); transparent.Clear(); trails.Clear(); particles.Clear();
+        var all = scene.AllComponents;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            switch (c)
+            {
+                case MeshRenderer mr:
+                    if (mr.mesh != null && mr.IsActiveAndEnabled) Add(mr.mesh, mr.materials, mr.Transform.LocalToWorld, camPos);
+                    break;
+                case SkinnedMeshRenderer sr:
+                    if (sr.sharedMesh != null && sr.IsActiveAndEnabled)
+                    {
+                        var t = sr.rootBone != null && !sr.rootBone.GameObject.IsDestroyed ? sr.rootBone : sr.Transform;
+                        Add(sr.sharedMesh, sr.materials, t.LocalToWorld, camPos);
+                    }
+                    break;
+                case TrailRenderer tr:
+                    if (tr.IsActiveAndEnabled && tr.points.Count > 0) trails.Add(tr);
+                    break;
+                case ParticleSystem ps:
+                    if (ps.IsActiveAndEnabled && ps.particles.Count > 0) particles.Add(ps);
+                    break;
+            }
+        }
+    }
+
+    void Add(EMesh mesh, EMaterial[] materials, in Matrix4x4 world, Vector3 camPos)
+    {
+        ref var gpu = ref cache.Get(mesh);
+        if (gpu.Empty) return;
+        var center = Vector3.Transform(gpu.Center, world);
+        float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+            MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+        if (!SphereVisible(center, gpu.Radius * scale)) { CulledMeshes++; return; }
+        var mat = materials != null && materials.Length > 0 ? materials[0] : null;
+        var item = new DrawItem { Mesh = mesh, Material = mat, World = world, Depth = Vector3.DistanceSquared(center, camPos) };
+        if (IsTransparent(mat)) transparent.Add(item);
+        else { item.Key = mat == null ? 0 : RuntimeHelpers.GetHashCode(mat); opaque.Add(item); }
+    }
+
+    static bool IsTransparent(EMaterial m)
+    {
+        if (m == null) return false;
+        if (m.shader == ShaderKind.Additive || m.shader == ShaderKind.Glass) return true;
+        return m.MainColor.a < 0.999f;
+    }
+
+    void DrawItemMesh(in DrawItem it)
+    {
+        ref var gpu = ref cache.Get(it.Mesh);
+        Raylib.DrawMesh(gpu.Mesh, shader.Material, ViewProjection.ToRaylib(it.World));
+        DrawnMeshes++;
+    }
+
+    void Apply(EMaterial m)
+    {
+        int mode = WorldShader.ModeLit;
+        var color = EColor.White;
+        var shadowColor = new EColor(0.5f, 0.5f, 0.6f);
+        Engine.Rendering.Texture tex = null;
+        if (m != null)
+        {
+            mode = m.shader switch
+            {
+                ShaderKind.Toon => WorldShader.ModeToon,
+                ShaderKind.Unlit => WorldShader.ModeUnlit,
+                ShaderKind.Metal => WorldShader.ModeMetal,
+                ShaderKind.Outfit => WorldShader.ModeOutfit,
+                ShaderKind.Additive => WorldShader.ModeAdditive,
+                ShaderKind.Glass => WorldShader.ModeGlass,
+                _ => WorldShader.ModeLit,
+            };
+            if (m.shader == ShaderKind.Toon)
+            {
+                color = m.GetColor(EMaterial.ToonLit);
+                shadowColor = m.HasColor(EMaterial.ToonShadow) ? m.GetColor(EMaterial.ToonShadow) : color * 0.55f;
+            }
+            else color = m.HasColor(EMaterial.BaseColor) ? m.GetColor(EMaterial.BaseColor) : m.colors.TryGetValue("_Color", out var c) ? c : EColor.White;
+            tex = m.shader == ShaderKind.Outfit ? m.GetTexture(EMaterial.OutfitTexture) ?? m.GetTexture(EMaterial.BaseMap) : m.GetTexture(EMaterial.BaseMap);
+        }
+        var t2d = tex != null ? cache.Get(tex, mipmaps: true) : white;
+        if (t2d.Id == 0) { t2d = white; tex = null; }
+        shader.Material.Maps[0].Texture = t2d;
+        shader.SetMaterial(mode, V4(color), V4(shadowColor), tex != null);
+    }
+
+    void SetLights(Scene scene, Vector3 camPos, EColor bg)
+    {
+        Light sun = null;
+        int points = 0;
+        var all = scene.AllComponents;
+        for (int i = 0; i < all.Count; i++)
+        {
+            if (all[i] is not Light l || !l.IsActiveAndEnabled) continue;
+            if (l.type == LightType.Directional)
+            {
+                if (sun == null || l.intensity > sun.intensity) sun = l;
+            }
+            else if (points < WorldShader.MaxPointLights && l.intensity > 0)
+            {
+                var t = l.Transform;
+                pointPos[points] = new Vector4(t.Position, MathF.Max(0.01f, l.range));
+                float cos = l.type == LightType.Spot ? MathF.Cos(Math.Clamp(l.spotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f) : -2f;
+                pointColor[points] = new Vector4(l.color.r * l.intensity, l.color.g * l.intensity, l.color.b * l.intensity, cos);
+                pointDir[points] = t.Forward;
+                points++;
+            }
+        }
+        Vector3 sunDir, sunColor;
+        float level;
+        if (sun != null)
+        {
+            sunDir = Vector3.Normalize(sun.Transform.Forward);
+            sunColor = new Vector3(sun.color.r, sun.color.g, sun.color.b) * sun.intensity;
+            level = Math.Clamp(sun.intensity, 0f, 1.2f);
+        }
+        else
+        {
+            sunDir = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
+            sunColor = new Vector3(1f, 0.97f, 0.92f);
+            level = 1f;
+        }
+        // the ambient follows the sun, so a dimmed stage lets the disco spots stand out
+        float amb = 0.35f + 0.65f * level;
+        var sky = Vector3.Lerp(new Vector3(bg.r, bg.g, bg.b), Vector3.One, 0.55f) * amb;
+        var ground = Vector3.Lerp(new Vector3(bg.r, bg.g, bg.b), new Vector3(0.9f, 0.75f, 0.7f), 0.5f) * 0.75f * amb;
+        shader.SetFrame(camPos, sunDir, sunColor, sky, ground, points, pointPos, pointColor, pointDir);
+    }
+
+    void DrawTrails(double now, Vector3 camPos)
+    {
+        if (trails.Count == 0) return;
+        Rlgl.SetTexture(white.Id);
+        for (int t = 0; t < trails.Count; t++)
+        {
+            var tr = trails[t];
+            var pts = tr.points;
+            var times = tr.pointTimes;
+            int n = pts.Count;
+            bool head = tr.emitting;
+            int count = n + (head ? 1 : 0);
+            if (count < 2) continue;
+            var tint = tr.material != null ? tr.material.MainColor : EColor.White;
+            bool additive = tr.material != null && tr.material.shader == ShaderKind.Additive;
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
+            Rlgl.CheckRenderBatchLimit(count * 6);
+            Rlgl.Begin(DrawMode.Triangles);
+            float life = MathF.Max(1e-3f, tr.time);
+            var headPos = tr.Transform.Position;
+            Vector3 prevL = default, prevR = default, prevP = default; EColor prevC = default;
+            // k walks from the newest point (the moving head) to the oldest
+            for (int k = 0; k < count; k++)
+            {
+                int i = head ? n - k : n - 1 - k;
+                Vector3 p = i == n ? headPos : pts[i];
+                float age = i == n ? 0f : (float)(now - times[i]);
+                Vector3 dir = k == 0 ? p - PointAt(tr, i - 1, n, headPos) : prevP - p;
+                float u = Math.Clamp(age / life, 0f, 1f);
+                float width = tr.startWidth + (tr.endWidth - tr.startWidth) * u;
+                var side = Vector3.Cross(dir, camPos - p);
+                float sl = side.Length();
+                side = sl > 1e-6f ? side / sl * (width * 0.5f) : Vector3.Zero;
+                var col = (tr.colorGradient?.Evaluate(u) ?? EColor.White) * tint;
+                var l = p - side; var r = p + side;
+                if (k > 0)
+                {
+                    Vertex(prevL, prevC); Vertex(l, col); Vertex(r, col);
+                    Vertex(prevL, prevC); Vertex(r, col); Vertex(prevR, prevC);
+                }
+                prevL = l; prevR = r; prevC = col; prevP = p;
+            }
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    static Vector3 PointAt(TrailRenderer tr, int i, int n, Vector3 head) => i >= n ? head : tr.points[Math.Max(0, i)];
+
+    static void Vertex(Vector3 p, EColor c)
+    {
+        Rlgl.Color4f(c.r, c.g, c.b, c.a);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    void DrawParticles(Vector3 right, Vector3 up)
+    {
+        if (particles.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.SetTexture(dot.Id);
+        for (int s = 0; s < particles.Count; s++)
+        {
+            var list = particles[s].particles;
+            Rlgl.CheckRenderBatchLimit(list.Count * 4);
+            Rlgl.Begin(DrawMode.Quads);
+            for (int i = 0; i < list.Count; i++)
+            {
+                var p = list[i];
+                float u = p.lifetime > 0 ? Math.Clamp(p.age / p.lifetime, 0f, 1f) : 1f;
+                float fade = 1f - u * u;
+                float size = p.size * (u > 0.7f ? 1f - (u - 0.7f) / 0.3f * 0.6f : 1f) * 0.5f;
+                var rr = right * size; var uu = up * size;
+                var c = p.color;
+                Rlgl.Color4f(c.r, c.g, c.b, c.a * fade);
+                Rlgl.Normal3f(0, 0, 1);
+                Rlgl.TexCoord2f(0, 0); V(p.position - rr + uu);
+                Rlgl.TexCoord2f(0, 1); V(p.position - rr - uu);
+                Rlgl.TexCoord2f(1, 1); V(p.position + rr - uu);
+                Rlgl.TexCoord2f(1, 0); V(p.position + rr + uu);
+            }
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+    }
+
+    static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
+
+    void ExtractPlanes(in Matrix4x4 m)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        planes[0] = Norm(c4 + c1); planes[1] = Norm(c4 - c1);
+        planes[2] = Norm(c4 + c2); planes[3] = Norm(c4 - c2);
+        planes[4] = Norm(c4 + c3); planes[5] = Norm(c4 - c3);
+    }
+
+    static Vector4 Norm(Vector4 p)
+    {
+        float l = new Vector3(p.X, p.Y, p.Z).Length();
+        return l > 0 ? p / l : p;
+    }
+
+    bool SphereVisible(Vector3 c, float r)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            var p = planes[i];
+            if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -r) return false;
+        }
+        return true;
+    }
+
+    static Vector4 V4(EColor c) => new(c.r, c.g, c.b, c.a);
+    internal static RColor ToRl(EColor c) => new((byte)Math.Clamp((int)(c.r * 255 + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.g * 255 + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.b * 255 + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.a * 255 + 0.5f), 0, 255));
+
+    public void Dispose()
+    {
+        cache.Dispose();
+        shader.Dispose();
+        if (dot.Id != 0) Raylib.UnloadTexture(dot);
+        System.Runtime.InteropServices.NativeMemory.Free(pointPos);
+        System.Runtime.InteropServices.NativeMemory.Free(pointColor);
+        System.Runtime.InteropServices.NativeMemory.Free(pointDir);
+        System.Runtime.InteropServices.NativeMemory.Free(planes);
+    }
+}

@@ -1,0 +1,332 @@
+using System.Numerics;
+using Raylib_cs;
+using Spindown.Engine;
+using Spindown.Engine.UI;
+using Spindown.Desktop.Window;
+using EColor = Spindown.Engine.Rendering.Color;
+using RColor = Raylib_cs.Color;
+using Transform = Spindown.Engine.Transform;
+using Image = Spindown.Engine.UI.Image;
+
+namespace Spindown.Desktop.Render;
+
+/// <summary>
+/// Draws the active canvases over the 3D view: each canvas's tree in hierarchy order (children over their
+/// parents), images, texts and their drop shadows, scaled with each object's scale about its pivot, clipped to
+/// scroll views' viewports.
+/// </summary>
+public sealed class UiRenderer : IDisposable
+{
+    readonly Fonts fonts = new();
+    readonly GpuCache cache;
+    readonly List<Canvas> canvases = new();
+    readonly HashSet<RectTransform> viewports = new(ReferenceEqualityComparer.Instance);
+    readonly Stack<Rectangle> clips = new();
+    Letterbox box;
+
+    sealed class CanvasOrder : IComparer<Canvas>
+    {
+        public int Compare(Canvas a, Canvas b) => a.sortingOrder.CompareTo(b.sortingOrder);
+    }
+    static readonly CanvasOrder canvasOrder = new();
+
+    public Fonts Fonts => fonts;
+
+    public UiRenderer(GpuCache cache) { this.cache = cache; }
+
+    /// <summary>
+    /// The canvas's own rectangle: the whole logical screen in canvas units. Children lay out inside it the way
+    /// <see cref="RectTransform.CanvasRect"/> does.
+    /// </summary>
+    public static (Vector2 min, Vector2 size) RootRect(CanvasScaler scaler, int screenW, int screenH, out float scale)
+    {
+        scale = scaler != null ? scaler.ScaleFor(screenW, screenH) : 1f;
+        if (!(scale > 1e-6f)) scale = 1f;
+        return (Vector2.Zero, new Vector2(screenW, screenH) / scale);
+    }
+
+    /// <summary>A child's rectangle inside its parent's, as <see cref="RectTransform.CanvasRect"/> computes it.</summary>
+    public static (Vector2 min, Vector2 size) ChildRect(RectTransform rt, Vector2 pmin, Vector2 psize)
+    {
+        var size = rt.sizeDelta + (rt.anchorMax - rt.anchorMin) * psize;
+        var refPoint = pmin + psize * (rt.anchorMin + (rt.anchorMax - rt.anchorMin) * rt.pivot);
+        var pivotPos = refPoint + rt.anchoredPosition;
+        return (pivotPos - rt.pivot * size, size);
+    }
+
+    public void Draw(Scene scene, in Letterbox letterbox)
+    {
+        box = letterbox;
+        canvases.Clear();
+        var all = scene.AllComponents;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is Canvas c && c.IsActiveAndEnabled) canvases.Add(c);
+        if (canvases.Count == 0) return;
+        canvases.Sort(canvasOrder);
+        viewports.Clear();
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is ScrollRect sr && sr.IsActiveAndEnabled)
+            {
+                var vp = sr.viewport ?? sr.GetComponent<RectTransform>();
+                if (vp != null) viewports.Add(vp);
+            }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            // a canvas nested in another canvas's tree is drawn as part of that tree
+            if (HasCanvasAbove(canvas.Transform)) continue;
+            var scaler = canvas.GetComponent<CanvasScaler>();
+            var (min, size) = RootRect(scaler, box.LogicalWidth, box.LogicalHeight, out float scale);
+            float k = scale * box.Scale;
+            var go = canvas.GameObject;
+            var ch = go.Transform.Children;
+            for (int c = 0; c < ch.Count; c++) DrawNode(ch[c].GameObject, min, size, Vector2.Zero, Vector2.One, k);
+        }
+        while (clips.Count > 0) clips.Pop();
+        Raylib.EndScissorMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    static bool HasCanvasAbove(Transform t)
+    {
+        for (var p = t.Parent; p != null; p = p.Parent)
+            if (p.GameObject.GetComponent<Canvas>() != null) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Draws one object and its children. <paramref name="offset"/> and <paramref name="scale"/> map canvas
+    /// units to scaled canvas units (the scales of the ancestors about their pivots); <paramref name="k"/> is
+    /// window pixels per canvas unit.
+    /// </summary>
+    void DrawNode(GameObject go, Vector2 pmin, Vector2 psize, Vector2 offset, Vector2 scale, float k)
+    {
+        if (!go.ActiveInHierarchy) return;
+        var rt = go.GetComponent<RectTransform>();
+        Vector2 min, size;
+        if (rt != null) (min, size) = ChildRect(rt, pmin, psize);
+        else { min = pmin; size = psize; }
+
+        var ls = go.Transform.LocalScale;
+        if (ls.X != 1 || ls.Y != 1)
+        {
+            var pivot = min + (rt?.pivot ?? new Vector2(0.5f)) * size;
+            offset += scale * pivot * (Vector2.One - new Vector2(ls.X, ls.Y));
+            scale *= new Vector2(ls.X, ls.Y);
+        }
+        if (scale.X == 0 || scale.Y == 0) return;
+
+        var win = ToWindow(min, size, offset, scale, k);
+        var graphic = go.GetComponent<Graphic>();
+        if (graphic != null && graphic.IsActiveAndEnabled)
+        {
+            var shadow = go.GetComponent<Shadow>();
+            if (shadow != null && shadow.IsActiveAndEnabled)
+            {
+                var d = shadow.effectDistance * scale * k;
+                var sr = new Rectangle(win.X + d.X, win.Y - d.Y, win.Width, win.Height);
+                var sc = shadow.effectColor;
+                DrawGraphic(graphic, sr, k * MathF.Abs(scale.X), sc.WithAlpha(sc.a * graphic.color.a), true);
+            }
+            DrawGraphic(graphic, win, k * MathF.Abs(scale.X), graphic.color, false);
+        }
+
+        bool clip = rt != null && viewports.Contains(rt);
+        if (clip) PushClip(win);
+        var ch = go.Transform.Children;
+        for (int i = 0; i < ch.Count; i++) DrawNode(ch[i].GameObject, min, size, offset, scale, k);
+        if (clip) PopClip();
+    }
+
+    Rectangle ToWindow(Vector2 min, Vector2 size, Vector2 offset, Vector2 scale, float k)
+    {
+        var a = offset + scale * min;
+        var b = offset + scale * (min + size);
+        float x0 = MathF.Min(a.X, b.X), x1 = MathF.Max(a.X, b.X), y0 = MathF.Min(a.Y, b.Y), y1 = MathF.Max(a.Y, b.Y);
+        float bottom = box.Y + box.Height;
+        return new Rectangle(box.X + x0 * k, bottom - y1 * k, (x1 - x0) * k, (y1 - y0) * k);
+    }
+
+    void DrawGraphic(Graphic g, Rectangle r, float k, EColor color, bool asShadow)
+    {
+        if (color.a <= 0.002f) return;
+        switch (g)
+        {
+            case Image img: DrawImage(img, r, k, color, asShadow); break;
+            case Text txt: DrawLabel(txt, r, k, color, asShadow); break;
+        }
+    }
+
+    void DrawImage(Image img, Rectangle r, float k, EColor color, bool asShadow)
+    {
+        if (r.Width <= 0 || r.Height <= 0) return;
+        float fill = img.type == ImageType.Filled ? Math.Clamp(img.fillAmount, 0f, 1f) : 1f;
+        if (fill <= 0) return;
+        var col = SceneRenderer.ToRl(color);
+        bool pushed = false;
+        if (fill < 1 && img.fillMethod != FillMethod.Radial360)
+        {
+            var fr = img.fillMethod == FillMethod.Horizontal
+                ? new Rectangle(r.X, r.Y, r.Width * fill, r.Height)
+                : new Rectangle(r.X, r.Y + r.Height * (1 - fill), r.Width, r.Height * fill);
+            PushClip(fr);
+            pushed = true;
+        }
+        bool radial = fill < 1 && img.fillMethod == FillMethod.Radial360;
+        var outline = asShadow ? col : SceneRenderer.ToRl(img.outlineColor.WithAlpha(img.outlineColor.a * color.a));
+        float ow = img.outlineWidth * k;
+
+        if (!string.IsNullOrEmpty(img.shape))
+        {
+            if (radial && img.shape != "ring") DrawRadial(r, fill, col, default);
+            else if (!Shapes.Draw(img.shape, r, asShadow ? col : col, ow, outline, fill)) DrawPanel(r, img.cornerRadius * k, col, ow, outline);
+        }
+        else if (img.sprite != null)
+        {
+            var tex = cache.Get(img.sprite, mipmaps: false);
+            if (tex.Id != 0)
+            {
+                if (radial) DrawRadial(r, fill, col, tex);
+                else Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), r, Vector2.Zero, 0, col);
+            }
+        }
+        else if (radial) DrawRadial(r, fill, col, default);
+        else DrawPanel(r, img.cornerRadius * k, col, ow, outline);
+
+        if (pushed) PopClip();
+    }
+
+    /// <summary>A rectangle, rounded when asked, with an outline drawn inside its edge.</summary>
+    static void DrawPanel(Rectangle r, float radius, RColor col, float outlineWidth, RColor outline)
+    {
+        float m = MathF.Min(r.Width, r.Height);
+        float roundness = radius > 0 && m > 0 ? Math.Clamp(2 * radius / m, 0, 1) : 0;
+        if (outlineWidth > 0 && outline.A > 0)
+        {
+            if (col.A >= 250)
+            {
+                Rounded(r, roundness, outline);
+                var inner = new Rectangle(r.X + outlineWidth, r.Y + outlineWidth, r.Width - 2 * outlineWidth, r.Height - 2 * outlineWidth);
+                float im = MathF.Min(inner.Width, inner.Height);
+                if (im > 0) Rounded(inner, radius > 0 ? Math.Clamp(2 * MathF.Max(0, radius - outlineWidth) / im, 0, 1) : 0, col);
+            }
+            else
+            {
+                Rounded(r, roundness, col);
+                Raylib.DrawRectangleRoundedLinesEx(new Rectangle(r.X + outlineWidth / 2, r.Y + outlineWidth / 2, r.Width - outlineWidth, r.Height - outlineWidth), roundness, 0, outlineWidth, outline);
+            }
+            return;
+        }
+        Rounded(r, roundness, col);
+    }
+
+    static void Rounded(Rectangle r, float roundness, RColor col)
+    {
+        if (roundness <= 0) Raylib.DrawRectangleRec(r, col);
+        else Raylib.DrawRectangleRounded(r, roundness, 0, col);
+    }
+
+    /// <summary>A pie of the rectangle from twelve o'clock clockwise, textured when a texture is given.</summary>
+    static void DrawRadial(Rectangle r, float fill, RColor col, Texture2D tex)
+    {
+        var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        int steps = Math.Max(2, (int)MathF.Ceiling(64 * fill));
+        float end = fill * MathF.PI * 2;
+        Rlgl.CheckRenderBatchLimit(steps * 3);
+        Rlgl.SetTexture(tex.Id != 0 ? tex.Id : Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        var prev = Edge(r, c, 0);
+        for (int i = 1; i <= steps; i++)
+        {
+            var p = Edge(r, c, end * i / steps);
+            Vert(r, c); Vert(r, p); Vert(r, prev);
+            prev = p;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static void Vert(Rectangle r, Vector2 p)
+    {
+        Rlgl.TexCoord2f((p.X - r.X) / r.Width, (p.Y - r.Y) / r.Height);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    /// <summary>Where a ray from the centre at <paramref name="angle"/> (clockwise from up) leaves the rectangle.</summary>
+    static Vector2 Edge(Rectangle r, Vector2 c, float angle)
+    {
+        float dx = MathF.Sin(angle), dy = -MathF.Cos(angle);
+        float hx = r.Width / 2, hy = r.Height / 2;
+        float tx = MathF.Abs(dx) > 1e-6f ? hx / MathF.Abs(dx) : float.MaxValue;
+        float ty = MathF.Abs(dy) > 1e-6f ? hy / MathF.Abs(dy) : float.MaxValue;
+        float t = MathF.Min(tx, ty);
+        return new Vector2(c.X + dx * t, c.Y + dy * t);
+    }
+
+    void DrawLabel(Text txt, Rectangle r, float k, EColor color, bool asShadow)
+    {
+        if (string.IsNullOrEmpty(txt.text)) return;
+        float px = txt.fontSize * k;
+        var col = SceneRenderer.ToRl(color);
+        if (asShadow)
+        {
+            fonts.DrawText(txt.text, r, px, txt.bold, txt.alignment, col, 0, default, Vector2.Zero, default);
+            return;
+        }
+        var oc = txt.outlineColor;
+        var outline = SceneRenderer.ToRl(oc.WithAlpha(oc.a * color.a));
+        // a faint drop under every label keeps white text readable over a bright sky
+        var soft = new RColor((byte)0, (byte)0, (byte)0, (byte)(color.a * 70));
+        fonts.DrawText(txt.text, r, px, txt.bold, txt.alignment, col, txt.outline * k, outline,
+            new Vector2(0, MathF.Max(1, px * 0.05f)), txt.outline > 0 ? default : soft);
+    }
+
+    void PushClip(Rectangle r)
+    {
+        if (clips.Count > 0)
+        {
+            var p = clips.Peek();
+            float x0 = MathF.Max(p.X, r.X), y0 = MathF.Max(p.Y, r.Y);
+            float x1 = MathF.Min(p.X + p.Width, r.X + r.Width), y1 = MathF.Min(p.Y + p.Height, r.Y + r.Height);
+            r = new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+        }
+        clips.Push(r);
+        Scissor(r);
+    }
+
+    void PopClip()
+    {
+        clips.Pop();
+        if (clips.Count > 0) Scissor(clips.Peek());
+        else Raylib.EndScissorMode();
+    }
+
+    static void Scissor(Rectangle r) =>
+        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), Math.Max(0, (int)MathF.Ceiling(r.Width)), Math.Max(0, (int)MathF.Ceiling(r.Height)));
+
+    /// <summary>The advert card: a dimmed view and a rounded card with the text and a bar that runs out.</summary>
+    public void DrawAdCard(string text, float remaining, float total)
+    {
+        float s = box.Scale;
+        Raylib.DrawRectangle(box.X, box.Y, box.Width, box.Height, new RColor((byte)10, (byte)8, (byte)30, (byte)170));
+        var card = new Rectangle(box.X + 50 * s, box.Y + box.Height * 0.5f - 150 * s, box.Width - 100 * s, 300 * s);
+        Raylib.DrawRectangleRounded(new Rectangle(card.X, card.Y + 8 * s, card.Width, card.Height), 0.15f, 0, new RColor((byte)0, (byte)0, (byte)0, (byte)90));
+        Raylib.DrawRectangleRounded(card, 0.15f, 0, new RColor((byte)255, (byte)255, (byte)255, (byte)255));
+        var head = new Rectangle(card.X, card.Y, card.Width, 70 * s);
+        Raylib.DrawRectangleRounded(head, 0.5f, 0, new RColor((byte)255, (byte)90, (byte)160, (byte)255));
+        fonts.DrawText("AD", head, 34 * s, true, TextAnchor.MiddleCenter, RColor.White, 0, default, Vector2.Zero, default);
+        fonts.DrawText(text ?? "", new Rectangle(card.X + 24 * s, card.Y + 80 * s, card.Width - 48 * s, 130 * s), 30 * s, true, TextAnchor.MiddleCenter,
+            new RColor((byte)50, (byte)40, (byte)80, (byte)255), 0, default, Vector2.Zero, default);
+        float t = total > 0 ? Math.Clamp(remaining / total, 0, 1) : 0;
+        var bar = new Rectangle(card.X + 30 * s, card.Y + card.Height - 60 * s, card.Width - 60 * s, 22 * s);
+        Raylib.DrawRectangleRounded(bar, 1f, 0, new RColor((byte)230, (byte)225, (byte)240, (byte)255));
+        if (t > 0) Raylib.DrawRectangleRounded(new Rectangle(bar.X, bar.Y, bar.Width * t, bar.Height), 1f, 0, new RColor((byte)120, (byte)200, (byte)60, (byte)255));
+    }
+
+    public void Dispose() => fonts.Dispose();
+}

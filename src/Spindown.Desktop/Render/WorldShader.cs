@@ -1,0 +1,204 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Spindown.Desktop.Render;
+
+/// <summary>
+/// The one program every mesh is drawn with. A mode uniform picks the look (lit, toon, unlit, metal, outfit,
+/// additive, glass), so a frame switches programs never and uniforms only when the material changes.
+/// </summary>
+public sealed unsafe class WorldShader : IDisposable
+{
+    public const int MaxPointLights = 4;
+
+    public const int ModeLit = 0, ModeToon = 1, ModeUnlit = 2, ModeMetal = 3, ModeOutfit = 4, ModeAdditive = 5, ModeGlass = 6;
+
+    const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string FragmentSource = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        out vec4 finalColor;
+
+        uniform sampler2D texture0;
+        uniform int u_mode;
+        uniform int u_useTexture;
+        uniform vec4 u_color;
+        uniform vec4 u_shadowColor;
+        uniform vec3 u_viewPos;
+        uniform vec3 u_sunDir;      // direction the sunlight travels
+        uniform vec3 u_sunColor;    // colour times intensity
+        uniform vec3 u_skyColor;
+        uniform vec3 u_groundColor;
+        uniform int u_pointCount;
+        uniform vec4 u_pointPos[4];     // xyz, range
+        uniform vec4 u_pointColor[4];   // rgb times intensity, cosine of the spot's half angle (-2 for a point light)
+        uniform vec3 u_pointDir[4];
+
+        vec3 pointLights(vec3 n, vec3 v, float shininess, float specStrength, out float spec)
+        {
+            vec3 sum = vec3(0.0);
+            spec = 0.0;
+            for (int i = 0; i < u_pointCount; i++)
+            {
+                vec3 d = u_pointPos[i].xyz - fragPosition;
+                float dist = length(d);
+                vec3 l = d / max(dist, 1e-4);
+                float range = u_pointPos[i].w;
+                float fall = clamp(1.0 - dist / range, 0.0, 1.0);
+                fall *= fall;
+                float cone = 1.0;
+                if (u_pointColor[i].w > -1.5)
+                {
+                    float c = dot(-l, u_pointDir[i]);
+                    cone = smoothstep(u_pointColor[i].w, mix(u_pointColor[i].w, 1.0, 0.35), c);
+                }
+                float ndl = max(dot(n, l), 0.0) * 0.8 + 0.2;
+                sum += u_pointColor[i].rgb * ndl * fall * cone;
+                vec3 h = normalize(l + v);
+                spec += pow(max(dot(n, h), 0.0), shininess) * specStrength * fall * cone * length(u_pointColor[i].rgb);
+            }
+            return sum;
+        }
+
+        void main()
+        {
+            vec4 base = u_color * fragColor;
+            if (u_useTexture != 0) base *= texture(texture0, fragTexCoord);
+
+            if (u_mode == 2) { finalColor = base; return; }
+            if (u_mode == 5) { finalColor = base; return; }
+
+            vec3 n = normalize(fragNormal);
+            vec3 v = normalize(u_viewPos - fragPosition);
+            if (dot(n, v) < 0.0 && u_mode == 6) n = -n;
+            vec3 l = normalize(-u_sunDir);
+            float ndl = dot(n, l);
+            float ndv = clamp(dot(n, v), 0.0, 1.0);
+            float rim = pow(1.0 - ndv, 3.0);
+            vec3 h = normalize(l + v);
+            float hemi = n.y * 0.5 + 0.5;
+            vec3 ambient = mix(u_groundColor, u_skyColor, hemi);
+            float pSpec;
+            vec3 color;
+
+            if (u_mode == 1)
+            {
+                // two tones: a hard step between the shadow and the lit colour, softened over a narrow band
+                float t = smoothstep(-0.05, 0.08, ndl);
+                vec3 lit = base.rgb;
+                vec3 shade = u_shadowColor.rgb;
+                if (u_useTexture != 0) shade *= texture(texture0, fragTexCoord).rgb;
+                color = mix(shade, lit, t) * (0.75 + 0.25 * u_sunColor);
+                vec3 pts = pointLights(n, v, 24.0, 0.25, pSpec);
+                color += base.rgb * pts * 0.6 + pSpec;
+                float spec = step(0.93, pow(max(dot(n, h), 0.0), 24.0)) * 0.18 * t;
+                color += spec + rim * 0.18 * lit;
+                finalColor = vec4(color, base.a);
+                return;
+            }
+
+            float wrap = clamp((ndl + 0.45) / 1.45, 0.0, 1.0);
+            float shininess = u_mode == 3 ? 90.0 : 40.0;
+            float specStrength = u_mode == 3 ? 1.1 : (u_mode == 6 ? 0.9 : 0.35);
+            vec3 pts = pointLights(n, v, shininess, specStrength, pSpec);
+            vec3 diffuse = ambient * 0.55 + u_sunColor * wrap * 0.7 + pts;
+            float spec = pow(max(dot(n, h), 0.0), shininess) * specStrength * step(0.0, ndl);
+
+            if (u_mode == 3)
+            {
+                // metal: a bright environment band from the reflected sky, strong highlight and rim
+                vec3 r = reflect(-v, n);
+                float band = smoothstep(-0.2, 0.6, r.y);
+                vec3 env = mix(u_groundColor * 0.6, vec3(1.0), band);
+                color = base.rgb * (diffuse * 0.55 + env * 0.55) + (spec + pSpec) * u_sunColor + rim * 0.35;
+                finalColor = vec4(color, base.a);
+                return;
+            }
+            if (u_mode == 6)
+            {
+                float fres = 0.25 + 0.75 * rim;
+                color = base.rgb * diffuse + (spec + pSpec) + fres * 0.35;
+                finalColor = vec4(color, clamp(base.a * (0.55 + 0.45 * fres) + spec, 0.0, 1.0));
+                return;
+            }
+            color = base.rgb * diffuse + (spec + pSpec) * u_sunColor + rim * 0.22 * (base.rgb + 0.3);
+            finalColor = vec4(color, base.a);
+        }
+        """;
+
+    public readonly Shader Shader;
+    public readonly Material Material;
+    readonly int locMode, locUseTexture, locColor, locShadow, locViewPos, locSunDir, locSunColor, locSky, locGround,
+        locPointCount, locPointPos, locPointColor, locPointDir;
+
+    public WorldShader()
+    {
+        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        Material = Raylib.LoadMaterialDefault();
+        Material.Shader = Shader;
+        locMode = Loc("u_mode"); locUseTexture = Loc("u_useTexture"); locColor = Loc("u_color"); locShadow = Loc("u_shadowColor");
+        locViewPos = Loc("u_viewPos"); locSunDir = Loc("u_sunDir"); locSunColor = Loc("u_sunColor");
+        locSky = Loc("u_skyColor"); locGround = Loc("u_groundColor"); locPointCount = Loc("u_pointCount");
+        locPointPos = Loc("u_pointPos"); locPointColor = Loc("u_pointColor"); locPointDir = Loc("u_pointDir");
+    }
+
+    public bool IsValid => Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
+
+    int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
+
+    public void SetFrame(Vector3 viewPos, Vector3 sunDir, Vector3 sunColor, Vector3 sky, Vector3 ground,
+        int pointCount, Vector4* pointPos, Vector4* pointColor, Vector3* pointDir)
+    {
+        Set3(locViewPos, viewPos); Set3(locSunDir, sunDir); Set3(locSunColor, sunColor);
+        Set3(locSky, sky); Set3(locGround, ground);
+        int n = pointCount;
+        Raylib.SetShaderValue(Shader, locPointCount, &n, ShaderUniformDataType.Int);
+        if (pointCount > 0)
+        {
+            Raylib.SetShaderValueV(Shader, locPointPos, pointPos, ShaderUniformDataType.Vec4, pointCount);
+            Raylib.SetShaderValueV(Shader, locPointColor, pointColor, ShaderUniformDataType.Vec4, pointCount);
+            Raylib.SetShaderValueV(Shader, locPointDir, pointDir, ShaderUniformDataType.Vec3, pointCount);
+        }
+    }
+
+    public void SetMaterial(int mode, Vector4 color, Vector4 shadow, bool useTexture)
+    {
+        int m = mode, t = useTexture ? 1 : 0;
+        Raylib.SetShaderValue(Shader, locMode, &m, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(Shader, locUseTexture, &t, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(Shader, locColor, &color, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, locShadow, &shadow, ShaderUniformDataType.Vec4);
+    }
+
+    void Set3(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3);
+
+    public void Dispose()
+    {
+        if (Shader.Id != 0) Raylib.UnloadShader(Shader);
+    }
+}

@@ -1,1 +1,3 @@
+if (args.Length > 0 && args[0] == "window-fps") return Spindown.Bench.WindowFps.Run(args);
 Spindown.Bench.ContentLoadBench.Run();
+return 0;

@@ -23,7 +23,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         public EMesh Mesh;
         public EMaterial Material;
         public Matrix4x4 World;
-        public int Key;
+        public long Key;
         public float Depth;
     }
 
@@ -40,7 +40,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     static readonly OpaqueOrder opaqueOrder = new();
     static readonly BackToFront backToFront = new();
 
-    readonly WorldShader shader;
+    readonly WorldShader[] programs = new WorldShader[14];
+    WorldShader current;
+    int frameNo;
+    int pointCount;
+    Vector3 frameViewPos, frameSunDir, frameSunColor, frameSky, frameGround;
     readonly GpuCache cache = new();
     readonly List<DrawItem> opaque = new(256), transparent = new(64);
     readonly List<TrailRenderer> trails = new();
@@ -54,11 +58,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     public int DrawnMeshes { get; private set; }
     public int CulledMeshes { get; private set; }
     public GpuCache Cache => cache;
-    public bool ShaderReady => shader.IsValid;
+    public bool ShaderReady => Program(WorldShader.ModeLit).IsValid;
 
     public SceneRenderer()
     {
-        shader = new WorldShader();
         dot = MakeDot(64);
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         pointPos = (Vector4*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)(sizeof(Vector4) * WorldShader.MaxPointLights));
@@ -98,6 +101,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var bg = camera != null ? camera.backgroundColor : new EColor(0.55f, 0.8f, 1f);
         DrawSky(box, bg);
         DrawnMeshes = 0; CulledMeshes = 0;
+        frameNo++;
         if (camera == null) { cache.EndFrame(); return; }
 
         int lw = box.LogicalWidth, lh = box.LogicalHeight;
@@ -110,8 +114,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         var camRight = camera.Transform.Right;
         var camUp = camera.Transform.Up;
 
-        Collect(runtime.Scene, camPos);
         SetLights(runtime.Scene, camPos, bg);
+        Collect(runtime.Scene, camPos);
 
         Rlgl.DrawRenderBatchActive();
         int fbw = Raylib.GetRenderWidth(), fbh = Raylib.GetRenderHeight();
@@ -222,7 +226,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         var mat = materials != null && materials.Length > 0 ? materials[0] : null;
         var item = new DrawItem { Mesh = mesh, Material = mat, World = world, Depth = Vector3.DistanceSquared(center, camPos) };
         if (IsTransparent(mat)) transparent.Add(item);
-        else { item.Key = mat == null ? 0 : RuntimeHelpers.GetHashCode(mat); opaque.Add(item); }
+        else
+        {
+            // group by program first, then by material, so each is set up once per frame
+            long program = ModeOf(mat) * 2 + (pointCount > 0 ? 1 : 0);
+            item.Key = program << 32 | (uint)(mat == null ? 0 : RuntimeHelpers.GetHashCode(mat));
+            opaque.Add(item);
+        }
     }
 
     static bool IsTransparent(EMaterial m)
@@ -235,28 +245,36 @@ public sealed unsafe class SceneRenderer : IDisposable
     void DrawItemMesh(in DrawItem it)
     {
         ref var gpu = ref cache.Get(it.Mesh);
-        Raylib.DrawMesh(gpu.Mesh, shader.Material, ViewProjection.ToRaylib(it.World));
+        Raylib.DrawMesh(gpu.Mesh, current.Material, ViewProjection.ToRaylib(it.World));
         DrawnMeshes++;
+    }
+
+    static int ModeOf(EMaterial m) => m == null ? WorldShader.ModeLit : m.shader switch
+    {
+        ShaderKind.Toon => WorldShader.ModeToon,
+        ShaderKind.Unlit => WorldShader.ModeUnlit,
+        ShaderKind.Metal => WorldShader.ModeMetal,
+        ShaderKind.Outfit => WorldShader.ModeOutfit,
+        ShaderKind.Additive => WorldShader.ModeAdditive,
+        ShaderKind.Glass => WorldShader.ModeGlass,
+        _ => WorldShader.ModeLit,
+    };
+
+    /// <summary>The program for a look, made the first time it is needed.</summary>
+    WorldShader Program(int mode, bool points = false)
+    {
+        int i = mode * 2 + (points ? 1 : 0);
+        return programs[i] ??= new WorldShader(mode, points);
     }
 
     void Apply(EMaterial m)
     {
-        int mode = WorldShader.ModeLit;
+        int mode = ModeOf(m);
         var color = EColor.White;
         var shadowColor = new EColor(0.5f, 0.5f, 0.6f);
         Engine.Rendering.Texture tex = null;
         if (m != null)
         {
-            mode = m.shader switch
-            {
-                ShaderKind.Toon => WorldShader.ModeToon,
-                ShaderKind.Unlit => WorldShader.ModeUnlit,
-                ShaderKind.Metal => WorldShader.ModeMetal,
-                ShaderKind.Outfit => WorldShader.ModeOutfit,
-                ShaderKind.Additive => WorldShader.ModeAdditive,
-                ShaderKind.Glass => WorldShader.ModeGlass,
-                _ => WorldShader.ModeLit,
-            };
             if (m.shader == ShaderKind.Toon)
             {
                 color = m.GetColor(EMaterial.ToonLit);
@@ -267,8 +285,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         var t2d = tex != null ? cache.Get(tex, mipmaps: true) : white;
         if (t2d.Id == 0) { t2d = white; tex = null; }
-        shader.Material.Maps[0].Texture = t2d;
-        shader.SetMaterial(mode, V4(color), V4(shadowColor), tex != null);
+        current = Program(mode, pointCount > 0);
+        if (current.FrameStamp != frameNo)
+        {
+            current.FrameStamp = frameNo;
+            current.SetFrame(frameViewPos, frameSunDir, frameSunColor, frameSky, frameGround, pointCount, pointPos, pointColor, pointDir);
+        }
+        current.Material.Maps[0].Texture = t2d;
+        current.SetMaterial(V4(color), V4(shadowColor), tex != null);
     }
 
     void SetLights(Scene scene, Vector3 camPos, EColor bg)
@@ -311,7 +335,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         float amb = 0.35f + 0.65f * level;
         var sky = Vector3.Lerp(new Vector3(bg.r, bg.g, bg.b), Vector3.One, 0.55f) * amb;
         var ground = Vector3.Lerp(new Vector3(bg.r, bg.g, bg.b), new Vector3(0.9f, 0.75f, 0.7f), 0.5f) * 0.75f * amb;
-        shader.SetFrame(camPos, sunDir, sunColor, sky, ground, points, pointPos, pointColor, pointDir);
+        pointCount = points;
+        frameViewPos = camPos; frameSunDir = sunDir; frameSunColor = sunColor; frameSky = sky; frameGround = ground;
     }
 
     void DrawTrails(double now, Vector3 camPos)
@@ -439,7 +464,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         cache.Dispose();
-        shader.Dispose();
+        foreach (var p in programs) p?.Dispose();
         if (dot.Id != 0) Raylib.UnloadTexture(dot);
         System.Runtime.InteropServices.NativeMemory.Free(pointPos);
         System.Runtime.InteropServices.NativeMemory.Free(pointColor);

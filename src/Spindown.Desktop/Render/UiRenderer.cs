@@ -19,136 +19,85 @@ public sealed class UiRenderer : IDisposable
 {
     readonly Fonts fonts = new();
     readonly GpuCache cache;
-    readonly List<Canvas> canvases = new();
     readonly HashSet<RectTransform> viewports = new(ReferenceEqualityComparer.Instance);
     readonly Stack<Rectangle> clips = new();
     Letterbox box;
 
-    sealed class CanvasOrder : IComparer<Canvas>
-    {
-        public int Compare(Canvas a, Canvas b) => a.sortingOrder.CompareTo(b.sortingOrder);
-    }
-    static readonly CanvasOrder canvasOrder = new();
 
     public Fonts Fonts => fonts;
 
     public UiRenderer(GpuCache cache) { this.cache = cache; }
 
-    /// <summary>
-    /// The canvas's own rectangle: the whole logical screen in canvas units. Children lay out inside it the way
-    /// <see cref="RectTransform.CanvasRect"/> does.
-    /// </summary>
-    public static (Vector2 min, Vector2 size) RootRect(CanvasScaler scaler, int screenW, int screenH, out float scale)
-    {
-        scale = scaler != null ? scaler.ScaleFor(screenW, screenH) : 1f;
-        if (!(scale > 1e-6f)) scale = 1f;
-        return (Vector2.Zero, new Vector2(screenW, screenH) / scale);
-    }
-
-    /// <summary>A child's rectangle inside its parent's, as <see cref="RectTransform.CanvasRect"/> computes it.</summary>
-    public static (Vector2 min, Vector2 size) ChildRect(RectTransform rt, Vector2 pmin, Vector2 psize)
-    {
-        var size = rt.sizeDelta + (rt.anchorMax - rt.anchorMin) * psize;
-        var refPoint = pmin + psize * (rt.anchorMin + (rt.anchorMax - rt.anchorMin) * rt.pivot);
-        var pivotPos = refPoint + rt.anchoredPosition;
-        return (pivotPos - rt.pivot * size, size);
-    }
-
-    public void Draw(Scene scene, in Letterbox letterbox)
+    public void Draw(Runtime runtime, in Letterbox letterbox)
     {
         box = letterbox;
-        canvases.Clear();
-        var all = scene.AllComponents;
-        for (int i = 0; i < all.Count; i++)
-            if (all[i] is Canvas c && c.IsActiveAndEnabled) canvases.Add(c);
-        if (canvases.Count == 0) return;
-        canvases.Sort(canvasOrder);
+        var list = runtime.UI.Canvases();
+        if (list.Count == 0) return;
         viewports.Clear();
+        var all = runtime.Scene.AllComponents;
         for (int i = 0; i < all.Count; i++)
-            if (all[i] is ScrollRect sr && sr.IsActiveAndEnabled)
-            {
-                var vp = sr.viewport ?? sr.GetComponent<RectTransform>();
-                if (vp != null) viewports.Add(vp);
-            }
+            if (all[i] is ScrollRect sr && sr.Enabled && sr.Viewport != null) viewports.Add(sr.Viewport);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        for (int i = 0; i < canvases.Count; i++)
-        {
-            var canvas = canvases[i];
-            // a canvas nested in another canvas's tree is drawn as part of that tree
-            if (HasCanvasAbove(canvas.Transform)) continue;
-            var scaler = canvas.GetComponent<CanvasScaler>();
-            var (min, size) = RootRect(scaler, box.LogicalWidth, box.LogicalHeight, out float scale);
-            float k = scale * box.Scale;
-            var go = canvas.GameObject;
-            var ch = go.Transform.Children;
-            for (int c = 0; c < ch.Count; c++) DrawNode(ch[c].GameObject, min, size, Vector2.Zero, Vector2.One, k);
-        }
+        for (int i = 0; i < list.Count; i++) DrawNode(list[i].GameObject);
         while (clips.Count > 0) clips.Pop();
         Raylib.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
 
-    static bool HasCanvasAbove(Transform t)
-    {
-        for (var p = t.Parent; p != null; p = p.Parent)
-            if (p.GameObject.GetComponent<Canvas>() != null) return true;
-        return false;
-    }
-
     /// <summary>
-    /// Draws one object and its children. <paramref name="offset"/> and <paramref name="scale"/> map canvas
-    /// units to scaled canvas units (the scales of the ancestors about their pivots); <paramref name="k"/> is
-    /// window pixels per canvas unit.
+    /// Draws one object's graphics, then its children over them. Rectangles come from the layout in screen pixels
+    /// (scales of the object and its parents included), so what is drawn is what clicks hit.
     /// </summary>
-    void DrawNode(GameObject go, Vector2 pmin, Vector2 psize, Vector2 offset, Vector2 scale, float k)
+    void DrawNode(GameObject go)
     {
         if (!go.ActiveInHierarchy) return;
         var rt = go.GetComponent<RectTransform>();
-        Vector2 min, size;
-        if (rt != null) (min, size) = ChildRect(rt, pmin, psize);
-        else { min = pmin; size = psize; }
-
-        var ls = go.Transform.LocalScale;
-        if (ls.X != 1 || ls.Y != 1)
+        Rectangle win = default;
+        float k = box.Scale;
+        if (rt != null)
         {
-            var pivot = min + (rt?.pivot ?? new Vector2(0.5f)) * size;
-            offset += scale * pivot * (Vector2.One - new Vector2(ls.X, ls.Y));
-            scale *= new Vector2(ls.X, ls.Y);
-        }
-        if (scale.X == 0 || scale.Y == 0) return;
-
-        var win = ToWindow(min, size, offset, scale, k);
-        var graphic = go.GetComponent<Graphic>();
-        if (graphic != null && graphic.IsActiveAndEnabled)
-        {
-            var shadow = go.GetComponent<Shadow>();
-            if (shadow != null && shadow.IsActiveAndEnabled)
+            var (mn, mx) = rt.ScreenRect;
+            var m = go.Transform.LocalToWorld;
+            // window pixels per canvas unit, the scales of the object and its parents included
+            k = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12) * box.Scale;
+            var tl = box.ToWindow(new Vector2(mn.X, mx.Y));
+            var br = box.ToWindow(new Vector2(mx.X, mn.Y));
+            win = new Rectangle(tl.X, tl.Y, br.X - tl.X, br.Y - tl.Y);
+            var button = go.GetComponent<Button>();
+            if (button != null && button.IsHeldDown && button.interactable)
             {
-                var d = shadow.effectDistance * scale * k;
-                var sr = new Rectangle(win.X + d.X, win.Y - d.Y, win.Width, win.Height);
-                var sc = shadow.effectColor;
-                DrawGraphic(graphic, sr, k * MathF.Abs(scale.X), sc.WithAlpha(sc.a * graphic.color.a), true);
+                // a held button sinks a little
+                float sx = win.Width * 0.04f, sy = win.Height * 0.04f;
+                win = new Rectangle(win.X + sx, win.Y + sy, win.Width - 2 * sx, win.Height - 2 * sy);
+                k *= 0.92f;
             }
-            DrawGraphic(graphic, win, k * MathF.Abs(scale.X), graphic.color, false);
+            if (win.Width > 0 && win.Height > 0 && k > 0)
+            {
+                var comps = go.Components;
+                Shadow shadow = null;
+                for (int i = 0; i < comps.Count; i++) if (comps[i] is Shadow sh && sh.IsActiveAndEnabled) { shadow = sh; break; }
+                for (int i = 0; i < comps.Count; i++)
+                {
+                    if (comps[i] is not Graphic g || !g.IsActiveAndEnabled) continue;
+                    if (shadow != null)
+                    {
+                        var d = shadow.effectDistance * k;
+                        var sc = shadow.effectColor;
+                        DrawGraphic(g, new Rectangle(win.X + d.X, win.Y - d.Y, win.Width, win.Height), k, sc.WithAlpha(sc.a * g.color.a), true);
+                    }
+                    DrawGraphic(g, win, k, g.color, false);
+                }
+            }
         }
 
         bool clip = rt != null && viewports.Contains(rt);
         if (clip) PushClip(win);
         var ch = go.Transform.Children;
-        for (int i = 0; i < ch.Count; i++) DrawNode(ch[i].GameObject, min, size, offset, scale, k);
+        for (int i = 0; i < ch.Count; i++) DrawNode(ch[i].GameObject);
         if (clip) PopClip();
-    }
-
-    Rectangle ToWindow(Vector2 min, Vector2 size, Vector2 offset, Vector2 scale, float k)
-    {
-        var a = offset + scale * min;
-        var b = offset + scale * (min + size);
-        float x0 = MathF.Min(a.X, b.X), x1 = MathF.Max(a.X, b.X), y0 = MathF.Min(a.Y, b.Y), y1 = MathF.Max(a.Y, b.Y);
-        float bottom = box.Y + box.Height;
-        return new Rectangle(box.X + x0 * k, bottom - y1 * k, (x1 - x0) * k, (y1 - y0) * k);
     }
 
     void DrawGraphic(Graphic g, Rectangle r, float k, EColor color, bool asShadow)

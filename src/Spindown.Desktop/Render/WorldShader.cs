@@ -4,8 +4,8 @@ using Raylib_cs;
 namespace Spindown.Desktop.Render;
 
 /// <summary>
-/// The one program every mesh is drawn with. A mode uniform picks the look (lit, toon, unlit, metal, outfit,
-/// additive, glass), so a frame switches programs never and uniforms only when the material changes.
+/// A program meshes are drawn with, made for one look (lit, toon, unlit, metal, outfit, additive, glass) with
+/// or without the coloured spot and point lights.
 /// </summary>
 public sealed unsafe class WorldShader : IDisposable
 {
@@ -14,7 +14,6 @@ public sealed unsafe class WorldShader : IDisposable
     public const int ModeLit = 0, ModeToon = 1, ModeUnlit = 2, ModeMetal = 3, ModeOutfit = 4, ModeAdditive = 5, ModeGlass = 6;
 
     const string VertexSource = """
-        #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -36,8 +35,9 @@ public sealed unsafe class WorldShader : IDisposable
         }
         """;
 
+    // One program per look (and with or without coloured spots): the software rasteriser on CI and under Xvfb
+    // runs every branch of a shader, so each program holds only the code its look needs.
     const string FragmentSource = """
-        #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
@@ -45,7 +45,6 @@ public sealed unsafe class WorldShader : IDisposable
         out vec4 finalColor;
 
         uniform sampler2D texture0;
-        uniform int u_mode;
         uniform int u_useTexture;
         uniform vec4 u_color;
         uniform vec4 u_shadowColor;
@@ -63,25 +62,22 @@ public sealed unsafe class WorldShader : IDisposable
         {
             vec3 sum = vec3(0.0);
             spec = 0.0;
+        #if POINTS
             for (int i = 0; i < u_pointCount; i++)
             {
                 vec3 d = u_pointPos[i].xyz - fragPosition;
                 float dist = length(d);
                 vec3 l = d / max(dist, 1e-4);
-                float range = u_pointPos[i].w;
-                float fall = clamp(1.0 - dist / range, 0.0, 1.0);
+                float fall = clamp(1.0 - dist / u_pointPos[i].w, 0.0, 1.0);
                 fall *= fall;
-                float cone = 1.0;
-                if (u_pointColor[i].w > -1.5)
-                {
-                    float c = dot(-l, u_pointDir[i]);
-                    cone = smoothstep(u_pointColor[i].w, mix(u_pointColor[i].w, 1.0, 0.35), c);
-                }
-                float ndl = max(dot(n, l), 0.0) * 0.8 + 0.2;
-                sum += u_pointColor[i].rgb * ndl * fall * cone;
+                float c = dot(-l, u_pointDir[i]);
+                float cone = u_pointColor[i].w > -1.5 ? smoothstep(u_pointColor[i].w, mix(u_pointColor[i].w, 1.0, 0.35), c) : 1.0;
+                float k = fall * cone;
+                sum += u_pointColor[i].rgb * (max(dot(n, l), 0.0) * 0.8 + 0.2) * k;
                 vec3 h = normalize(l + v);
-                spec += pow(max(dot(n, h), 0.0), shininess) * specStrength * fall * cone * length(u_pointColor[i].rgb);
+                spec += pow(max(dot(n, h), 0.0), shininess) * specStrength * k * length(u_pointColor[i].rgb);
             }
+        #endif
             return sum;
         }
 
@@ -89,79 +85,79 @@ public sealed unsafe class WorldShader : IDisposable
         {
             vec4 base = u_color * fragColor;
             if (u_useTexture != 0) base *= texture(texture0, fragTexCoord);
-
-            if (u_mode == 2) { finalColor = base; return; }
-            if (u_mode == 5) { finalColor = base; return; }
-
+        #if MODE == 2 || MODE == 5
+            finalColor = base;
+        #else
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(u_viewPos - fragPosition);
-            if (dot(n, v) < 0.0 && u_mode == 6) n = -n;
-            vec3 l = normalize(-u_sunDir);
+        #if MODE == 6
+            if (dot(n, v) < 0.0) n = -n;
+        #endif
+            vec3 l = -u_sunDir;
             float ndl = dot(n, l);
             float ndv = clamp(dot(n, v), 0.0, 1.0);
-            float rim = pow(1.0 - ndv, 3.0);
+            float rim = 1.0 - ndv;
+            rim = rim * rim * rim;
             vec3 h = normalize(l + v);
+            float pSpec;
+        #if MODE == 1
+            // two tones: a hard step between the shadow and the lit colour, softened over a narrow band
+            float t = smoothstep(-0.05, 0.08, ndl);
+            vec3 shade = u_shadowColor.rgb;
+            if (u_useTexture != 0) shade *= texture(texture0, fragTexCoord).rgb;
+            vec3 color = mix(shade, base.rgb, t) * (0.75 + 0.25 * u_sunColor);
+            vec3 pts = pointLights(n, v, 24.0, 0.25, pSpec);
+            color += base.rgb * pts * 0.6 + pSpec;
+            float spec = step(0.93, pow(max(dot(n, h), 0.0), 24.0)) * 0.18 * t;
+            finalColor = vec4(color + spec + rim * 0.18 * base.rgb, base.a);
+        #else
             float hemi = n.y * 0.5 + 0.5;
             vec3 ambient = mix(u_groundColor, u_skyColor, hemi);
-            float pSpec;
-            vec3 color;
-
-            if (u_mode == 1)
-            {
-                // two tones: a hard step between the shadow and the lit colour, softened over a narrow band
-                float t = smoothstep(-0.05, 0.08, ndl);
-                vec3 lit = base.rgb;
-                vec3 shade = u_shadowColor.rgb;
-                if (u_useTexture != 0) shade *= texture(texture0, fragTexCoord).rgb;
-                color = mix(shade, lit, t) * (0.75 + 0.25 * u_sunColor);
-                vec3 pts = pointLights(n, v, 24.0, 0.25, pSpec);
-                color += base.rgb * pts * 0.6 + pSpec;
-                float spec = step(0.93, pow(max(dot(n, h), 0.0), 24.0)) * 0.18 * t;
-                color += spec + rim * 0.18 * lit;
-                finalColor = vec4(color, base.a);
-                return;
-            }
-
             float wrap = clamp((ndl + 0.45) / 1.45, 0.0, 1.0);
-            float shininess = u_mode == 3 ? 90.0 : 40.0;
-            float specStrength = u_mode == 3 ? 1.1 : (u_mode == 6 ? 0.9 : 0.35);
+        #if MODE == 3
+            const float shininess = 90.0; const float specStrength = 1.1;
+        #elif MODE == 6
+            const float shininess = 40.0; const float specStrength = 0.9;
+        #else
+            const float shininess = 40.0; const float specStrength = 0.35;
+        #endif
             vec3 pts = pointLights(n, v, shininess, specStrength, pSpec);
             vec3 diffuse = ambient * 0.55 + u_sunColor * wrap * 0.7 + pts;
             float spec = pow(max(dot(n, h), 0.0), shininess) * specStrength * step(0.0, ndl);
-
-            if (u_mode == 3)
-            {
-                // metal: a bright environment band from the reflected sky, strong highlight and rim
-                vec3 r = reflect(-v, n);
-                float band = smoothstep(-0.2, 0.6, r.y);
-                vec3 env = mix(u_groundColor * 0.6, vec3(1.0), band);
-                color = base.rgb * (diffuse * 0.55 + env * 0.55) + (spec + pSpec) * u_sunColor + rim * 0.35;
-                finalColor = vec4(color, base.a);
-                return;
-            }
-            if (u_mode == 6)
-            {
-                float fres = 0.25 + 0.75 * rim;
-                color = base.rgb * diffuse + (spec + pSpec) + fres * 0.35;
-                finalColor = vec4(color, clamp(base.a * (0.55 + 0.45 * fres) + spec, 0.0, 1.0));
-                return;
-            }
-            color = base.rgb * diffuse + (spec + pSpec) * u_sunColor + rim * 0.22 * (base.rgb + 0.3);
-            finalColor = vec4(color, base.a);
+        #if MODE == 3
+            // metal: a bright environment band from the reflected sky, a strong highlight and rim
+            vec3 r = reflect(-v, n);
+            float band = smoothstep(-0.2, 0.6, r.y);
+            vec3 env = mix(u_groundColor * 0.6, vec3(1.0), band);
+            finalColor = vec4(base.rgb * (diffuse * 0.55 + env * 0.55) + (spec + pSpec) * u_sunColor + rim * 0.35, base.a);
+        #elif MODE == 6
+            float fres = 0.25 + 0.75 * rim;
+            finalColor = vec4(base.rgb * diffuse + (spec + pSpec) + fres * 0.35, clamp(base.a * (0.55 + 0.45 * fres) + spec, 0.0, 1.0));
+        #else
+            finalColor = vec4(base.rgb * diffuse + (spec + pSpec) * u_sunColor + rim * 0.22 * (base.rgb + 0.3), base.a);
+        #endif
+        #endif
+        #endif
         }
         """;
 
     public readonly Shader Shader;
     public readonly Material Material;
-    readonly int locMode, locUseTexture, locColor, locShadow, locViewPos, locSunDir, locSunColor, locSky, locGround,
+    public readonly int Mode;
+    public readonly bool WithPoints;
+    /// <summary>The frame whose lights this program last received.</summary>
+    public int FrameStamp = -1;
+    readonly int locUseTexture, locColor, locShadow, locViewPos, locSunDir, locSunColor, locSky, locGround,
         locPointCount, locPointPos, locPointColor, locPointDir;
 
-    public WorldShader()
+    public WorldShader(int mode = ModeLit, bool withPoints = true)
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        Mode = mode; WithPoints = withPoints;
+        string head = $"#version 330\n#define MODE {mode}\n#define POINTS {(withPoints ? 1 : 0)}\n";
+        Shader = Raylib.LoadShaderFromMemory("#version 330\n" + VertexSource, head + FragmentSource);
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = Shader;
-        locMode = Loc("u_mode"); locUseTexture = Loc("u_useTexture"); locColor = Loc("u_color"); locShadow = Loc("u_shadowColor");
+        locUseTexture = Loc("u_useTexture"); locColor = Loc("u_color"); locShadow = Loc("u_shadowColor");
         locViewPos = Loc("u_viewPos"); locSunDir = Loc("u_sunDir"); locSunColor = Loc("u_sunColor");
         locSky = Loc("u_skyColor"); locGround = Loc("u_groundColor"); locPointCount = Loc("u_pointCount");
         locPointPos = Loc("u_pointPos"); locPointColor = Loc("u_pointColor"); locPointDir = Loc("u_pointDir");
@@ -178,7 +174,7 @@ public sealed unsafe class WorldShader : IDisposable
         Set3(locSky, sky); Set3(locGround, ground);
         int n = pointCount;
         Raylib.SetShaderValue(Shader, locPointCount, &n, ShaderUniformDataType.Int);
-        if (pointCount > 0)
+        if (pointCount > 0 && WithPoints)
         {
             Raylib.SetShaderValueV(Shader, locPointPos, pointPos, ShaderUniformDataType.Vec4, pointCount);
             Raylib.SetShaderValueV(Shader, locPointColor, pointColor, ShaderUniformDataType.Vec4, pointCount);
@@ -186,10 +182,9 @@ public sealed unsafe class WorldShader : IDisposable
         }
     }
 
-    public void SetMaterial(int mode, Vector4 color, Vector4 shadow, bool useTexture)
+    public void SetMaterial(Vector4 color, Vector4 shadow, bool useTexture)
     {
-        int m = mode, t = useTexture ? 1 : 0;
-        Raylib.SetShaderValue(Shader, locMode, &m, ShaderUniformDataType.Int);
+        int t = useTexture ? 1 : 0;
         Raylib.SetShaderValue(Shader, locUseTexture, &t, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(Shader, locColor, &color, ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(Shader, locShadow, &shadow, ShaderUniformDataType.Vec4);

@@ -46,7 +46,7 @@ public sealed class GameWindow : IDisposable
     public static GameWindow Open(int width, int height, string title)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Math.Max(90, width), Math.Max(160, height), string.IsNullOrEmpty(title) ? "Spindown" : title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the game window could not be opened (no display?)");
         Raylib.SetWindowMinSize(180, 320);
@@ -109,7 +109,7 @@ public sealed class GameWindow : IDisposable
         runtime.Screen.Width = LogicalWidth;
         runtime.Screen.Height = LogicalHeight;
         scene.Draw(runtime, box, ShakeOffset(runtime));
-        ui.Draw(runtime.Scene, box);
+        ui.Draw(runtime, box);
         var ad = AdCard?.Invoke();
         if (ad is { } card)
         {

@@ -1,0 +1,54 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Xunit;
+
+namespace Spindown.Tests.Window;
+
+/// <summary>Real windows under a virtual display: the pictures are not blank and not mirrored.</summary>
+public class WindowSmokeTests
+{
+    static string Tool(string project, string dll)
+    {
+        var (config, tfm) = XvfbRun.BuildFlavour();
+        var root = XvfbRun.RepoRoot();
+        var path = Path.Combine(root, project, "bin", config, tfm, dll);
+        if (!File.Exists(path))
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("dotnet", $"build \"{Path.Combine(root, project)}\" -c {config} -v q") { UseShellExecute = false };
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            p.WaitForExit(240_000);
+        }
+        Assert.True(File.Exists(path), "not built: " + path);
+        return path;
+    }
+
+    [XvfbFact]
+    public void Drawn_scene_puts_a_marker_where_the_camera_projects_it_and_is_not_blank()
+    {
+        var dir = Directory.CreateTempSubdirectory("spindown-window-");
+        try
+        {
+            var png = Path.Combine(dir.FullName, "demo.png");
+            var (code, output) = XvfbRun.Run("dotnet", new[] { Tool("bench", "Spindown.Bench.dll"), "window-fps", "20", png });
+            Assert.True(code == 0, output);
+            Assert.DoesNotContain("INFO:", output);
+            var (w, h, px) = PngPixels.Load(png);
+            Assert.Equal((540, 960), (w, h));
+            Assert.True(PngPixels.DistinctColours(px) > 50, "the picture has too few colours");
+
+            // the yellow marker stands right of the camera: the engine's projection says where it must be drawn
+            var m = Regex.Match(output, @"marker should be drawn at <([-\d.]+), ([-\d.]+),");
+            Assert.True(m.Success, output);
+            float sx = float.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+            float sy = float.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+            Assert.True(sx > w / 2f, "the marker is meant to be on the right half");
+            int x = (int)sx, y = h - 1 - (int)sy;
+            int i = (y * w + x) * 4;
+            Assert.True(px[i] > 200 && px[i + 1] > 170 && px[i + 2] < 90, $"expected the yellow marker at ({x}, {y}), found {px[i]},{px[i + 1]},{px[i + 2]}");
+            // and its mirror image on the left is not yellow
+            int j = (y * w + (w - 1 - x)) * 4;
+            Assert.False(px[j] > 200 && px[j + 1] > 170 && px[j + 2] < 90, "the marker also shows mirrored");
+        }
+        finally { dir.Delete(true); }
+    }
+}

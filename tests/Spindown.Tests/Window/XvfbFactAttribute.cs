@@ -1,0 +1,66 @@
+using Xunit;
+
+namespace Spindown.Tests.Window;
+
+/// <summary>A test that needs a virtual display; skipped, saying so, where xvfb-run is not installed.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (XvfbRun.Path == null) Skip = "xvfb-run is not installed (apt-get install xvfb xauth)";
+    }
+}
+
+public static class XvfbRun
+{
+    public static readonly string Path = Find();
+
+    static string Find()
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
+        {
+            if (dir.Length == 0) continue;
+            var p = System.IO.Path.Combine(dir, "xvfb-run");
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    /// <summary>Runs a command under a 720×1280 virtual screen; returns the exit code and everything it printed.</summary>
+    public static (int code, string output) Run(string fileName, IEnumerable<string> args, int timeoutMs = 120_000)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(Path)
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        psi.ArgumentList.Add("-a");
+        psi.ArgumentList.Add("-s");
+        psi.ArgumentList.Add("-screen 0 720x1280x24");
+        psi.ArgumentList.Add(fileName);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutMs))
+        {
+            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            return (-1, "timed out\n" + stdout.Result + stderr.Result);
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>The repository's root, found upwards from the test assembly.</summary>
+    public static string RepoRoot()
+    {
+        var d = new DirectoryInfo(AppContext.BaseDirectory);
+        while (d != null && !File.Exists(System.IO.Path.Combine(d.FullName, "Spindown.sln"))) d = d.Parent;
+        return d?.FullName ?? throw new DirectoryNotFoundException("Spindown.sln not found above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>Build configuration and target folder of the test assembly (…/bin/Debug/net10.0).</summary>
+    public static (string config, string tfm) BuildFlavour()
+    {
+        var tfmDir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));
+        return (tfmDir.Parent!.Name, tfmDir.Name);
+    }
+}

@@ -29,6 +29,7 @@ def image(color=WHITE, shape="", radius=0, outline=0, outline_color=INK, raycast
     if radius: c["cornerRadius"] = radius
     if outline: c["outlineWidth"] = outline; c["outlineColor"] = outline_color
     if not raycast: c["raycastTarget"] = False
+    if "type" in kw: c["fields"] = {"type": kw.pop("type")}
     c.update(kw)
     return c
 

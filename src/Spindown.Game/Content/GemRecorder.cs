@@ -1,0 +1,80 @@
+using System.Numerics;
+using Spindown.Engine;
+using Spindown.Engine.Animation;
+using Spindown.Engine.Content;
+using Spindown.Engine.Physics;
+using Spindown.Game.Level;
+using Spindown.Game.Rig;
+
+namespace Spindown.Game.Content;
+
+/// <summary>
+/// Records a level's gem path offline: a dancer slides down the level's pole, spinning, while the gem path
+/// recorder drops a gem at her gem spawn point at its interval, until she reaches the stop point.
+/// </summary>
+public static class GemRecorder
+{
+    public static List<Vector3> Record(ContentLibrary library, Runtime rt, int level, float speed, float delay, int character)
+    {
+        var catalogue = library.GetAsset<LevelScriptable>(LevelContent.CatalogueName);
+        var loader = new CoinLoader { coin = library.GetTemplate(LevelContent.GemTemplate) };
+        LevelPrefabScript levelData = null;
+        RecordingRun run = null;
+        rt.NewScene(s =>
+        {
+            var lv = catalogue.levelPrefabs[level].Build(s, null);
+            levelData = lv.GetComponent<LevelPrefabScript>();
+            run = s.CreateObject("Recording Run").AddComponent<RecordingRun>();
+            run.character = catalogue.Characters[character];
+            run.speed = speed;
+            var rec = s.CreateObject("Gem Recorder").AddComponent<CoinSpawnExecution>();
+            rec.coins = s.CreateObject("Recorded Gems");
+            rec.coin = loader.coin;
+            rec.coinLoader = loader;
+            rec.spawnDelay = delay;
+            rec.danceManager = run;
+            rec.execute = true;
+        });
+        float stop = levelData?.RotateStopPoint ?? -50;
+        for (int frame = 0; frame < 60 * 600; frame++)
+        {
+            rt.Frame(1 / 60f);
+            if (run.Player != null && run.Player.Transform.Position.Y < stop) break;
+        }
+        return loader.coinPoses.Select(p => new Vector3(MathF.Round(p.X, 3), MathF.Round(p.Y, 3), MathF.Round(p.Z, 3))).ToList();
+    }
+}
+
+/// <summary>A stand-in run controller for recording: it creates the dancer and slides her down, spinning, untouchable.</summary>
+public sealed class RecordingRun : Component, IRunController
+{
+    public Template character;
+    public float speed = 5;
+    PlayerScript player;
+
+    public PlayerScript Player => player;
+
+    public override void Start()
+    {
+        if (character == null) return;
+        player = Instantiate(character).GetComponent<PlayerScript>();
+        if (player == null) return;
+        player.danceManager = this;
+        var anim = player.CharacterAnimator;
+        anim?.SetBool("Spin", true);
+        anim?.SetFloat("hold coeff", 0);
+    }
+
+    public override void Update()
+    {
+        if (player == null) return;
+        player.Transform.Position -= new Vector3(0, speed * Time.DeltaTime, 0);
+    }
+
+    public void OnRagdollCollision(Collision collision) { }
+    public void OnRagdollTrigger(Collider other) { }
+    public void OnCoinCollectorTrigger(Collider other) { }
+    public void EnableQTA() { }
+    public void IncreamentTap() { }
+    public void DanceAnimationComplete() { }
+}

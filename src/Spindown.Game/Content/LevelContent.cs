@@ -13,7 +13,7 @@ public static class LevelContent
 {
     public const int LevelCount = 15;
     public const string GemTemplate = "level gem";
-    public const string CatalogueName = "levels";
+    public const string CatalogueName = "LevelCatalogue";
     public const float PoleRadius = 0.12f;
     /// <summary>The dancer's hips stand this high above the stage floor.</summary>
     public const float HipHeight = 0.9f;
@@ -82,10 +82,10 @@ public static class LevelContent
             bool lastWirly = false;
             while (y > end + 6)
             {
-                var gapHere = gapTops.FirstOrDefault(gt => gt >= y - 4 && gt <= y + 2, float.NaN);
-                if (!float.IsNaN(gapHere))
+                var gapHere = gapTops.Where(gt => y <= gt + 2).DefaultIfEmpty(float.NaN).Max();
+                if (!float.IsNaN(gapHere) && y - 16 > end)
                 {
-                    float top = gapHere, bottom = gapHere - 10;
+                    float top = y, bottom = y - 10;
                     p.Gaps.Add((top, bottom));
                     gapTops.Remove(gapHere);
                     var k = air[(i + n) % air.Count];

@@ -416,11 +416,11 @@ public static class ObstacleContent
             {
                 Part("Mount A", M("kit-cylinder", ("from", -0.8f), ("to", 0.8f), ("radius", 0.12f)), "Metal", new Vector3(2.1f, 0.4f, 0)),
                 Part("Mount B", M("kit-cylinder", ("from", -0.8f), ("to", 0.8f), ("radius", 0.12f)), "Metal", new Vector3(-2.1f, 0.4f, 0)),
-                HammerRig("Hammer A", w, new Vector3(2.1f, 0.4f, 0), 1.9f, new Vector3(0, 0, 90)),
-                HammerRig("Hammer B", w, new Vector3(-2.1f, 0.4f, 0), 1.9f, new Vector3(0, 0, -90)),
+                HammerRig("Hammer A", w, new Vector3(2.1f, 0.4f, 0), 1.9f, new Vector3(0, 0, -90)),
+                HammerRig("Hammer B", w, new Vector3(-2.1f, 0.4f, 0), 1.9f, new Vector3(0, 0, 90)),
             },
-            2f, new[] { Still("Hammer A", new Vector3(0, 60, 90)), Still("Hammer B", new Vector3(0, -60, -90)) },
-            new[] { Swing("Hammer A", 2f, new Vector3(0, 70, 90), new Vector3(0, 0, 90)), Swing("Hammer B", 2f, new Vector3(0, -70, -90), new Vector3(0, 0, -90)) }));
+            2f, new[] { Still("Hammer A", new Vector3(0, 60, -90)), Still("Hammer B", new Vector3(0, -60, 90)) },
+            new[] { Swing("Hammer A", 2f, new Vector3(0, 70, -90), new Vector3(0, 0, -90)), Swing("Hammer B", 2f, new Vector3(0, -70, 90), new Vector3(0, 0, 90)) }));
 
         // 20 a great mallet sweeping round the pole
         kinds.Add(Make("Hammer1", o, false, 0.9f, false,

@@ -71,6 +71,8 @@ internal sealed class BodyGroup
     /// <summary>Local-to-world matrix last followed or written back; a difference means someone moved the transform.</summary>
     public Matrix4x4 LastPose;
     public Vector3 Velocity, AngularVelocity;
+    /// <summary>Linear velocity going into the last step (a touch reports the velocity before the impact).</summary>
+    public Vector3 IncomingVelocity;
     public Vector3 WrittenVelocity, WrittenAngularVelocity;
     public Vector3 PendingForce, PendingImpulse, PendingVelocityChange;
     public float BuiltMass, BuiltDrag, BuiltAngularDrag;

@@ -206,7 +206,9 @@ public sealed class PhysicsWorld
         for (int i = 0; i < groups.Count; i++)
         {
             var g = groups[i];
-            if (g.Body != null) BeforeStep(g, dt);
+            if (g.Body == null) continue;
+            BeforeStep(g, dt);
+            g.IncomingVelocity = V(g.Body.Velocity);
         }
         solverBegins.Clear();
         world.Step(dt, false);
@@ -818,7 +820,7 @@ public sealed class PhysicsWorld
         {
             A = a, B = b, Key = key,
             Trigger = a.C.isTrigger || b.C.isTrigger,
-            VelocityA = a.Group.Velocity, VelocityB = b.Group.Velocity,
+            VelocityA = a.Group.IncomingVelocity, VelocityB = b.Group.IncomingVelocity,
         };
         if (!ev.Trigger) ev.ContactsForA = arbiter != null ? ContactsFromArbiter(a, b, arbiter) : ContactsFromOverlap(a, b);
         begins.Add(ev);
@@ -837,9 +839,9 @@ public sealed class PhysicsWorld
             var c = k switch { 0 => data.Contact0, 1 => data.Contact1, 2 => data.Contact2, _ => data.Contact3 };
             var w1 = p1 + V(c.RelativePosition1);
             var w2 = p2 + V(c.RelativePosition2);
-            var n = V(c.Normal); // from body 2 towards body 1
+            var n = V(c.Normal); // the solver pushes body 2 along it and body 1 against it
             float sep = -Vector3.Dot(w1 - w2, n);
-            var nA = aIsBody1 ? n : -n;
+            var nA = aIsBody1 ? -n : n;
             contactScratch.Add(new ContactPoint { point = (w1 + w2) * 0.5f, normal = nA, separation = sep, thisCollider = a.C, otherCollider = b.C });
         }
         if (contactScratch.Count == 0) return ContactsFromOverlap(a, b);

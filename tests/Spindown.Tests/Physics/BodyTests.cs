@@ -111,6 +111,10 @@ public class BodyTests
         Simulate(rt, 2f);
         Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
         Assert.Equal(new[] { "hit box>floor", "hit floor>box" }, log.OrderBy(x => x));
+        var landing = box.GetComponent<Recorder>().collisions[0];
+        Assert.InRange(landing.contactCount, 1, 4);
+        Assert.All(landing.contacts, c => Assert.True(c.normal.Y > 0.9f && MathF.Abs(c.point.Y) < 0.05f, $"{c.point} {c.normal}"));
+        Assert.True(landing.relativeVelocity.Y > 3f, $"the floor comes at the box at {landing.relativeVelocity}");
 
         log.Clear();
         rb.isKinematic = true;

@@ -64,6 +64,11 @@ public class ContactTests
         a.Transform.Position = new Vector3(0.1f, 0, 0); // the pair was already overlapping: now it counts
         Simulate(rt, 0.5f);
         Assert.Equal(new[] { "hit a>b", "hit b>a" }, log);
+        // contact normals point from the other collider towards the receiving one
+        var na = a.GetComponent<Recorder>().collisions[0].GetContact(0).normal;
+        Assert.True(na.X < -0.9f, $"normal {na}");
+        var nb = rt.Scene.Find("b").GetComponent<Recorder>().collisions[0].GetContact(0).normal;
+        Assert.True(nb.X > 0.9f, $"normal {nb}");
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
 if (args.Length > 0 && args[0] == "window-fps") return Spindown.Bench.WindowFps.Run(args);
 Spindown.Bench.ContentLoadBench.Run();
+Spindown.Bench.PhysicsBench.Run();
 return 0;

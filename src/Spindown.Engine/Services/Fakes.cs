@@ -7,14 +7,14 @@ public class MemoryPreferenceStore : IPreferenceStore
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
-    public int GetInt(string key, int defaultValue = 0) =>
+    public virtual int GetInt(string key, int defaultValue = 0) =>
         values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
 
-    public string GetString(string key, string defaultValue = "") =>
+    public virtual string GetString(string key, string defaultValue = "") =>
         values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
 
-    public void SetInt(string key, int value) { values[key] = value; Changed(); }
-    public void SetString(string key, string value) { values[key] = value ?? ""; Changed(); }
+    public virtual void SetInt(string key, int value) { values[key] = value; Changed(); }
+    public virtual void SetString(string key, string value) { values[key] = value ?? ""; Changed(); }
     public void DeleteKey(string key) { if (values.Remove(key)) Changed(); }
     public IEnumerable<string> Keys => values.Keys;
     public object RawValue(string key) => values.TryGetValue(key, out var v) ? v : null;

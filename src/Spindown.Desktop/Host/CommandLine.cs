@@ -1,0 +1,135 @@
+using System.Globalization;
+using Spindown.Engine;
+
+namespace Spindown.Desktop.Host;
+
+/// <summary>What the command line asks for. Defaults are those of a player starting the game.</summary>
+public sealed class CommandLine
+{
+    public int Scene;
+    public string DataDir;
+    public int Seed;
+    public bool SeedGiven;
+    public bool Headless;
+    public int? Frames;
+    public string InputFile;
+    public AdsMode Ads = AdsMode.Watch;
+    public bool Autopilot;
+    public string DumpFile;
+    public string ScreenshotFile;
+    public int Width = 540, Height = 960;
+    public bool CheckContent;
+    public bool Help;
+
+    public const string Usage =
+"""
+Spindown: slide down the pole, hold to spin out, release to hug the pole, tap to the beat in the finale.
+
+usage: spindown [options]
+
+  --scene N           start in scene N (0 = main game, 1 = fire pole; default 0)
+  --data-dir DIR      where saves, analytics.jsonl and game.log live
+                      (default: $XDG_DATA_HOME/spindown or ~/.local/share/spindown)
+  --seed N            seed of the game's random numbers (default: 0 headless, the clock in the window)
+  --headless          no window and no sound; frames of exactly 1/60 s as fast as possible
+  --frames N          stop after N frames
+  --input FILE        play a pointer script instead of real input
+                      (lines "FRAME down|up|tap|move X Y|click PATH", # comments)
+  --ads watch|skip|none  adverts: watch (reward earned, default), skip (shown, not earned), none (nothing shown)
+  --autopilot         the game plays itself
+  --dump FILE         at exit, write the scene as JSON to FILE
+  --screenshot FILE   at exit, save the last frame as PNG (needs the window)
+  --size WxH          window size in pixels (default 540x960)
+  --check-content     check every content file, print each mistake, and exit
+  --help              print this help and exit
+""";
+
+    /// <summary>Every option, as the help lists them (the README lists the same).</summary>
+    public static readonly string[] Options =
+    {
+        "--scene", "--data-dir", "--seed", "--headless", "--frames", "--input", "--ads", "--autopilot",
+        "--dump", "--screenshot", "--size", "--check-content", "--help",
+    };
+
+    /// <summary>Reads the arguments; a wrong one throws <see cref="UsageException"/> naming the option and what it takes.</summary>
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var c = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg, inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--") && eq > 2) { name = arg[..eq]; inline = arg[(eq + 1)..]; }
+
+            string Value(string what)
+            {
+                if (inline != null) return inline;
+                if (i + 1 >= args.Count || (args[i + 1].StartsWith("--") && args[i + 1].Length > 2))
+                    throw new UsageException($"{name} needs a value: {what}");
+                return args[++i];
+            }
+            void NoValue()
+            {
+                if (inline != null) throw new UsageException($"{name} takes no value");
+            }
+
+            switch (name)
+            {
+                case "--scene": c.Scene = Int(name, Value("a scene number, 0 or more"), 0, 1000, "a scene number, 0 or more"); break;
+                case "--data-dir": c.DataDir = Path(name, Value("a directory")); break;
+                case "--seed": c.Seed = Int(name, Value("a whole number"), int.MinValue, int.MaxValue, "a whole number"); c.SeedGiven = true; break;
+                case "--headless": NoValue(); c.Headless = true; break;
+                case "--frames": c.Frames = Int(name, Value("a number of frames, 0 or more"), 0, int.MaxValue, "a number of frames, 0 or more"); break;
+                case "--input": c.InputFile = Path(name, Value("a script file")); break;
+                case "--ads": c.Ads = ParseAds(Value("watch, skip or none")); break;
+                case "--autopilot": NoValue(); c.Autopilot = true; break;
+                case "--dump": c.DumpFile = Path(name, Value("a file to write")); break;
+                case "--screenshot": c.ScreenshotFile = Path(name, Value("a PNG file to write")); break;
+                case "--size": (c.Width, c.Height) = Size(Value("WIDTHxHEIGHT, for example 540x960")); break;
+                case "--check-content": NoValue(); c.CheckContent = true; break;
+                case "--help" or "-h": NoValue(); c.Help = true; break;
+                default:
+                    throw new UsageException(arg.StartsWith('-')
+                        ? $"unknown option {name} (spindown --help lists the options)"
+                        : $"unexpected argument \"{arg}\" (spindown --help lists the options)");
+            }
+        }
+        if (c.Headless && c.ScreenshotFile != null)
+            throw new UsageException("--screenshot needs the window; leave out --headless");
+        return c;
+    }
+
+    static int Int(string option, string text, int min, int max, string what)
+    {
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) || v < min || v > max)
+            throw new UsageException($"{option} takes {what}, not \"{text}\"");
+        return v;
+    }
+
+    static string Path(string option, string text)
+    {
+        if (string.IsNullOrWhiteSpace(text) || text.IndexOf('\0') >= 0)
+            throw new UsageException($"{option} takes a path, not \"{text}\"");
+        return text;
+    }
+
+    static AdsMode ParseAds(string text) => text switch
+    {
+        "watch" => AdsMode.Watch,
+        "skip" => AdsMode.Skip,
+        "none" => AdsMode.None,
+        _ => throw new UsageException($"--ads takes watch, skip or none, not \"{text}\""),
+    };
+
+    static (int, int) Size(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w is >= 90 and <= 8192 && h is >= 160 and <= 8192)
+            return (w, h);
+        throw new UsageException($"--size takes WIDTHxHEIGHT in pixels (90x160 to 8192x8192), for example 540x960, not \"{text}\"");
+    }
+}

@@ -1,0 +1,273 @@
+using System.Diagnostics;
+using System.Numerics;
+using Spindown.Desktop.Window;
+using Spindown.Engine;
+
+namespace Spindown.Desktop.Host;
+
+/// <summary>
+/// The executable's whole life: reads the command line, opens the data directory, builds the services, loads the
+/// first scene and runs the frame loop, headless or in the window, until the frame limit, a quit or a close; then
+/// writes the dump and the screenshot. <see cref="Run"/> returns the exit code: 0 on a normal stop, 2 for a wrong
+/// command line or input script, 1 for any other error. Errors reach the player as one line; the details of an
+/// unexpected one go to game.log only.
+/// </summary>
+public sealed class GameHost
+{
+    public const float HeadlessFrame = 1f / 60f;
+    /// <summary>Longest frame time a window frame may report, so a stall (a dragged window) is not one giant step.</summary>
+    public const float MaxWindowFrame = 0.1f;
+
+    public TextWriter Out = Console.Out;
+    public TextWriter Error = Console.Error;
+    public IContentProvider Content = new LibraryContent();
+    /// <summary>Scenes to run instead of the content library (tests).</summary>
+    public ISceneSource Scenes;
+    public string ContentDirectory;
+    public Func<IAutopilot> AutopilotFactory = () => new NoAutopilot();
+
+    /// <summary>The runtime of the last run, kept for tests to look at after <see cref="Run"/> returns.</summary>
+    public Runtime Runtime { get; private set; }
+    /// <summary>Frames the last run completed.</summary>
+    public int FramesRun { get; private set; }
+
+    volatile bool stopRequested;
+    FileLog fileLog;
+
+    /// <summary>Ends the loop after the current frame (Ctrl+C); the dump and screenshot are still written.</summary>
+    public void RequestStop() => stopRequested = true;
+
+    public int Run(IReadOnlyList<string> args)
+    {
+        FilePreferenceStore store = null;
+        JsonlAnalytics analytics = null;
+        CommandLine options = null;
+        try
+        {
+            options = CommandLine.Parse(args);
+            if (options.Help) { Out.WriteLine(CommandLine.Usage.TrimEnd()); return 0; }
+            if (options.CheckContent) return CheckContent();
+
+            var script = options.InputFile != null ? InputScript.Load(options.InputFile) : null;
+
+            var dataDir = Path.GetFullPath(options.DataDir ?? FilePreferenceStore.DefaultDirectory());
+            try { Directory.CreateDirectory(dataDir); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new HostException($"cannot use the data directory {dataDir}: {e.Message}");
+            }
+
+            // The lock comes first: a second instance must not touch the files of the first, not even its log.
+            var early = new MemoryLog();
+            store = FilePreferenceStore.Open(dataDir, early);
+            fileLog = new FileLog(dataDir, Out);
+            foreach (var line in early.Lines) fileLog.Log(line);
+            analytics = new JsonlAnalytics(dataDir);
+
+            var services = new Services
+            {
+                Prefs = store,
+                Log = fileLog,
+                Progress = analytics,
+                EngineAnalytics = analytics,
+                Haptics = new DesktopHaptics(),
+                Ads = new DesktopAds(options.Ads, showCards: !options.Headless, analytics, fileLog),
+                Audio = new SilentAudio(),
+            };
+            int seed = options.SeedGiven ? options.Seed : options.Headless ? 0 : Environment.TickCount;
+            var runtime = Runtime = new Runtime(services, seed);
+            runtime.SceneSource = Scenes ?? Content.Open(ContentDirectory ?? LibraryContent.FindContentDirectory());
+            int count = runtime.SceneSource.SceneCount;
+            if (options.Scene >= count)
+                throw new UsageException(count == 0
+                    ? "--scene: the content has no scenes"
+                    : $"--scene takes a scene number from 0 to {count - 1}, not {options.Scene}");
+            runtime.LoadSceneNow(options.Scene);
+
+            var autopilot = options.Autopilot ? AutopilotFactory() : null;
+            autopilot?.Start(runtime);
+            var pointer = script != null ? new ScriptedPointer(script, ScreenCentre(runtime)) : null;
+
+            if (options.Headless) RunHeadless(runtime, options, pointer, autopilot);
+            else RunWindowed(runtime, options, pointer, autopilot);
+
+            if (options.DumpFile != null) SceneDump.Write(runtime, options.DumpFile);
+            return 0;
+        }
+        catch (UsageException e) { return Fail(e.Message, 2); }
+        catch (DataDirectoryInUseException e) { return Fail(e.Message, 1); }
+        catch (HostException e) { return Fail(e.Message, 1); }
+        catch (ContentException e) { return Fail("content: " + e.Message, 1); }
+        catch (Spindown.Engine.UI.ClickException e) { return Fail(e.Message, 1); }
+        catch (Exception e)
+        {
+            fileLog?.LogFileOnly("unexpected error: " + e);
+            var where = fileLog != null ? $" (details in {fileLog.FilePath})" : "";
+            var code = Fail($"unexpected error: {e.GetType().Name}: {FirstLine(e.Message)}{where}", 1);
+            TryDumpAfterError(options);
+            return code;
+        }
+        finally
+        {
+            analytics?.Dispose();
+            store?.Dispose();
+            fileLog?.Dispose();
+            fileLog = null;
+        }
+    }
+
+    void TryDumpAfterError(CommandLine options)
+    {
+        if (options?.DumpFile == null || Runtime == null) return;
+        try { SceneDump.Write(Runtime, options.DumpFile); }
+        catch (Exception e) { fileLog?.LogFileOnly("dump after the error failed: " + e); }
+    }
+
+    int Fail(string message, int code)
+    {
+        fileLog?.LogFileOnly("spindown: " + message);
+        try { Error.WriteLine("spindown: " + message); } catch (IOException) { }
+        return code;
+    }
+
+    static string FirstLine(string s)
+    {
+        int nl = s.IndexOfAny(new[] { '\r', '\n' });
+        return nl < 0 ? s : s[..nl];
+    }
+
+    int CheckContent()
+    {
+        var mistakes = Content.Check(ContentDirectory ?? LibraryContent.FindContentDirectory());
+        foreach (var m in mistakes) Out.WriteLine(m);
+        if (mistakes.Count == 0) { Out.WriteLine("content OK"); return 0; }
+        Error.WriteLine($"spindown: {mistakes.Count} content mistake{(mistakes.Count == 1 ? "" : "s")}");
+        return 1;
+    }
+
+    static Vector2 ScreenCentre(Runtime runtime) => new(runtime.Screen.Width / 2f, runtime.Screen.Height / 2f);
+
+    void RunHeadless(Runtime runtime, CommandLine options, ScriptedPointer pointer, IAutopilot autopilot)
+    {
+        var clicks = new List<InputEvent>();
+        var idle = ScreenCentre(runtime);
+        for (int frame = 0; options.Frames == null || frame < options.Frames; frame++)
+        {
+            if (stopRequested || runtime.QuitRequested) break;
+            bool held = false;
+            var position = idle;
+            if (pointer != null)
+            {
+                pointer.Advance(frame, clicks);
+                held = pointer.Held; position = pointer.Position;
+            }
+            if (autopilot != null) (held, position) = autopilot.Pointer(runtime, held, position);
+            runtime.Input.Snapshot(held, position);
+            PerformClicks(runtime, clicks);
+            runtime.Frame(HeadlessFrame);
+            FramesRun = frame + 1;
+        }
+    }
+
+    void PerformClicks(Runtime runtime, List<InputEvent> clicks)
+    {
+        foreach (var c in clicks)
+        {
+            try
+            {
+                if (!runtime.UI.ClickPath(c.Path))
+                    runtime.Services.Log.Log($"input line {c.Line}: click {c.Path}: the widget is not pressable now; nothing happens");
+            }
+            catch (Spindown.Engine.UI.ClickException e)
+            {
+                throw new HostException($"input line {c.Line} (frame {c.Frame}): {e.Message}");
+            }
+        }
+        clicks.Clear();
+    }
+
+    void RunWindowed(Runtime runtime, CommandLine options, ScriptedPointer pointer, IAutopilot autopilot)
+    {
+        GameWindow window;
+        try { window = GameWindow.Open(options.Width, options.Height, "Spindown"); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            fileLog?.LogFileOnly("window failed to open: " + e);
+            throw new HostException($"cannot open the game window ({FirstLine(e.Message)}); without a display, use --headless");
+        }
+        using (window)
+        {
+            var clicks = new List<InputEvent>();
+            var ads = runtime.Services.Ads as DesktopAds;
+            var clock = Stopwatch.StartNew();
+            double target = 1.0 / runtime.Time.TargetFrameRate;
+            double last = clock.Elapsed.TotalSeconds;
+            bool wasHeld = false;
+            for (int frame = 0; options.Frames == null || frame < options.Frames; frame++)
+            {
+                if (stopRequested || runtime.QuitRequested) break;
+                double frameStart = clock.Elapsed.TotalSeconds;
+                var input = window.Poll();
+                if (input.CloseRequested) break;
+                if (input.FullscreenPressed) window.Fullscreen = !window.Fullscreen;
+                if (input.MutePressed) runtime.Services.Audio.Muted = !runtime.Services.Audio.Muted;
+
+                bool held = input.PointerHeld;
+                var position = input.PointerPosition;
+                var card = ads?.Card;
+                if (card != null)
+                {
+                    // The card covers the game: the pointer belongs to it until it ends.
+                    bool pressed = held && !wasHeld;
+                    if (input.EscapePressed || (pressed && AdCard.HitsCloseBox(position, runtime.Screen.Width, runtime.Screen.Height))) card.Close();
+                    wasHeld = held;
+                    held = false;
+                }
+                else
+                {
+                    if (input.EscapePressed) break;
+                    wasHeld = held;
+                }
+                if (pointer != null)
+                {
+                    // A script replaces the player's hand entirely.
+                    pointer.Advance(frame, clicks);
+                    held = pointer.Held; position = pointer.Position;
+                }
+                if (autopilot != null) (held, position) = autopilot.Pointer(runtime, held, position);
+                runtime.Input.Snapshot(held, position);
+                PerformClicks(runtime, clicks);
+
+                float dt = (float)Math.Clamp(frameStart - last, 0, MaxWindowFrame);
+                if (frame == 0) dt = (float)target;
+                last = frameStart;
+                runtime.Frame(dt);
+                window.Draw(runtime);
+                FramesRun = frame + 1;
+
+                // Pace to the requested rate; when the window waits for the display itself this finds no time left.
+                double until = frameStart + target;
+                double now;
+                while ((now = clock.Elapsed.TotalSeconds) < until)
+                {
+                    double left = until - now;
+                    if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
+                    else Thread.SpinWait(50);
+                }
+            }
+            if (options.ScreenshotFile != null)
+            {
+                var full = Path.GetFullPath(options.ScreenshotFile);
+                var dir = Path.GetDirectoryName(full);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                window.SaveScreenshot(full);
+            }
+        }
+    }
+}
+
+/// <summary>An error of the run itself (no window, an input script that cannot be played): one line, exit 1.</summary>
+public sealed class HostException : Exception
+{
+    public HostException(string message) : base(message) { }
+}

@@ -1,0 +1,125 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Spindown.Desktop.Host;
+
+public enum InputAction { Down, Up, Tap, Move, Click }
+
+/// <summary>One line of a pointer script.</summary>
+public readonly record struct InputEvent(int Frame, InputAction Action, Vector2? Position, string Path, int Line);
+
+/// <summary>
+/// A scripted pointer, one event a line: <c>FRAME down|up|tap [X Y]</c>, <c>FRAME move X Y</c>,
+/// <c>FRAME click PATH</c>; <c>#</c> starts a comment. Frames count from 0 (the first frame the game runs);
+/// positions are logical screen pixels with the origin at the bottom left, as the game sees them. <c>tap</c> holds
+/// the pointer for one frame; <c>click</c> presses the button or tile at a scene path the way a real click on it
+/// would. Events of one frame happen in the order of their lines.
+/// </summary>
+public sealed class InputScript
+{
+    readonly List<InputEvent> events;
+    public IReadOnlyList<InputEvent> Events => events;
+    public string Name { get; }
+
+    InputScript(string name, List<InputEvent> events) { Name = name; this.events = events; }
+
+    public static InputScript Load(string file)
+    {
+        string text;
+        try { text = File.ReadAllText(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new UsageException($"--input: cannot read {file}: {e.Message}");
+        }
+        return Parse(text, file);
+    }
+
+    /// <summary>Reads a script; a malformed line throws <see cref="UsageException"/> with the file and line number.</summary>
+    public static InputScript Parse(string text, string name = "input")
+    {
+        var list = new List<InputEvent>();
+        var lines = text.Split('\n');
+        for (int n = 0; n < lines.Length; n++)
+        {
+            int lineNo = n + 1;
+            string line = lines[n];
+            int hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            line = line.Trim();
+            if (line.Length == 0) continue;
+            string Fail(string why) => throw new UsageException($"{name} line {lineNo}: {why} (\"{lines[n].Trim()}\")");
+
+            var parts = line.Split((char[])null, StringSplitOptions.RemoveEmptyEntries);
+            if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
+                Fail("expected a frame number (0 or more) first");
+            if (parts.Length < 2) Fail("expected down, up, tap, move X Y or click PATH after the frame number");
+            string verb = parts[1];
+
+            Vector2? Position(bool required)
+            {
+                if (parts.Length == 2 && !required) return null;
+                if (parts.Length != 4) Fail(required ? $"{verb} needs X Y" : $"{verb} takes no more than X Y");
+                if (!float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float x) || !float.IsFinite(x)
+                    || !float.TryParse(parts[3], NumberStyles.Float, CultureInfo.InvariantCulture, out float y) || !float.IsFinite(y))
+                    Fail("X and Y must be numbers");
+                return new Vector2(x, y);
+            }
+
+            switch (verb)
+            {
+                case "down": list.Add(new(frame, InputAction.Down, Position(false), null, lineNo)); break;
+                case "up": list.Add(new(frame, InputAction.Up, Position(false), null, lineNo)); break;
+                case "tap": list.Add(new(frame, InputAction.Tap, Position(false), null, lineNo)); break;
+                case "move": list.Add(new(frame, InputAction.Move, Position(true), null, lineNo)); break;
+                case "click":
+                {
+                    // A scene path may hold spaces ("Canvas/Shop Panel/Buy"): it is the rest of the line.
+                    int at = line.IndexOf("click", parts[0].Length, StringComparison.Ordinal) + "click".Length;
+                    string path = line[at..].Trim();
+                    if (path.Length == 0) Fail("click needs a scene path, for example Canvas/LevelComplete/LoseItButton");
+                    list.Add(new(frame, InputAction.Click, null, path, lineNo));
+                    break;
+                }
+                default: Fail($"unknown event \"{verb}\" (expected down, up, tap, move or click)"); break;
+            }
+        }
+        // Stable: events of one frame keep the order of their lines.
+        var ordered = list.Select((e, i) => (e, i)).OrderBy(p => p.e.Frame).ThenBy(p => p.i).Select(p => p.e).ToList();
+        return new InputScript(name, ordered);
+    }
+}
+
+/// <summary>Plays a script frame by frame: the pointer state for each frame and the clicks due in it.</summary>
+public sealed class ScriptedPointer
+{
+    readonly InputScript script;
+    int next;
+    int releaseAt = -1;
+    public bool Held { get; private set; }
+    public Vector2 Position { get; private set; }
+
+    public ScriptedPointer(InputScript script, Vector2 start)
+    {
+        this.script = script;
+        Position = start;
+    }
+
+    /// <summary>Advances to <paramref name="frame"/>: updates the pointer and adds that frame's clicks to <paramref name="clicks"/>.</summary>
+    public void Advance(int frame, List<InputEvent> clicks)
+    {
+        if (releaseAt >= 0 && frame >= releaseAt) { Held = false; releaseAt = -1; }
+        var events = script.Events;
+        while (next < events.Count && events[next].Frame <= frame)
+        {
+            var e = events[next++];
+            if (e.Position is { } p) Position = p;
+            switch (e.Action)
+            {
+                case InputAction.Down: Held = true; releaseAt = -1; break;
+                case InputAction.Up: Held = false; releaseAt = -1; break;
+                case InputAction.Tap: Held = true; releaseAt = e.Frame + 1; break;
+                case InputAction.Click: clicks.Add(e); break;
+            }
+        }
+    }
+}

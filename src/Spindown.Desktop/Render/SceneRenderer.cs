@@ -27,18 +27,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         public float Depth;
     }
 
-    sealed class OpaqueOrder : IComparer<DrawItem>
-    {
-        public int Compare(DrawItem a, DrawItem b) => a.Key.CompareTo(b.Key);
-    }
-
-    sealed class BackToFront : IComparer<DrawItem>
-    {
-        public int Compare(DrawItem a, DrawItem b) => b.Depth.CompareTo(a.Depth);
-    }
-
-    static readonly OpaqueOrder opaqueOrder = new();
-    static readonly BackToFront backToFront = new();
+    // cached delegates: sorting a span with them allocates nothing (a comparer object would be wrapped each time)
+    static readonly Comparison<DrawItem> opaqueOrder = static (a, b) => a.Key.CompareTo(b.Key);
+    static readonly Comparison<DrawItem> backToFront = static (a, b) => b.Depth.CompareTo(a.Depth);
 
     readonly WorldShader[] programs = new WorldShader[14];
     WorldShader current;
@@ -135,7 +126,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(0);
         Rlgl.SetBlendMode(BlendMode.Alpha);
 
-        opaque.Sort(opaqueOrder);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(opaque).Sort(opaqueOrder);
         EMaterial current = null;
         for (int i = 0; i < opaque.Count; i++)
         {
@@ -144,7 +135,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             DrawItemMesh(it);
         }
 
-        transparent.Sort(backToFront);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(transparent).Sort(backToFront);
         Rlgl.DisableDepthMask();
         current = null;
         for (int i = 0; i < transparent.Count; i++)

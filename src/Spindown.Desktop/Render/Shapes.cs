@@ -70,8 +70,8 @@ public static class Shapes
             case "check":
             {
                 var c = C(0.25f, 0.85f, 0.35f);
-                if (ow > 0) Polyline(b, c: ol, th: 0.17f + 2 * ow / s, -0.32f, 0.02f, -0.08f, 0.26f, 0.36f, -0.28f);
-                Polyline(b, c: c, th: 0.17f, -0.32f, 0.02f, -0.08f, 0.26f, 0.36f, -0.28f);
+                if (ow > 0) Polyline(b, ol, 0.17f + 2 * ow / s, -0.32f, 0.02f, -0.08f, 0.26f, 0.36f, -0.28f);
+                Polyline(b, c, 0.17f, -0.32f, 0.02f, -0.08f, 0.26f, 0.36f, -0.28f);
                 return true;
             }
             case "arrow_left":
@@ -247,12 +247,22 @@ public static class Shapes
         Raylib.DrawRectangleRounded(rect, m > 0 ? Math.Clamp(2 * b.L(radius) / m, 0, 1) : 0, 0, c);
     }
 
-    static void Polyline(in Box b, Color c, float th, params ReadOnlySpan<float> xy)
+    /// <summary>A thick line through two to four points with round joints and ends.</summary>
+    static void Polyline(in Box b, Color c, float th, float x0, float y0, float x1, float y1,
+        float x2 = float.NaN, float y2 = float.NaN, float x3 = float.NaN, float y3 = float.NaN)
     {
         float w = b.L(th);
-        for (int i = 0; i + 3 < xy.Length; i += 2)
-            Raylib.DrawLineEx(b.P(xy[i], xy[i + 1]), b.P(xy[i + 2], xy[i + 3]), w, c);
-        for (int i = 0; i + 1 < xy.Length; i += 2) Raylib.DrawCircleV(b.P(xy[i], xy[i + 1]), w / 2, c);
+        Segment(b, c, w, x0, y0, x1, y1, true);
+        if (!float.IsNaN(x2)) Segment(b, c, w, x1, y1, x2, y2, false);
+        if (!float.IsNaN(x3)) Segment(b, c, w, x2, y2, x3, y3, false);
+    }
+
+    static void Segment(in Box b, Color c, float w, float x0, float y0, float x1, float y1, bool first)
+    {
+        var p0 = b.P(x0, y0); var p1 = b.P(x1, y1);
+        Raylib.DrawLineEx(p0, p1, w, c);
+        if (first) Raylib.DrawCircleV(p0, w / 2, c);
+        Raylib.DrawCircleV(p1, w / 2, c);
     }
 
     static void Gem(in Box b, Color table, Color light, Color mid, Color dark, float e)

@@ -19,6 +19,7 @@ public sealed class UiRenderer : IDisposable
 {
     readonly Fonts fonts = new();
     readonly GpuCache cache;
+    readonly List<Canvas> canvases = new();
     readonly HashSet<RectTransform> viewports = new(ReferenceEqualityComparer.Instance);
     readonly Stack<Rectangle> clips = new();
     Letterbox box;
@@ -31,10 +32,20 @@ public sealed class UiRenderer : IDisposable
     public void Draw(Runtime runtime, in Letterbox letterbox)
     {
         box = letterbox;
-        var list = runtime.UI.Canvases();
-        if (list.Count == 0) return;
-        viewports.Clear();
         var all = runtime.Scene.AllComponents;
+        var list = canvases;
+        list.Clear();
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is Canvas cv && cv.IsActiveAndEnabled && cv.GetComponent<RectTransform>() is { IsCanvasRoot: true }) list.Add(cv);
+        if (list.Count == 0) return;
+        // by sorting order, scene order among equals (as clicks see them)
+        for (int i = 1; i < list.Count; i++)
+        {
+            var x = list[i]; int j = i - 1;
+            while (j >= 0 && list[j].sortingOrder > x.sortingOrder) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = x;
+        }
+        viewports.Clear();
         for (int i = 0; i < all.Count; i++)
             if (all[i] is ScrollRect sr && sr.Enabled && sr.Viewport != null) viewports.Add(sr.Viewport);
 

@@ -40,6 +40,7 @@ public sealed unsafe class RaylibAudio : IAudioOutput, ITickingService, IDisposa
     {
         try
         {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
             Ready = Raylib.IsAudioDeviceReady();
         }

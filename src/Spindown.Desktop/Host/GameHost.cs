@@ -72,7 +72,7 @@ public sealed class GameHost
                 EngineAnalytics = analytics,
                 Haptics = new DesktopHaptics(),
                 Ads = new DesktopAds(options.Ads, showCards: !options.Headless, analytics, fileLog),
-                Audio = new SilentAudio(),
+                Audio = options.Headless ? new SilentAudio() : new Audio.RaylibAudio(),
             };
             int seed = options.SeedGiven ? options.Seed : options.Headless ? 0 : Environment.TickCount;
             var runtime = Runtime = new Runtime(services, seed);

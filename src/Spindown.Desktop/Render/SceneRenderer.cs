@@ -86,7 +86,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws the 3D view into the letterboxed part of the window; <paramref name="shake"/> in logical pixels.</summary>
-    public void Draw(Runtime runtime, in Letterbox box, Vector2 shake)
+    public void Draw(Runtime runtime, in Letterbox box, Vector2 shake, Vector3 cameraShake = default)
     {
         var camera = runtime.MainCamera;
         var bg = camera != null ? camera.backgroundColor : new EColor(0.55f, 0.8f, 1f);
@@ -98,6 +98,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         int lw = box.LogicalWidth, lh = box.LogicalHeight;
         float aspect = lw / (float)lh;
         var view = ViewProjection.View(camera);
+        // a haptic shake moves the camera a little along its own right and up
+        if (cameraShake != Vector3.Zero) view *= Matrix4x4.CreateTranslation(-cameraShake.X, -cameraShake.Y, cameraShake.Z);
         var proj = ViewProjection.Projection(camera.fieldOfView, aspect, camera.nearClipPlane, camera.farClipPlane, shake, new Vector2(lw, lh));
         var viewProj = view * proj;
         ExtractPlanes(viewProj);

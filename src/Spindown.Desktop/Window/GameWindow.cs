@@ -108,14 +108,17 @@ public sealed class GameWindow : IDisposable
         if (runtime == null) return;
         runtime.Screen.Width = LogicalWidth;
         runtime.Screen.Height = LogicalHeight;
-        scene.Draw(runtime, box, ShakeOffset(runtime));
+        var worldShake = runtime.Services.Haptics is DesktopHaptics haptics ? haptics.ShakeOffset : Vector3.Zero;
+        scene.Draw(runtime, box, ShakeOffset(runtime), worldShake);
         ui.Draw(runtime, box);
         var ad = AdCard?.Invoke();
         if (ad is { } card)
         {
             if (card.remaining > adTotal) adTotal = card.remaining;
-            ui.DrawAdCard(card.text, card.remaining, adTotal);
+            ui.DrawAdCard("Advert", card.text, adTotal > 0 ? 1 - card.remaining / adTotal : 1);
         }
+        else if (runtime.Services.Ads is DesktopAds ads && ads.Card is { } shown)
+            ui.DrawAdCard(shown.Title, shown.Text, shown.Progress);
         else adTotal = 0;
     }
 

@@ -23,6 +23,25 @@ public class WindowSmokeTests
     }
 
     [XvfbFact]
+    public void Game_window_runs_frames_and_saves_a_screenshot_that_is_not_blank()
+    {
+        var dir = Directory.CreateTempSubdirectory("spindown-game-");
+        try
+        {
+            var png = Path.Combine(dir.FullName, "shot.png");
+            var data = Path.Combine(dir.FullName, "data");
+            var (code, output) = XvfbRun.Run("dotnet", new[] { Tool("src/Spindown.Desktop", "spindown.dll"), "--frames", "30", "--screenshot", png, "--data-dir", data });
+            Assert.True(code == 0, output);
+            Assert.DoesNotContain("INFO:", output);
+            Assert.True(File.Exists(png), "no screenshot written\n" + output);
+            var (w, h, px) = PngPixels.Load(png);
+            Assert.Equal((540, 960), (w, h));
+            Assert.True(PngPixels.DistinctColours(px) >= 8, "the screenshot is nearly blank");
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [XvfbFact]
     public void Drawn_scene_puts_a_marker_where_the_camera_projects_it_and_is_not_blank()
     {
         var dir = Directory.CreateTempSubdirectory("spindown-window-");

@@ -67,6 +67,8 @@ internal sealed class BodyGroup
     public bool Listening;
     /// <summary>Placed at its transform on the next follow instead of swept there (just made kinematic).</summary>
     public bool PlaceNext;
+    /// <summary>Only centred spheres: turning in place changes nothing (spinning gems stay static bodies).</summary>
+    public bool TurnFree;
     public int Depth;
     /// <summary>Local-to-world matrix last followed or written back; a difference means someone moved the transform.</summary>
     public Matrix4x4 LastPose;

@@ -370,6 +370,9 @@ public sealed class PhysicsWorld
         g.Body = body;
         g.LastPose = t.LocalToWorld;
         g.Fresh = true;
+        g.TurnFree = shapeScratch.Count > 0;
+        foreach (var sh in shapeScratch)
+            if (sh.Rec.C is not SphereCollider || sh.Translation.LengthSquared() > 1e-10f || !IsUniform(sh.Rec.BuiltScale)) g.TurnFree = false;
         g.Moved = true;
         if (g.Rb != null)
         {
@@ -487,6 +490,8 @@ public sealed class PhysicsWorld
             body.Velocity = JVector.Zero;
             body.AngularVelocity = JVector.Zero;
         }
+        if (m != g.LastPose && g.TurnFree && rb == null && !g.PlaceNext && m.Translation == g.LastPose.Translation && !ScaleChanged(g, m))
+            g.LastPose = m; // a centred sphere turning in place: nothing to follow
         if (m != g.LastPose || g.PlaceNext)
         {
             if (body.MotionType == MotionType.Static) body.MotionType = MotionType.Kinematic; // an animated collider
@@ -527,6 +532,8 @@ public sealed class PhysicsWorld
         }
         if (rb != null) { rb.velocity = g.WrittenVelocity = g.Velocity; rb.angularVelocity = g.WrittenAngularVelocity = g.AngularVelocity; }
     }
+
+    static bool IsUniform(Vector3 s) => MathF.Abs(MathF.Abs(s.X) - MathF.Abs(s.Y)) < 1e-5f && MathF.Abs(MathF.Abs(s.X) - MathF.Abs(s.Z)) < 1e-5f;
 
     static bool ScaleChanged(BodyGroup g, in Matrix4x4 m)
     {

@@ -91,6 +91,9 @@ public sealed class PhysicsWorld
 
     /// <summary>Number of touching pairs the world tracks (tests, diagnostics).</summary>
     public int TouchCount => touchList.Count;
+    /// <summary>Touches begun since the world was made: solid ones and trigger ones (diagnostics, benchmarks).</summary>
+    public int CollisionBegins { get; private set; }
+    public int TriggerBegins { get; private set; }
 
     // ------------------------------------------------------------------ registration
 
@@ -640,7 +643,9 @@ public sealed class PhysicsWorld
         {
             // a swing towards the secondary axis turns about the third axis (z), towards the third about y
             jr.Cone = world.CreateConstraint<Jitter2.Dynamics.Constraints.EllipticalConeLimit>(b1, b2);
-            jr.Cone.Initialize(J(axisWorld), J(secondWorld),
+            // the cone sits where this body's axis was, on the connected body, when the joint was first made
+            var restFrame = q1 * jr.RestRelative;
+            jr.Cone.Initialize(J(Vector3.Transform(axis, restFrame)), J(axisWorld), J(Vector3.Transform(second, restFrame)),
                 Jitter2.Dynamics.Constraints.AngularLimit.FromDegree(0, lz), Jitter2.Dynamics.Constraints.AngularLimit.FromDegree(0, ly));
         }
         jr.Servo = world.CreateConstraint<Jitter2.Dynamics.Constraints.AngularServo>(b1, b2);
@@ -830,6 +835,7 @@ public sealed class PhysicsWorld
             VelocityA = a.Group.IncomingVelocity, VelocityB = b.Group.IncomingVelocity,
         };
         if (!ev.Trigger) ev.ContactsForA = arbiter != null ? ContactsFromArbiter(a, b, arbiter) : ContactsFromOverlap(a, b);
+        if (ev.Trigger) TriggerBegins++; else CollisionBegins++;
         begins.Add(ev);
     }
 

@@ -87,6 +87,45 @@ public class BodyTests
         Assert.InRange(AngleDeg(child.Rotation, expected), 0f, 3f);
     }
 
+    /// <summary>A body spun hard about one axis stops at the joint's limit for that axis.</summary>
+    [Theory]
+    [InlineData("twist", 15f)]
+    [InlineData("swing towards the secondary axis", 20f)]
+    [InlineData("swing towards the third axis", 35f)]
+    public void Angular_limits_hold_a_spun_body(string push, float limit)
+    {
+        var rt = NewRuntime();
+        GameObject limb = null;
+        ConfigurableJoint joint = null;
+        rt.NewScene(s =>
+        {
+            limb = Body(s, "limb", Vector3.Zero, Kind.Dynamic);
+            var rb = limb.GetComponent<Rigidbody>();
+            rb.useGravity = false;
+            AddCapsule(limb, 0.1f, 0.8f);
+            joint = limb.AddComponent<ConfigurableJoint>();
+            joint.axis = Vector3.UnitY;          // twist along the limb
+            joint.secondaryAxis = Vector3.UnitX;
+            joint.lowAngularXLimit = -15; joint.highAngularXLimit = 15;
+            joint.angularYLimit = 35;            // about the secondary axis: the limb leans towards the third (z)
+            joint.angularZLimit = 20;            // about the third axis: the limb leans towards the secondary (x)
+            joint.anchor = new Vector3(0, 0.4f, 0);
+            rb.angularVelocity = push switch
+            {
+                "twist" => new Vector3(0, 6, 0),
+                "swing towards the secondary axis" => new Vector3(0, 0, -6),
+                _ => new Vector3(6, 0, 0),
+            };
+        });
+        float most = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            Simulate(rt, 1f / 60f);
+            most = MathF.Max(most, AngleDeg(limb.Transform.Rotation, Quaternion.Identity));
+        }
+        Assert.InRange(most, limit - 3f, limit + 4f);
+    }
+
     [Fact]
     public void Kinematic_to_dynamic_falls_and_lands_and_back_to_kinematic_stops_and_follows_its_transform()
     {

@@ -33,6 +33,8 @@ public sealed class GameHost
 
     volatile bool stopRequested;
     FileLog fileLog;
+    GameWindow window;
+    Spindown.Desktop.Audio.RaylibAudio audio;
 
     /// <summary>Ends the loop after the current frame (Ctrl+C); the dump and screenshot are still written.</summary>
     public void RequestStop() => stopRequested = true;
@@ -64,6 +66,9 @@ public sealed class GameHost
             foreach (var line in early.Lines) fileLog.Log(line);
             analytics = new JsonlAnalytics(dataDir);
 
+            // The window (and its sound) opens before the content loads, so a machine without a display fails at once.
+            if (!options.Headless) OpenWindow(options);
+
             var services = new Services
             {
                 Prefs = store,
@@ -72,7 +77,7 @@ public sealed class GameHost
                 EngineAnalytics = analytics,
                 Haptics = new DesktopHaptics(),
                 Ads = new DesktopAds(options.Ads, showCards: !options.Headless, analytics, fileLog),
-                Audio = options.Headless ? new SilentAudio() : new Audio.RaylibAudio(),
+                Audio = (IAudioOutput)audio ?? new SilentAudio(),
             };
             int seed = options.SeedGiven ? options.Seed : options.Headless ? 0 : Environment.TickCount;
             var runtime = Runtime = new Runtime(services, seed);
@@ -109,6 +114,9 @@ public sealed class GameHost
         }
         finally
         {
+            try { window?.Dispose(); } catch (Exception e) { fileLog?.LogFileOnly("closing the window failed: " + e); }
+            try { audio?.Dispose(); } catch (Exception e) { fileLog?.LogFileOnly("closing the audio device failed: " + e); }
+            window = null; audio = null;
             analytics?.Dispose();
             store?.Dispose();
             fileLog?.Dispose();
@@ -186,83 +194,84 @@ public sealed class GameHost
         clicks.Clear();
     }
 
-    void RunWindowed(Runtime runtime, CommandLine options, ScriptedPointer pointer, IAutopilot autopilot)
+    void OpenWindow(CommandLine options)
     {
-        GameWindow window;
         try { window = GameWindow.Open(options.Width, options.Height, "Spindown"); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             fileLog?.LogFileOnly("window failed to open: " + e);
             throw new HostException($"cannot open the game window ({FirstLine(e.Message)}); without a display, use --headless");
         }
-        using (window)
+        try
         {
-            var clicks = new List<InputEvent>();
-            var ads = runtime.Services.Ads as DesktopAds;
-            var clock = Stopwatch.StartNew();
-            double target = 1.0 / runtime.Time.TargetFrameRate;
-            double last = clock.Elapsed.TotalSeconds;
-            bool wasHeld = false;
-            for (int frame = 0; options.Frames == null || frame < options.Frames; frame++)
+            audio = new Spindown.Desktop.Audio.RaylibAudio();
+            if (!audio.Ready) fileLog?.Log("audio: no sound device; the game plays silently");
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            fileLog?.LogFileOnly("audio failed to open: " + e);
+            audio = null;
+        }
+    }
+
+    void RunWindowed(Runtime runtime, CommandLine options, ScriptedPointer pointer, IAutopilot autopilot)
+    {
+        var clicks = new List<InputEvent>();
+        var ads = runtime.Services.Ads as DesktopAds;
+        // The window draws the advert card and the haptic shake straight from these two services.
+
+        var clock = Stopwatch.StartNew();
+        double target = 1.0 / Math.Max(1, runtime.Time.TargetFrameRate);
+        double last = clock.Elapsed.TotalSeconds;
+        bool wasHeld = false;
+        for (int frame = 0; options.Frames == null || frame < options.Frames; frame++)
+        {
+            if (stopRequested || runtime.QuitRequested) break;
+            double frameStart = clock.Elapsed.TotalSeconds;
+            var input = window.Poll();
+            if (input.CloseRequested) break;
+            if (input.FullscreenPressed) window.Fullscreen = !window.Fullscreen;
+            if (input.MutePressed) runtime.Services.Audio.Muted = !runtime.Services.Audio.Muted;
+
+            bool held = input.PointerHeld;
+            var position = input.PointerPosition;
+            bool pressed = held && !wasHeld;
+            wasHeld = held;
+            var card = ads?.Card;
+            if (card != null)
             {
-                if (stopRequested || runtime.QuitRequested) break;
-                double frameStart = clock.Elapsed.TotalSeconds;
-                var input = window.Poll();
-                if (input.CloseRequested) break;
-                if (input.FullscreenPressed) window.Fullscreen = !window.Fullscreen;
-                if (input.MutePressed) runtime.Services.Audio.Muted = !runtime.Services.Audio.Muted;
-
-                bool held = input.PointerHeld;
-                var position = input.PointerPosition;
-                var card = ads?.Card;
-                if (card != null)
-                {
-                    // The card covers the game: the pointer belongs to it until it ends.
-                    bool pressed = held && !wasHeld;
-                    if (input.EscapePressed || (pressed && AdCard.HitsCloseBox(position, runtime.Screen.Width, runtime.Screen.Height))) card.Close();
-                    wasHeld = held;
-                    held = false;
-                }
-                else
-                {
-                    if (input.EscapePressed) break;
-                    wasHeld = held;
-                }
-                if (pointer != null)
-                {
-                    // A script replaces the player's hand entirely.
-                    pointer.Advance(frame, clicks);
-                    held = pointer.Held; position = pointer.Position;
-                }
-                if (autopilot != null) (held, position) = autopilot.Pointer(runtime, held, position);
-                runtime.Input.Snapshot(held, position);
-                PerformClicks(runtime, clicks);
-
-                float dt = (float)Math.Clamp(frameStart - last, 0, MaxWindowFrame);
-                if (frame == 0) dt = (float)target;
-                last = frameStart;
-                runtime.Frame(dt);
-                window.Draw(runtime);
-                FramesRun = frame + 1;
-
-                // Pace to the requested rate; when the window waits for the display itself this finds no time left.
-                double until = frameStart + target;
-                double now;
-                while ((now = clock.Elapsed.TotalSeconds) < until)
-                {
-                    double left = until - now;
-                    if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
-                    else Thread.SpinWait(50);
-                }
+                // The card covers the game: the pointer belongs to it until it ends.
+                if (input.EscapePressed || (pressed && AdCard.HitsCloseBox(position, runtime.Screen.Width, runtime.Screen.Height))) card.Close();
+                held = false;
             }
-            if (options.ScreenshotFile != null)
+            else if (input.EscapePressed) break;
+            if (pointer != null)
             {
-                var full = Path.GetFullPath(options.ScreenshotFile);
-                var dir = Path.GetDirectoryName(full);
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                window.SaveScreenshot(full);
+                // A script replaces the player's hand entirely.
+                pointer.Advance(frame, clicks);
+                held = pointer.Held; position = pointer.Position;
+            }
+            if (autopilot != null) (held, position) = autopilot.Pointer(runtime, held, position);
+            runtime.Input.Snapshot(held, position);
+            PerformClicks(runtime, clicks);
+
+            float dt = frame == 0 ? (float)target : (float)Math.Clamp(frameStart - last, 0, MaxWindowFrame);
+            last = frameStart;
+            runtime.Frame(dt);
+            window.Draw(runtime);
+            FramesRun = frame + 1;
+
+            // Pace to the requested rate; when the window already waits for the display this finds no time left.
+            double until = frameStart + target;
+            double now;
+            while ((now = clock.Elapsed.TotalSeconds) < until)
+            {
+                double left = until - now;
+                if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
+                else Thread.SpinWait(50);
             }
         }
+        if (options.ScreenshotFile != null) window.SaveScreenshot(options.ScreenshotFile);
     }
 }
 

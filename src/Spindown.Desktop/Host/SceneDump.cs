@@ -161,6 +161,11 @@ public static class SceneDump
                 case Vector2 v2: w.WriteStartArray(); Number(w, v2.X); Number(w, v2.Y); w.WriteEndArray(); return;
                 case Vector3 v3: w.WriteStartArray(); Number(w, v3.X); Number(w, v3.Y); Number(w, v3.Z); w.WriteEndArray(); return;
                 case Vector4 v4: w.WriteStartArray(); Number(w, v4.X); Number(w, v4.Y); Number(w, v4.Z); Number(w, v4.W); w.WriteEndArray(); return;
+                case Matrix4x4 mx:
+                    w.WriteStartArray();
+                    for (int r = 0; r < 4; r++) for (int k = 0; k < 4; k++) Number(w, mx[r, k]);
+                    w.WriteEndArray();
+                    return;
                 case Quaternion q: w.WriteStartArray(); Number(w, q.X); Number(w, q.Y); Number(w, q.Z); Number(w, q.W); w.WriteEndArray(); return;
                 case Spindown.Engine.Rendering.Color c: w.WriteStartArray(); Number(w, c.r); Number(w, c.g); Number(w, c.b); Number(w, c.a); w.WriteEndArray(); return;
                 case GameObject go: w.WriteStringValue(go.IsDestroyed ? "<destroyed>" : go.Path); return;
@@ -174,6 +179,12 @@ public static class SceneDump
             if (IsNamedAsset(type))
             {
                 w.WriteStringValue(NameOf(v) ?? type.Name);
+                return;
+            }
+            if (type.IsValueType && type.Namespace?.StartsWith("System") == true && v is not IEnumerable)
+            {
+                // Plain values of the platform (dates, spans of time, numbers of other kinds): their text says it all.
+                w.WriteStringValue(Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture));
                 return;
             }
             if (depth > MaxDepth || IsRuntimeMachinery(type)) { w.WriteStringValue("<" + type.Name + ">"); return; }

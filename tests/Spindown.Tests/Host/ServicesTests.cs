@@ -1,0 +1,126 @@
+using System.Text.Json;
+using Spindown.Engine;
+using Xunit;
+
+namespace Spindown.Tests.Host;
+
+public class ServicesTests
+{
+    [Theory]
+    [InlineData(AdsMode.Watch, true, true)]
+    [InlineData(AdsMode.Skip, true, false)]
+    [InlineData(AdsMode.None, false, false)]
+    public void Headless_adverts_call_back_exactly_once_on_the_next_frame_or_at_once_when_nothing_is_shown(AdsMode mode, bool ready, bool earned)
+    {
+        var lines = new StringWriter();
+        var ads = new DesktopAds(mode, showCards: false, new JsonlAnalytics(lines));
+        var rt = new Runtime(new Services { Ads = ads });
+        rt.NewScene();
+        Assert.Equal(ready, ads.IsRewardedVideoReady());
+
+        var results = new List<bool>();
+        int continues = 0;
+        ads.ShowRewardedVideo("revive", results.Add);
+        ads.ShowInterstitial("nextLevel", () => continues++);
+        // Shown adverts wait for the next frame; with nothing to show the game goes on at once.
+        int atOnce = mode == AdsMode.None ? 1 : 0;
+        Assert.Equal((atOnce, atOnce), (results.Count, continues));
+        rt.Frame(1 / 60f);
+        Assert.Equal((1, 1), (results.Count, continues));
+        for (int i = 0; i < 5; i++) rt.Frame(1 / 60f);
+        Assert.Equal(new[] { earned }, results);
+        Assert.Equal(1, continues);
+
+        Assert.Equal(new[]
+        {
+            $"{{\"service\":\"ads\",\"kind\":\"rewarded\",\"placement\":\"revive\",\"result\":{(earned ? "true" : "false")}}}",
+            $"{{\"service\":\"ads\",\"kind\":\"interstitial\",\"placement\":\"nextLevel\",\"result\":{(mode != AdsMode.None ? "true" : "false")}}}",
+        }, lines.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void A_window_card_lasts_its_time_or_until_closed_and_calls_back_once()
+    {
+        var ads = new DesktopAds(AdsMode.Watch, showCards: true) { CardSeconds = 2f };
+        var results = new List<bool>();
+        ads.ShowRewardedVideo("extra_gems", results.Add);
+        ads.ShowInterstitial("retryLevel", () => results.Add(true));
+        Assert.Equal("extra_gems", ads.Card.Placement);
+        for (int i = 0; i < 119; i++) ads.Tick(1 / 60f);
+        Assert.Empty(results);
+        Assert.InRange(ads.Card.Remaining, 0.001f, 0.03f);
+        ads.Tick(1 / 60f);
+        ads.Tick(1 / 60f);
+        Assert.Equal(new[] { true }, results);
+
+        // The queued interstitial shows next; closing it ends it on the following tick.
+        Assert.Equal("retryLevel", ads.Card.Placement);
+        ads.Card.Close();
+        ads.Card.Close();
+        ads.Tick(0);
+        Assert.Null(ads.Card);
+        for (int i = 0; i < 10; i++) ads.Tick(1 / 60f);
+        Assert.Equal(new[] { true, true }, results);
+    }
+
+    [Fact]
+    public void Set_up_takes_effect_once_in_the_life_of_the_process()
+    {
+        var log = new MemoryLog();
+        new DesktopAds(AdsMode.Watch, false, null, log).Initialize();
+        new DesktopAds(AdsMode.Skip, false, null, log).Initialize();
+        Assert.True(DesktopAds.InitializedInProcess);
+        Assert.True(log.Lines.Count <= 1);
+    }
+
+    [Fact]
+    public void Analytics_lines_follow_the_file_contract()
+    {
+        var w = new StringWriter();
+        var a = new JsonlAnalytics(w);
+        a.MissionStarted(3, new Dictionary<string, object> { ["missionName"] = "Level 3", ["missionType"] = "level", ["missionStartedType"] = "retry" });
+        a.MissionCompleted();
+        a.MissionFailed();
+        a.CustomEvent("LevelProgression", new Dictionary<string, object> { ["LevelNo"] = 4 });
+        a.AdRequest("rewarded", "skip_level", false);
+        Assert.Equal(new[]
+        {
+            "{\"service\":\"progress\",\"event\":\"started\",\"mission\":3,\"params\":{\"missionName\":\"Level 3\",\"missionType\":\"level\",\"missionStartedType\":\"retry\"}}",
+            "{\"service\":\"progress\",\"event\":\"completed\"}",
+            "{\"service\":\"progress\",\"event\":\"failed\"}",
+            "{\"service\":\"engine\",\"event\":\"LevelProgression\",\"params\":{\"LevelNo\":4}}",
+            "{\"service\":\"ads\",\"kind\":\"rewarded\",\"placement\":\"skip_level\",\"result\":false}",
+        }, w.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void A_haptic_pulse_is_recorded_and_shakes_for_a_moment()
+    {
+        var h = new DesktopHaptics();
+        h.Pulse(HapticKind.Failure);
+        float start = h.CurrentShake;
+        Assert.True(start > 0);
+        h.Pulse(HapticKind.LightImpact);
+        Assert.Equal(start, h.CurrentShake);
+        h.Tick(0.1f);
+        Assert.InRange(h.CurrentShake, 0.01f, start - 0.01f);
+        h.Tick(1f);
+        Assert.Equal(0, h.CurrentShake);
+        Assert.Equal(new[] { HapticKind.Failure, HapticKind.LightImpact }, h.Pulses);
+    }
+
+    [Fact]
+    public void A_run_writes_its_log_lines_to_game_log_and_standard_output()
+    {
+        using var dir = new TempDir();
+        var run = HostRun.Start(new CodeScenes(s => s.CreateObject("A").AddComponent<Talker>()), "--headless", "--frames", "2", "--data-dir", dir.Path);
+        Assert.Equal(0, run.Code);
+        Assert.Contains("Mission level: 2", File.ReadAllText(dir.File("game.log")));
+        Assert.Contains("Mission level: 2", run.Out.ToString());
+    }
+
+    sealed class Talker : Component
+    {
+        public override void Start() => Log("Mission level: 2");
+    }
+}

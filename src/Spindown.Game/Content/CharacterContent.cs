@@ -53,7 +53,7 @@ public static class CharacterContent
         J.Write(Path.Combine(content, "animation", "dancer.json"), Animation());
         WriteMaterial(content, "Character", "Toon", ("colors", new JsonObject
         {
-            [Material.ToonLit] = "#ffffff", [Material.ToonShadow] = "#b8a9c9", [Material.BaseColor] = "#ffffff",
+            [Material.ToonLit] = "#ffffff", [Material.ToonShadow] = "#c9a49c", [Material.BaseColor] = "#ffffff",
         }));
         WriteMaterial(content, "Outfit", "Outfit", ("colors", new JsonObject { [Material.BaseColor] = "#ffffff" }),
             ("textures", new JsonObject { [Material.OutfitTexture] = Gen("texture", "kit-outfit", ("pattern", 0)) }));

@@ -76,7 +76,7 @@ public static class Heads
     {
         var dark = hair * 0.85f;
         // a cap over the top and back of the head
-        k.Tint(hair).At(c + new Vector3(0, r * 0.12f, r * 0.06f)).Ellipsoid(new Vector3(r * 1.07f, r * 1.0f, r * 1.05f), 20, 12);
+        k.Tint(hair).At(c + new Vector3(0, r * 0.02f, r * 0.02f), new Vector3(38, 0, 0)).Dome(new Vector3(r * 1.08f, r * 1.1f, r * 1.08f), -25, 22, 9);
         switch (style)
         {
             case 0: // high ponytail

@@ -109,6 +109,19 @@ public sealed class MeshKit
         return Lathe(prof, segments, false, false, 1, r.Z / Math.Max(1e-4f, r.X));
     }
 
+    /// <summary>A cap of a sphere from latitude <paramref name="fromDeg"/> up to the pole, open at its rim.</summary>
+    public MeshKit Dome(Vector3 r, float fromDeg, int segments = 20, int rings = 8)
+    {
+        var prof = new List<Vector2>();
+        float a0 = fromDeg * MathF.PI / 180f;
+        for (int i = 0; i <= rings; i++)
+        {
+            float t = a0 + (MathF.PI / 2 - a0) * i / rings;
+            prof.Add(new Vector2(MathF.Cos(t) * r.X, MathF.Sin(t) * r.Y));
+        }
+        return Lathe(prof, segments, false, false, 1, r.Z / Math.Max(1e-4f, r.X));
+    }
+
     public MeshKit Sphere(float r, int segments = 16, int rings = 10) => Ellipsoid(new Vector3(r), segments, rings);
 
     /// <summary>A capsule along y from y0 to y1 (cap centres) with radius r, tapering to r1 at the top.</summary>
@@ -165,7 +178,7 @@ public sealed class MeshKit
             Vertex(Corner(1, -1), nn, new Vector2(1, 1));
             Vertex(Corner(1, 1), nn, new Vector2(1, 0));
             Vertex(Corner(-1, 1), nn, new Vector2(0, 0));
-            Tri(s, s + 2, s + 1); Tri(s, s + 3, s + 2);
+            Tri(s, s + 1, s + 2); Tri(s, s + 2, s + 3);
         }
         return this;
     }
@@ -242,7 +255,7 @@ public sealed class MeshKit
             for (int j = 0; j < sides; j++)
             {
                 int a = start + i * row + j, b = a + 1, d = a + row, e = d + 1;
-                Tri(a, b, d); Tri(b, e, d);
+                Tri(a, d, b); Tri(b, d, e);
             }
         return this;
     }

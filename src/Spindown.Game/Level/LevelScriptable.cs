@@ -1,3 +1,4 @@
+using Spindown.Engine;
 using Spindown.Engine.Content;
 using Spindown.Engine.Rendering;
 
@@ -11,14 +12,14 @@ namespace Spindown.Game.Level;
 public sealed class LevelScriptable
 {
     /// <summary>Level templates; index 0 is the tutorial.</summary>
-    public List<Template> levelPrefabs = new();
-    public List<Texture> Outfits = new();
+    [MinCount(MinLevels)] public List<Template> levelPrefabs = new();
+    [MinCount(MinOutfits)] public List<Texture> Outfits = new();
     /// <summary>Colour of the shop showcase's flower particles, per outfit.</summary>
-    public List<Gradient> fxGradients = new();
-    public List<TrailInfo> trailInfos = new();
+    [MinCount(MinOutfits)] public List<Gradient> fxGradients = new();
+    [MinCount(MinOutfits)] public List<TrailInfo> trailInfos = new();
     /// <summary>Character templates, each with a <c>PlayerScript</c> on its root.</summary>
-    public List<Template> Characters = new();
-    public List<Mesh> Shoes = new();
+    [MinCount(MinCharacters)] public List<Template> Characters = new();
+    [MinCount(MinShoes)] public List<Mesh> Shoes = new();
 
     /// <summary>The fewest entries each list must hold for every index the game can produce.</summary>
     public const int MinLevels = 3, MinCharacters = 5, MinOutfits = 10, MinShoes = 10;

@@ -1,4 +1,5 @@
 using Spindown.Engine;
+using Spindown.Engine.Content;
 using Spindown.Engine.Rendering;
 
 namespace Spindown.Game.Level;
@@ -7,7 +8,7 @@ namespace Spindown.Game.Level;
 /// While <see cref="change"/> is on, writes a lit and a shadow colour into the two colour properties of a two-tone
 /// material, every frame and whenever content is refreshed while it is edited or checked.
 /// </summary>
-public sealed class MaterialMatch : Component
+public sealed class MaterialMatch : Component, IContentValidator
 {
     public Color baseColor;
     public Color shadowColor;
@@ -18,6 +19,13 @@ public sealed class MaterialMatch : Component
 
     /// <summary>The editing refresh: the content tools call it after they build or change the object.</summary>
     public void OnValidate() => Apply();
+
+    /// <summary>The content check refreshes it as an editor would, and names a missing material.</summary>
+    public void Validate(IList<string> problems)
+    {
+        if (change && ColorPalete == null) problems.Add("MaterialMatch is switched on but names no material (ColorPalete)");
+        Apply();
+    }
 
     void Apply()
     {

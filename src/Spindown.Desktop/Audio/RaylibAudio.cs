@@ -41,7 +41,8 @@ public sealed unsafe class RaylibAudio : IAudioOutput, ITickingService, IDisposa
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            Raylib.InitAudioDevice();
+            // the sound library's own complaints on a machine without a sound card would reach the player's console
+            using (QuietNativeErrors.Begin()) Raylib.InitAudioDevice();
             Ready = Raylib.IsAudioDeviceReady();
         }
         catch (Exception) { Ready = false; }

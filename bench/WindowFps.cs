@@ -15,6 +15,17 @@ namespace Spindown.Bench;
 /// </summary>
 public static class WindowFps
 {
+    /// <summary>Saves a picture of every generated icon (bench icons FILE).</summary>
+    public static int Icons(string[] args)
+    {
+        var rt = new Runtime(new Services());
+        rt.NewScene(RenderDemo.BuildIconSheet);
+        using var window = GameWindow.Open(540, 960, "Spindown icons");
+        for (int i = 0; i < 3; i++) { rt.Frame(1 / 60f); window.Draw(rt); }
+        window.SaveScreenshot(args.Length > 1 ? args[1] : "icons.png");
+        return 0;
+    }
+
     public static int Run(string[] args)
     {
         int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 600;

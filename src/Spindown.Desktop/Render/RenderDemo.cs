@@ -133,6 +133,29 @@ public static class RenderDemo
         tap.outline = 5; tap.outlineColor = new EColor(0.2f, 0.1f, 0.4f, 0.9f);
     }
 
+    /// <summary>Every generated icon on a grid, plain and tinted, for looking at them side by side.</summary>
+    public static void BuildIconSheet(Scene s)
+    {
+        var camGo = s.CreateObject("Main Camera");
+        camGo.Tag = "MainCamera";
+        camGo.AddComponent<Camera>().backgroundColor = new EColor(0.35f, 0.3f, 0.6f);
+        var canvasGo = s.CreateObject("Canvas");
+        canvasGo.AddComponent<Canvas>();
+        canvasGo.AddComponent<CanvasScaler>().referenceResolution = new Vector2(1080, 1920);
+        var names = Shapes.Names;
+        for (int i = 0; i < names.Length; i++)
+        {
+            int col = i % 4, row = i / 4;
+            var tile = Rect(s, canvasGo.Transform, "Tile" + i, new Vector2(0, 1), new Vector2(135 + col * 270, -120 - row * 300), new Vector2(230, 260));
+            var bg = tile.GameObject.AddComponent<Image>(); bg.color = new EColor(1, 1, 1, 0.15f); bg.cornerRadius = 30;
+            var plain = Icon(s, tile.Transform, names[i], new Vector2(0.5f, 0.5f), new Vector2(-50, 30), new Vector2(110, 110));
+            var tinted = Icon(s, tile.Transform, names[i], new Vector2(0.5f, 0.5f), new Vector2(55, 30), new Vector2(90, 90));
+            tinted.color = new EColor(0.3f, 0.9f, 1f); tinted.outlineWidth = 5; tinted.outlineColor = new EColor(0.1f, 0.1f, 0.3f);
+            var label = Label(s, tile.Transform, names[i], new Vector2(0.5f, 0), new Vector2(0, 45), new Vector2(230, 50), 34);
+            label.bold = false;
+        }
+    }
+
     static RectTransform Rect(Scene s, Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size)
     {
         var go = s.CreateObject(name, parent);

@@ -138,9 +138,9 @@ public static class Shapes
             case "tag":
             {
                 var c = C(1f, 0.8f, 0.2f);
-                if (ow > 0) TagShape(b, ol, ow / b.Sx, ow / b.Sy);
-                TagShape(b, c, 0, 0);
-                Raylib.DrawCircleV(b.P(-0.3f, 0), MathF.Min(b.Sx, b.Sy) * 0.09f, Dark(c, 0.35f));
+                if (ow > 0) TagShape(b, ol, ol, ow / MathF.Min(b.Sx, b.Sy));
+                else TagShape(b, Dark(c, 0.25f), Dark(c, 0.25f), 0.035f);
+                TagShape(b, c, Dark(c, 0.45f), 0);
                 return true;
             }
             case "hand":
@@ -305,13 +305,30 @@ public static class Shapes
         Tri(b.P(-0.44f - e, -0.02f), b.P(0.44f + e, -0.02f), b.P(0, 0.44f + e * 1.4f), c);
     }
 
-    static void TagShape(in Box b, Color c, float ex, float ey)
+    /// <summary>
+    /// A price tag: a pentagon with its point to the left and a hole near the point. In a wide rectangle it lies
+    /// flat (a label that holds a price); in a squarish one it hangs at an angle, as an icon.
+    /// </summary>
+    static void TagShape(in Box b, Color c, Color hole, float e)
     {
-        var tip = b.P(-0.5f - ex, 0);
-        var a = b.P(-0.28f - ex, -0.5f - ey); var d = b.P(-0.28f - ex, 0.5f + ey);
-        var rt = new Rectangle(b.P(-0.3f - ex, -0.5f - ey), b.Sx * (0.8f + 2 * ex), b.Sy * (1f + 2 * ey));
-        Raylib.DrawRectangleRounded(rt, Math.Clamp(0.25f * MathF.Min(b.Sx, b.Sy) * 2 / MathF.Max(1, MathF.Min(rt.Width, rt.Height)), 0, 1), 0, c);
-        Tri(tip, a, d, c);
+        bool flat = b.Sx > b.Sy * 1.6f || b.Sy > b.Sx * 1.6f;
+        float ang = flat ? 0 : MathF.PI / 4;
+        float hw = flat ? 0.5f : 0.42f, hh = flat ? 0.5f : 0.26f;
+        Span<Vector2> pts = stackalloc Vector2[5];
+        pts[0] = new(-hw - e, 0); pts[1] = new(-hw + hh * 0.9f, -hh - e); pts[2] = new(hw + e, -hh - e); pts[3] = new(hw + e, hh + e); pts[4] = new(-hw + hh * 0.9f, hh + e);
+        float cs = MathF.Cos(ang), sn = MathF.Sin(ang);
+        var mid = b.P(0, 0);
+        for (int i = 0; i < 5; i++)
+        {
+            var q = pts[i];
+            pts[i] = b.P(q.X * cs - q.Y * sn, q.X * sn + q.Y * cs);
+        }
+        for (int i = 1; i < 4; i++) Tri(pts[0], pts[i], pts[i + 1], c);
+        if (e == 0)
+        {
+            var hp = new Vector2(-hw + hh * 0.75f, 0);
+            Raylib.DrawCircleV(b.P(hp.X * cs, hp.X * sn), MathF.Min(b.Sx, b.Sy) * (flat ? 0.09f : 0.07f), hole);
+        }
     }
 
     static void Hand(in Box b, Color c, float e)

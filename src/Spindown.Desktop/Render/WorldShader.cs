@@ -129,7 +129,11 @@ public sealed unsafe class WorldShader : IDisposable
             vec3 r = reflect(-v, n);
             float band = smoothstep(-0.2, 0.6, r.y);
             vec3 env = mix(u_groundColor * 0.6, vec3(1.0), band);
-            finalColor = vec4(base.rgb * (diffuse * 0.55 + env * 0.55) + (spec + pSpec) * u_sunColor + rim * 0.35, base.a);
+            // two soft studio strips beside the viewer give round metal its bright streaks
+            float strip = pow(max(dot(r, normalize(v + vec3(-0.45, 0.2, 0.0))), 0.0), 28.0) * 1.1
+                        + pow(max(dot(r, normalize(v + vec3(0.7, 0.1, 0.0))), 0.0), 10.0) * 0.35;
+            vec3 c = base.rgb * (diffuse * 0.5 + env * 0.5) * mix(0.6, 1.0, ndv);
+            finalColor = vec4(c + (spec + pSpec) * u_sunColor + strip * mix(vec3(1.0), base.rgb, 0.3) * (0.4 + 0.6 * u_sunColor) + rim * 0.3, base.a);
         #elif MODE == 6
             float fres = 0.25 + 0.75 * rim;
             finalColor = vec4(base.rgb * diffuse + (spec + pSpec) + fres * 0.35, clamp(base.a * (0.55 + 0.45 * fres) + spec, 0.0, 1.0));

@@ -73,6 +73,8 @@ internal sealed class BodyGroup
     /// <summary>Local-to-world matrix last followed or written back; a difference means someone moved the transform.</summary>
     public Matrix4x4 LastPose;
     public Vector3 Velocity, AngularVelocity;
+    /// <summary>Centre of the solid shapes in the object's frame (unscaled); the world's body sits there.</summary>
+    public Vector3 CentreOfMass;
     /// <summary>Linear velocity going into the last step (a touch reports the velocity before the impact).</summary>
     public Vector3 IncomingVelocity;
     public Vector3 WrittenVelocity, WrittenAngularVelocity;

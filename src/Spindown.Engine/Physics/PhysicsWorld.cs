@@ -360,9 +360,25 @@ public sealed class PhysicsWorld
         }
         if (g.Rb == null && shapeScratch.Count == 0) return;
 
+        // a rigid body turns about the centre of its solid shapes, so gravity swings a limb hanging from a joint
+        g.CentreOfMass = Vector3.Zero;
+        if (g.Rb != null)
+        {
+            var sum = Vector3.Zero; float total = 0;
+            foreach (var sh in shapeScratch)
+            {
+                if (sh.Rec.C.isTrigger) continue;
+                sh.CalculateMassInertia(out _, out var com, out var vol);
+                sum += V(com) * vol; total += vol;
+            }
+            if (total > 1e-12f) g.CentreOfMass = sum / total;
+            if (g.CentreOfMass != Vector3.Zero)
+                foreach (var sh in shapeScratch) sh.Translation = J(V(sh.Translation) - g.CentreOfMass);
+        }
+
         var body = world.CreateRigidBody();
         body.Tag = g;
-        body.Position = J(pos);
+        body.Position = J(pos + Vector3.Transform(g.CentreOfMass, rot));
         body.Orientation = J(rot);
         body.Friction = DefaultFriction;
         foreach (var s in shapeScratch)
@@ -469,8 +485,9 @@ public sealed class PhysicsWorld
             }
             if (m != g.LastPose)
             {
-                body.Position = J(t.Position);
-                body.Orientation = J(Quaternion.Normalize(t.Rotation));
+                var r = Quaternion.Normalize(t.Rotation);
+                body.Position = J(t.Position + Vector3.Transform(g.CentreOfMass, r));
+                body.Orientation = J(r);
                 g.LastPose = m;
                 g.Moved = true;
             }
@@ -498,8 +515,8 @@ public sealed class PhysicsWorld
         if (m != g.LastPose || g.PlaceNext)
         {
             if (body.MotionType == MotionType.Static) body.MotionType = MotionType.Kinematic; // an animated collider
-            var pos = t.Position;
             var rot = Quaternion.Normalize(t.Rotation);
+            var pos = t.Position + Vector3.Transform(g.CentreOfMass, rot);
             var cur = V(body.Position);
             var curRot = Q(body.Orientation);
             var d = pos - cur;
@@ -530,8 +547,9 @@ public sealed class PhysicsWorld
             // came to rest at its transform: snap there so small integration errors do not stay
             g.Velocity = g.AngularVelocity = Vector3.Zero;
             if (body.MotionType != MotionType.Static) { body.Velocity = JVector.Zero; body.AngularVelocity = JVector.Zero; }
-            body.Position = J(t.Position);
-            body.Orientation = J(Quaternion.Normalize(t.Rotation));
+            var r = Quaternion.Normalize(t.Rotation);
+            body.Position = J(t.Position + Vector3.Transform(g.CentreOfMass, r));
+            body.Orientation = J(r);
         }
         if (rb != null) { rb.velocity = g.WrittenVelocity = g.Velocity; rb.angularVelocity = g.WrittenAngularVelocity = g.AngularVelocity; }
     }
@@ -556,8 +574,9 @@ public sealed class PhysicsWorld
         var body = g.Body;
         if (!body.IsActive) { g.Velocity = g.AngularVelocity = Vector3.Zero; return; }
         var t = g.Owner.Transform;
-        t.Position = V(body.Position);
-        t.Rotation = Quaternion.Normalize(Q(body.Orientation));
+        var rot = Quaternion.Normalize(Q(body.Orientation));
+        t.Position = V(body.Position) - Vector3.Transform(g.CentreOfMass, rot);
+        t.Rotation = rot;
         g.LastPose = t.LocalToWorld;
         g.Velocity = V(body.Velocity);
         g.AngularVelocity = V(body.AngularVelocity);

@@ -87,6 +87,27 @@ public class BodyTests
         Assert.InRange(AngleDeg(child.Rotation, expected), 0f, 3f);
     }
 
+    [Fact]
+    public void A_limb_held_at_one_end_swings_down_under_gravity()
+    {
+        var rt = NewRuntime();
+        GameObject arm = null;
+        rt.NewScene(s =>
+        {
+            arm = Body(s, "arm", new Vector3(0, 2, 0), Kind.Dynamic);
+            arm.GetComponent<Rigidbody>().angularDrag = 3f;
+            var cap = AddCapsule(arm, 0.05f, 0.8f, 0);
+            cap.center = new Vector3(0.4f, 0, 0); // the arm reaches out along x from its shoulder
+            var j = arm.AddComponent<ConfigurableJoint>(); // held to the world at the shoulder
+            j.lowAngularXLimit = -180; j.highAngularXLimit = 180;
+            j.angularYLimit = 179; j.angularZLimit = 179;
+        });
+        Simulate(rt, 4f);
+        var hand = arm.Transform.TransformPoint(new Vector3(0.8f, 0, 0));
+        Assert.InRange(Vector3.Distance(arm.Transform.Position, new Vector3(0, 2, 0)), 0f, 0.02f);
+        Assert.InRange(hand.Y, 1.2f, 1.3f);
+    }
+
     /// <summary>A body spun hard about one axis stops at the joint's limit for that axis.</summary>
     [Theory]
     [InlineData("twist", 15f)]

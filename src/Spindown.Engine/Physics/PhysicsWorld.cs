@@ -349,6 +349,7 @@ public sealed class PhysicsWorld
         var t = g.Owner.Transform;
         var pos = t.Position;
         var rot = Quaternion.Normalize(t.Rotation);
+        if (!Finite(pos) || !Finite(rot)) return; // takes no part until its transform is sound again
         shapeScratch.Clear();
         foreach (var r in g.Colliders)
         {
@@ -463,6 +464,7 @@ public sealed class PhysicsWorld
         var m = t.LocalToWorld;
         g.Moved = g.Fresh;
         g.TransformMoved = false;
+        if (m != g.LastPose && !Finite(m)) { m = g.LastPose; }
         var rb = g.Rb;
         if (rb != null)
         {
@@ -548,8 +550,8 @@ public sealed class PhysicsWorld
             g.Velocity = g.AngularVelocity = Vector3.Zero;
             if (body.MotionType != MotionType.Static) { body.Velocity = JVector.Zero; body.AngularVelocity = JVector.Zero; }
             var r = Quaternion.Normalize(t.Rotation);
-            body.Position = J(t.Position + Vector3.Transform(g.CentreOfMass, r));
-            body.Orientation = J(r);
+            var p = t.Position + Vector3.Transform(g.CentreOfMass, r);
+            if (Finite(p) && Finite(r)) { body.Position = J(p); body.Orientation = J(r); }
         }
         if (rb != null) { rb.velocity = g.WrittenVelocity = g.Velocity; rb.angularVelocity = g.WrittenAngularVelocity = g.AngularVelocity; }
     }
@@ -575,7 +577,17 @@ public sealed class PhysicsWorld
         if (!body.IsActive) { g.Velocity = g.AngularVelocity = Vector3.Zero; return; }
         var t = g.Owner.Transform;
         var rot = Quaternion.Normalize(Q(body.Orientation));
-        t.Position = V(body.Position) - Vector3.Transform(g.CentreOfMass, rot);
+        var pos = V(body.Position) - Vector3.Transform(g.CentreOfMass, rot);
+        if (!Finite(pos) || !Finite(rot))
+        {
+            // the solver blew up: put the body back where its transform is, at rest
+            var r = Quaternion.Normalize(t.Rotation);
+            body.Position = J(t.Position + Vector3.Transform(g.CentreOfMass, r));
+            body.Orientation = J(r);
+            body.Velocity = JVector.Zero; body.AngularVelocity = JVector.Zero;
+            return;
+        }
+        t.Position = pos;
         t.Rotation = rot;
         g.LastPose = t.LocalToWorld;
         g.Velocity = V(body.Velocity);
@@ -645,6 +657,7 @@ public sealed class PhysicsWorld
             axis.X, axis.Y, axis.Z, 0, second.X, second.Y, second.Z, 0, third.X, third.Y, third.Z, 0, 0, 0, 0, 1)));
 
         var anchorWorld = j.Transform.TransformPoint(j.anchor);
+        if (!Finite(anchorWorld)) anchorWorld = V(b2.Position);
         var axisWorld = Vector3.Transform(axis, q2);
         var secondWorld = Vector3.Transform(second, q2);
 
@@ -700,7 +713,7 @@ public sealed class PhysicsWorld
         if (target != jr.AppliedTarget || jr.Servo.TargetRelativeOrientation.W == 0 && jr.Servo.TargetRelativeOrientation.X == 0)
         {
             jr.AppliedTarget = target;
-            var tq = Quaternion.Normalize(target.LengthSquared() > 1e-12f ? target : Quaternion.Identity);
+            var tq = Finite(target) ? Quaternion.Normalize(target) : Quaternion.Identity;
             // the target turns the body back by the target rotation, expressed in the joint's own axes
             var desired = Quaternion.Normalize(jr.RestRelative * jr.Frame * Quaternion.Conjugate(tq) * Quaternion.Conjugate(jr.Frame));
             jr.Servo.TargetRelativeOrientation = J(desired);

@@ -70,6 +70,7 @@ internal static class ShapeFactory
         var bodyFrame = Matrix4x4.CreateFromQuaternion(bodyRot) * Matrix4x4.CreateTranslation(bodyPos);
         Matrix4x4.Invert(bodyFrame, out var toBody);
         var rel = toWorld * toBody;
+        if (!Finite(rel)) return null; // a broken transform (content mistake) makes no shape rather than a crash
         // System.Numerics maps row vectors (v * M); the world's matrices map column vectors (M * v)
         var linear = new JMatrix(rel.M11, rel.M21, rel.M31, rel.M12, rel.M22, rel.M32, rel.M13, rel.M23, rel.M33);
         var translation = new JVector(rel.M41, rel.M42, rel.M43);
@@ -79,6 +80,12 @@ internal static class ShapeFactory
         rec.Built = sig;
         return new ColliderShape(basis, translation, linear, rec);
     }
+
+    public static bool Finite(in Matrix4x4 m) =>
+        float.IsFinite(m.M11 + m.M12 + m.M13 + m.M21 + m.M22 + m.M23 + m.M31 + m.M32 + m.M33 + m.M41 + m.M42 + m.M43);
+
+    public static bool Finite(Vector3 v) => float.IsFinite(v.X + v.Y + v.Z);
+    public static bool Finite(Quaternion q) => float.IsFinite(q.X + q.Y + q.Z + q.W) && q.LengthSquared() > 1e-12f;
 
     static Matrix4x4 AxisFromY(int direction) => direction switch
     {

@@ -776,7 +776,7 @@ public sealed class PhysicsWorld
             if (p.A.Shape == null || p.B.Shape == null || p.A.Removed || p.B.Removed || p.A.Group == p.B.Group) alive = false;
             else if (p.A.KindEpoch != p.EpochA || p.B.KindEpoch != p.EpochB) alive = false;
             else if (!MayTouchKeep(p.A, p.B)) alive = false;
-            else if (SolverPair(p.A, p.B)) alive = HasArbiter(p.A.Shape, p.B.Shape) || (p.A.Group.Fresh || p.B.Group.Fresh) && Overlap(p.A.Shape, p.B.Shape, SeparationMargin);
+            else if (SolverPair(p.A, p.B)) alive = HasArbiter(p.A.Shape, p.B.Shape) || Overlap(p.A.Shape, p.B.Shape, SeparationMargin);
             else if (p.A.Group.Moved || p.B.Group.Moved) alive = Overlap(p.A.Shape, p.B.Shape, SeparationMargin);
             else alive = true;
             if (!alive) RemovePairAt(i);

@@ -28,19 +28,82 @@ public static class WindowFps
 
     public static int Run(string[] args)
     {
-        int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 600;
+        int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 300;
         string shot = args.Length > 2 ? args[2] : null;
-        var rt = new Runtime(new Services());
-        bool ui = Environment.GetEnvironmentVariable("BENCH_NO_UI") != "1";
-        rt.NewScene(s => RenderDemo.Build(s, obstacles: 180, withUi: ui));
+        const int rounds = 3;
+        var demo = new Runtime(new Services());
+        demo.NewScene(s => RenderDemo.Build(s, obstacles: 180, withUi: true));
+        var bare3d = new Runtime(new Services());
+        bare3d.NewScene(s => RenderDemo.Build(s, obstacles: 180, withUi: false));
+        Runtime game = null;
+        var contentDir = Spindown.Engine.Content.ContentLibrary.FindContentDirectory();
+        if (contentDir != null)
+        {
+            game = new Runtime(new Services());
+            game.SceneSource = Spindown.Engine.Content.ContentLibrary.Load(contentDir);
+            game.LoadSceneNow(0);
+        }
         int meshes = 0;
-        foreach (var c in rt.Scene.AllComponents) if (c is MeshRenderer) meshes++;
+        foreach (var c in demo.Scene.AllComponents) if (c is MeshRenderer) meshes++;
 
         using var window = GameWindow.Open(540, 960, "Spindown bench");
         Raylib.SetTargetFPS(0);
-        for (int i = 0; i < 30; i++) { rt.Frame(1 / 60f); window.Draw(rt); }
+        foreach (var rt in new[] { bare3d, game, demo }) if (rt != null) for (int i = 0; i < 20; i++) { rt.Frame(1 / 60f); window.Draw(rt); }
+        var (drawn, culled) = window.LastFrameMeshes;
 
-        long drawBytes = 0;
+        // the bare loop: the same meshes uploaded once, drawn at the same transforms with no scene walk, no sky, no UI
+        var cam = demo.MainCamera;
+        var list = new List<(Raylib_cs.Mesh mesh, Matrix4x4 m)>();
+        var uploaded = new Dictionary<Spindown.Engine.Rendering.Mesh, Raylib_cs.Mesh>();
+        foreach (var c in demo.Scene.AllComponents)
+        {
+            if (c is not MeshRenderer mr || mr.mesh == null) continue;
+            if (!uploaded.TryGetValue(mr.mesh, out var gm)) uploaded[mr.mesh] = gm = Upload(mr.mesh);
+            list.Add((gm, ViewProjection.ToRaylib(mr.Transform.LocalToWorld)));
+        }
+        var defaultMaterial = Raylib.LoadMaterialDefault();
+        var view = ViewProjection.ToRaylib(ViewProjection.View(cam));
+        var proj = ViewProjection.ToRaylib(ViewProjection.Projection(cam.fieldOfView, 540f / 960f, cam.nearClipPlane, cam.farClipPlane));
+        using var toon = new WorldShader(WorldShader.ModeToon, true);
+        unsafe
+        {
+            var pp = stackalloc Vector4[4]; var pc = stackalloc Vector4[4]; var pd = stackalloc Vector3[4];
+            pp[0] = new Vector4(2.5f, 5, -2, 14); pc[0] = new Vector4(1.5f, 0.45f, 1.35f, 0.9f); pd[0] = -Vector3.UnitY;
+            toon.SetFrame(cam.Transform.Position, Vector3.Normalize(new Vector3(0.3f, -1, 0.5f)), Vector3.One, new Vector3(0.8f), new Vector3(0.6f), 1, pp, pc, pd);
+            toon.SetMaterial(new Vector4(1, 0.4f, 0.5f, 1), new Vector4(0.6f, 0.1f, 0.4f, 1), false);
+        }
+
+        var results = new Dictionary<string, List<double>>();
+        void Note(string k, double fps) { if (!results.TryGetValue(k, out var l)) results[k] = l = new(); l.Add(fps); }
+        long drawBytes = 0; int drawFrames = 0;
+        for (int r = 0; r < rounds; r++)
+        {
+            Note("engine, demo scene with UI", Engine(window, demo, frames, ref drawBytes, ref drawFrames));
+            Note("engine, demo scene 3D only", Engine(window, bare3d, frames, ref drawBytes, ref drawFrames));
+            Note("bare loop, engine's toon shader", Bare(frames, list, toon.Material, view, proj));
+            Note("bare loop, Raylib default shader", Bare(frames, list, defaultMaterial, view, proj));
+            if (game != null) Note("engine, game scene 0", Engine(window, game, frames, ref drawBytes, ref drawFrames));
+        }
+        if (shot != null)
+        {
+            window.Draw(demo);
+            window.SaveScreenshot(shot);
+            var marker = demo.Scene.FindPath("RightMarker");
+            if (marker != null) Console.WriteLine($"  the right-hand marker should be drawn at {demo.MainCamera.WorldToScreenPoint(marker.Transform.Position)} (pixels from the bottom left)");
+        }
+        foreach (var m in uploaded.Values) Raylib.UnloadMesh(m);
+
+        double Median(string k) { var l = results[k]; l.Sort(); return l[l.Count / 2]; }
+        Console.WriteLine($"window-fps: {meshes} mesh renderers in the demo scene ({drawn} drawn, {culled} outside the view), {frames} frames x {rounds} rounds at 540x960, no frame cap, median fps");
+        foreach (var k in results.Keys) Console.WriteLine($"  {k,-36} {Median(k),7:F1} fps  {1000 / Median(k),6:F2} ms/frame");
+        Console.WriteLine($"  ratio engine 3D / bare loop, same shader: {Median("engine, demo scene 3D only") / Median("bare loop, engine's toon shader"):F2}");
+        Console.WriteLine($"  ratio engine with UI / bare loop, default shader: {Median("engine, demo scene with UI") / Median("bare loop, Raylib default shader"):F2}");
+        Console.WriteLine($"  managed bytes allocated per frame by polling and drawing: {drawBytes / (double)Math.Max(1, drawFrames):F1}");
+        return 0;
+    }
+
+    static double Engine(GameWindow window, Runtime rt, int frames, ref long bytes, ref int counted)
+    {
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
         {
@@ -48,52 +111,10 @@ public static class WindowFps
             long gc0 = GC.GetAllocatedBytesForCurrentThread();
             window.Poll();
             window.Draw(rt);
-            drawBytes += GC.GetAllocatedBytesForCurrentThread() - gc0;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - gc0;
         }
-        double engineFps = frames / sw.Elapsed.TotalSeconds;
-        var (drawn, culled) = window.LastFrameMeshes;
-        if (shot != null)
-        {
-            window.SaveScreenshot(shot);
-            var marker = rt.Scene.FindPath("RightMarker");
-            if (marker != null) Console.WriteLine($"  the right-hand marker should be drawn at {rt.MainCamera.WorldToScreenPoint(marker.Transform.Position)} (pixels from the bottom left)");
-        }
-
-        // the bare loop: the same meshes uploaded once, drawn with Raylib's default material at the same transforms
-        var cam = rt.MainCamera;
-        var list = new List<(Raylib_cs.Mesh mesh, Matrix4x4 m)>();
-        var uploaded = new Dictionary<Spindown.Engine.Rendering.Mesh, Raylib_cs.Mesh>();
-        foreach (var c in rt.Scene.AllComponents)
-        {
-            if (c is not MeshRenderer mr || mr.mesh == null) continue;
-            if (!uploaded.TryGetValue(mr.mesh, out var gm)) uploaded[mr.mesh] = gm = Upload(mr.mesh);
-            list.Add((gm, ViewProjection.ToRaylib(mr.Transform.LocalToWorld)));
-        }
-        var mat = Raylib.LoadMaterialDefault();
-        var view = ViewProjection.ToRaylib(ViewProjection.View(cam));
-        var proj = ViewProjection.ToRaylib(ViewProjection.Projection(cam.fieldOfView, 540f / 960f, cam.nearClipPlane, cam.farClipPlane));
-        using var world = new WorldShader(int.TryParse(Environment.GetEnvironmentVariable("BENCH_MODE"), out var bm) ? bm : WorldShader.ModeToon, true);
-        double bareShaderFps;
-        unsafe
-        {
-            var pp = stackalloc Vector4[4]; var pc = stackalloc Vector4[4]; var pd = stackalloc Vector3[4];
-            world.SetFrame(cam.Transform.Position, Vector3.Normalize(new Vector3(0.3f, -1, 0.5f)), Vector3.One, new Vector3(0.8f), new Vector3(0.6f), 1, pp, pc, pd);
-            world.SetMaterial(new Vector4(1, 0.4f, 0.5f, 1), new Vector4(0.6f, 0.1f, 0.4f, 1), false);
-            bareShaderFps = Bare(frames, list, world.Material, view, proj);
-        }
-        double bareFps = Bare(frames, list, mat, view, proj);
-        double bareShaderFps2 = Bare(frames, list, world.Material, view, proj);
-        Console.WriteLine($"  (again with the engine's shader: {bareShaderFps2:F1} fps)");
-
-        foreach (var m in uploaded.Values) Raylib.UnloadMesh(m);
-
-        Console.WriteLine($"window-fps: {meshes} mesh renderers ({drawn} drawn, {culled} culled), {frames} frames at 540x960");
-        Console.WriteLine($"  engine window (scene, lights, trail, particles, UI): {engineFps:F1} fps ({1000 / engineFps:F2} ms/frame)");
-        Console.WriteLine($"  bare Raylib loop, same meshes:                       {bareFps:F1} fps ({1000 / bareFps:F2} ms/frame)");
-        Console.WriteLine($"  bare Raylib loop, same meshes, the engine's shader:   {bareShaderFps:F1} fps ({1000 / bareShaderFps:F2} ms/frame)");
-        Console.WriteLine($"  ratio engine/bare with the same shader: {engineFps / bareShaderFps:F2}");
-        Console.WriteLine($"  ratio engine/bare: {engineFps / bareFps:F2}; managed bytes allocated per frame by polling and drawing: {drawBytes / (double)frames:F1}");
-        return 0;
+        counted += frames;
+        return frames / sw.Elapsed.TotalSeconds;
     }
 
     static double Bare(int frames, List<(Raylib_cs.Mesh mesh, Matrix4x4 m)> list, Raylib_cs.Material mat, Matrix4x4 view, Matrix4x4 proj)

@@ -123,7 +123,7 @@ public sealed unsafe class Fonts : IDisposable
         if (shadowColor.A > 0) Glyphs(text, font, scale, rect, col, top, lineAdvance, pixelSize, shadowOffset, shadowColor);
         if (outline > 0.25f && outlineColor.A > 0)
         {
-            int steps = outline > 2.5f ? 16 : 8;
+            const int steps = 8;
             for (int s = 0; s < steps; s++)
             {
                 float a = s * MathF.PI * 2 / steps;

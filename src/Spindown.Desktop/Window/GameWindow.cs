@@ -45,10 +45,14 @@ public sealed class GameWindow : IDisposable
 
     public static GameWindow Open(int width, int height, string title)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var problem = DisplayCheck.Problem();
+        if (problem != null) throw new InvalidOperationException(problem);
+        // start-up chatter stays off the player's console; warnings come back once the window is up
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Math.Max(90, width), Math.Max(160, height), string.IsNullOrEmpty(title) ? "Spindown" : title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the game window could not be opened (no display?)");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the game window could not be opened");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);

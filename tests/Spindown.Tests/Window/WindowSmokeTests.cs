@@ -22,6 +22,28 @@ public class WindowSmokeTests
         return path;
     }
 
+    [Fact]
+    public void Without_a_display_the_game_says_so_in_one_line_instead_of_crashing()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = Directory.CreateTempSubdirectory("spindown-nodisplay-");
+        try
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { Tool("src/Spindown.Desktop", "spindown.dll"), "--frames", "5", "--data-dir", Path.Combine(dir.FullName, "data") }) psi.ArgumentList.Add(a);
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            var output = p.StandardOutput.ReadToEnd() + err.Result;
+            Assert.True(p.WaitForExit(60_000));
+            Assert.Equal(1, p.ExitCode);
+            Assert.Contains("display", output);
+            Assert.DoesNotContain("   at ", output);
+        }
+        finally { dir.Delete(true); }
+    }
+
     [XvfbFact]
     public void Game_window_runs_frames_and_saves_a_screenshot_that_is_not_blank()
     {

@@ -1,5 +1,10 @@
 if (args.Length > 0 && args[0] == "window-fps") return Spindown.Bench.WindowFps.Run(args);
 if (args.Length > 0 && args[0] == "icons") return Spindown.Bench.WindowFps.Icons(args);
-Spindown.Bench.ContentLoadBench.Run();
-Spindown.Bench.PhysicsBench.Run();
+
+var figures = new Spindown.Bench.Figures();
+Spindown.Bench.EngineCoreBench.Run(figures);
+Spindown.Bench.EngineCoreBench.RunMainScene(figures);
+figures.Capture("content load", Spindown.Bench.ContentLoadBench.Run);
+figures.Capture("physics", Spindown.Bench.PhysicsBench.Run);
+figures.Print(Console.Out);
 return 0;

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Spindown.Desktop.Host;
 
 namespace Spindown.Desktop;
@@ -8,7 +9,9 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == PrefsWriterStress.Verb) return PrefsWriterStress.Run(args);
         var host = new GameHost();
+        // Ctrl+C and a polite kill end the run after the current frame, so the dump and the log are complete.
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; host.RequestStop(); };
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.RequestStop(); });
         return host.Run(args);
     }
 }

@@ -31,6 +31,8 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     readonly HashSet<string> reportedKinds = new(StringComparer.Ordinal);
     readonly string tempPath;
     bool disposed;
+    /// <summary>A change that could not be written yet (disk full, no permission); the next change tries again.</summary>
+    bool unsaved;
 
     public string Directory { get; }
     public string FilePath { get; }
@@ -102,7 +104,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     void RemoveStaleTemporaries()
     {
         // We hold the lock, so a temporary file left here is from a write a crash cut short; it is never the state.
-        try { if (File.Exists(tempPath)) File.Delete(tempPath); } catch (IOException) { }
+        try { if (File.Exists(tempPath)) File.Delete(tempPath); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     void Load()
@@ -217,7 +219,27 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     {
         if (disposed) throw new ObjectDisposedException(nameof(FilePreferenceStore));
         reportedKinds.Clear();
-        Write();
+        TryWrite();
+    }
+
+    /// <summary>Whether every change so far is on disk.</summary>
+    public bool IsSaved => !unsaved;
+
+    void TryWrite()
+    {
+        try
+        {
+            Write();
+            if (unsaved) log?.Log($"prefs: saved to {FilePath} again");
+            unsaved = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The game goes on with the values in memory; the file keeps its last complete state.
+            if (!unsaved) log?.Log($"prefs: cannot save to {FilePath} ({e.Message}); the game keeps playing and tries again at the next change");
+            unsaved = true;
+            try { if (File.Exists(tempPath)) File.Delete(tempPath); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
 
     void Write()
@@ -247,6 +269,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     public void Dispose()
     {
         if (disposed) return;
+        if (unsaved) TryWrite();
         disposed = true;
         lockStream.Dispose();
     }

@@ -91,6 +91,29 @@ public class PreferenceStoreTests
     }
 
     [Fact]
+    public void A_change_that_cannot_be_written_keeps_the_game_going_and_is_saved_with_the_next_one()
+    {
+        using var dir = new TempDir();
+        var log = new MemoryLog();
+        using var store = FilePreferenceStore.Open(dir.Path, log);
+        store.SetInt("Current Level", 1);
+        // Something in the way of the temporary file stands for a full or failing disk.
+        Directory.CreateDirectory(dir.File("prefs.json.tmp"));
+        store.SetInt("Current Level", 2);
+        store.SetInt("DiamondsCollected", 50);
+        Assert.False(store.IsSaved);
+        Assert.Equal(2, store.GetInt("Current Level"));
+        Assert.Contains("\"Current Level\": 1", File.ReadAllText(dir.File("prefs.json")));
+        Assert.Single(log.Lines, l => l.Contains("cannot save"));
+
+        Directory.Delete(dir.File("prefs.json.tmp"));
+        store.SetString("select_chars", "0");
+        Assert.True(store.IsSaved);
+        var saved = JsonDocument.Parse(File.ReadAllText(dir.File("prefs.json"))).RootElement;
+        Assert.Equal((2, 50), (saved.GetProperty("Current Level").GetInt32(), saved.GetProperty("DiamondsCollected").GetInt32()));
+    }
+
+    [Fact]
     public void A_second_instance_on_the_same_directory_refuses_and_the_lock_goes_with_its_owner()
     {
         using var dir = new TempDir();

@@ -203,16 +203,20 @@ public sealed class PhysicsWorld
     {
         if (dt <= 0) return;
         world.Gravity = J(Gravity);
-        if (world.SubstepCount != Math.Max(1, Substeps)) world.SubstepCount = Math.Max(1, Substeps);
         Refresh();
         if (groups.Count == 0) return;
+        int simulated = 0;
         for (int i = 0; i < groups.Count; i++)
         {
             var g = groups[i];
             if (g.Body == null) continue;
             BeforeStep(g, dt);
             g.IncomingVelocity = V(g.Body.Velocity);
+            if (g.Dynamic) simulated++;
         }
+        // substeps only help the solver; with nothing simulated one pass moves the kinematic bodies as well
+        int substeps = simulated > 0 ? Math.Max(1, Substeps) : 1;
+        if (world.SubstepCount != substeps) world.SubstepCount = substeps;
         solverBegins.Clear();
         world.Step(dt, false);
         for (int i = 0; i < groups.Count; i++)

@@ -19,10 +19,15 @@ public sealed class ConfigurableJoint : Component
     /// <summary>Swing limits around the other two axes, in degrees.</summary>
     public float angularYLimit = 30f;
     public float angularZLimit = 30f;
-    /// <summary>Target rotation of the body relative to its pose when the joint was made.</summary>
+    /// <summary>
+    /// Target of the drive, in the joint's axes: the drive turns the body, relative to the connected body, by the
+    /// inverse of this rotation from its pose when the joint was made (identity holds the rest pose).
+    /// </summary>
     public Quaternion targetRotation = Quaternion.Identity;
+    /// <summary>Drive stiffness and damping; both zero leave the joint free within its limits.</summary>
     public float angularDriveSpring = 0f;
     public float angularDriveDamper = 0f;
+    /// <summary>Whether the two tied bodies may collide with each other.</summary>
     public bool enableCollision = false;
 
     internal object handle;

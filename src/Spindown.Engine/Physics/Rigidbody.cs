@@ -13,7 +13,10 @@ public sealed class Rigidbody : Component
     public float mass = 1f;
     public float drag = 0f;
     public float angularDrag = 0.05f;
-    /// <summary>Linear velocity in world units per second (read back from the world for dynamic bodies).</summary>
+    /// <summary>
+    /// Linear velocity of the centre of mass in world units per second: read back after each step (for a kinematic
+    /// body, the velocity that carried it to its transform); a value written here is given to a dynamic body.
+    /// </summary>
     public Vector3 velocity;
     public Vector3 angularVelocity;
 

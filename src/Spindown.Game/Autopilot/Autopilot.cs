@@ -1,0 +1,473 @@
+using System.Numerics;
+using Spindown.Engine;
+using Spindown.Engine.UI;
+using Spindown.Game.FirePole;
+using Spindown.Game.Meta;
+using Spindown.Game.Run;
+
+namespace Spindown.Game.Autopilot;
+
+/// <summary>A shop purchase the autopilot confirmed: category (0 characters, 1 outfits, 2 boots), item and price.</summary>
+public readonly record struct Purchase(int Category, int Index, int Price);
+
+/// <summary>
+/// Plays the game as a good player would, through the pointer and the buttons only. Each frame it reads the scene
+/// and takes the frame's input snapshot: before the first touch it may visit the shop, then it touches to start;
+/// on the way down it holds or releases as the obstacles' forecast advises; in the finale it taps while the ring
+/// is in the green span; on the panels it presses the button of the configured choice. It changes no rule,
+/// collider or timer; everything it does, a player could do.
+/// </summary>
+public sealed class Autopilot : IAutopilot
+{
+    /// <summary>The tutorial level's first stretch: above this height holding does not spread her yet.</summary>
+    const float TutorialSpreadHeight = -9f;
+
+    public AutopilotChoices Choices;
+    public readonly DescentPlanner Planner = new();
+    public readonly DancerModel Dancer = new();
+    public readonly ObstacleForecast Forecast = new();
+    /// <summary>Shop purchases confirmed so far (the soak's ledger reads them).</summary>
+    public readonly List<Purchase> Purchases = new();
+    /// <summary>Operations of the buttons pressed so far, oldest first, for tests; kept short.</summary>
+    public readonly List<string> Pressed = new();
+
+    readonly Random rng;
+
+    // ----- the scene being played -----
+    Scene scene;
+    DanceManager dm;
+    UIManager ui;
+    FireFighterManager ff;
+    Transform boundCharacter;
+    int sceneFrames, startFrame, panelFrames, cooldown, shopActions;
+    bool careless, shopPlanned;
+    readonly HashSet<Component> pressedOnce = new(ReferenceEqualityComparer.Instance);
+
+    // ----- the pointer -----
+    bool held;
+    Vector2 point = new(270, 420);
+    Component clickWidget;
+    Vector2 clickPoint;
+    int clickPhase; // 0 none, 1 press due, 2 release due
+
+    // ----- the finale's tap windows -----
+    float lastRing = float.NaN;
+    bool windowTaken, windowMissed, tapDown;
+    float tapAt;
+
+    // ----- scratch -----
+    readonly List<Button> buttons = new();
+    readonly List<Toggle> toggles = new();
+    readonly List<Component> options = new();
+    int gemRefresh;
+
+    public Autopilot(AutopilotChoices choices = null, int seed = 1)
+    {
+        Choices = choices ?? new AutopilotChoices();
+        rng = new Random(seed);
+    }
+
+    /// <summary>What the autopilot was doing in the last frame: "start", "descent", "finale", "panel", "shop", "idle".</summary>
+    public string Activity { get; private set; } = "idle";
+    /// <summary>Whether it held the pointer in the last frame.</summary>
+    public bool Holding => held;
+    /// <summary>Whether the present run is played carelessly.</summary>
+    public bool Careless => careless;
+
+    public void BeforeFrame(Runtime rt)
+    {
+        if (!ReferenceEquals(rt.Scene, scene)) BindScene(rt);
+        sceneFrames++;
+        var input = rt.Input;
+
+        if (clickPhase == 1 && !held) { input.Snapshot(true, clickPoint); clickPhase = 2; return; }
+        if (clickPhase == 2) { input.Snapshot(false, clickPoint); clickPhase = 0; clickWidget = null; return; }
+        if (clickPhase == 1) { held = false; input.Snapshot(false, point); return; } // let go first; the press comes next frame
+
+        bool want = Decide(rt);
+        if (clickPhase == 1)
+        {
+            if (!held) { input.Snapshot(true, clickPoint); clickPhase = 2; }
+            else { held = false; input.Snapshot(false, point); }
+            return;
+        }
+        if (want && !held) point = FreeSpot(rt);
+        held = want;
+        input.Snapshot(held, point);
+    }
+
+    void BindScene(Runtime rt)
+    {
+        scene = rt.Scene;
+        dm = scene.FindObjectOfType<DanceManager>();
+        ui = dm?.uIManager ?? scene.FindObjectOfType<UIManager>();
+        ff = dm == null ? scene.FindObjectOfType<FireFighterManager>() : null;
+        boundCharacter = null;
+        Forecast.Clear();
+        Dancer.Bind(null);
+        Planner.Gems.Clear();
+        pressedOnce.Clear();
+        sceneFrames = panelFrames = cooldown = 0;
+        clickPhase = 0;
+        clickWidget = null;
+        held = false;
+        tapDown = false;
+        lastRing = float.NaN;
+        int lo = Math.Max(0, Choices.MinStartFrames), hi = Math.Max(lo, Choices.MaxStartFrames);
+        startFrame = rng.Next(lo, hi + 1);
+        careless = rng.NextDouble() < Choices.CarelessChance;
+        shopPlanned = dm != null && rng.NextDouble() < Choices.ShopVisitChance;
+        shopActions = rng.Next(2, 9);
+    }
+
+    // =====================================================================================================
+    // What to do this frame
+    // =====================================================================================================
+
+    bool Decide(Runtime rt)
+    {
+        if (cooldown > 0) { cooldown--; return false; }
+        if (dm != null && !dm.IsDestroyed) return DecideRun(rt);
+        if (ff != null && !ff.IsDestroyed) return DecideFirePole(rt);
+        Activity = "idle";
+        return false;
+    }
+
+    bool DecideRun(Runtime rt)
+    {
+        if (PanelButton(out var button))
+        {
+            Activity = "panel";
+            if (button != null && ++panelFrames >= Choices.ReactionFrames) Click(rt, button, once: true);
+            return false;
+        }
+        panelFrames = 0;
+
+        if (dm.IsShop || (ui?.shopPanel != null && ui.shopPanel.ActiveInHierarchy)) { Activity = "shop"; ShopStep(rt); return false; }
+        if (dm.Player == null) { Activity = "idle"; return false; }
+        if (dm.hit) { Activity = "idle"; return false; }
+        if (dm.endRot)
+        {
+            Activity = "finale";
+            return FinaleTap(dm.QTA);
+        }
+        if (!dm.spin)
+        {
+            Activity = "start";
+            if (sceneFrames < startFrame) return false;
+            if (shopPlanned)
+            {
+                shopPlanned = false;
+                var store = FindButton(scene, "OpenShop") ?? FindButton(scene, "EnableIsShop");
+                if (store != null && Click(rt, store, once: true)) return false;
+            }
+            return true; // the first touch starts the run
+        }
+
+        Activity = "descent";
+        if (dm.Tutorial)
+        {
+            if (Shown(dm.ReleaseToGoIn)) return false;
+            if (Shown(dm.TapAndHoldToSpread) || dm.tutorialStep == 2) return true;
+        }
+        BindCharacter(dm.Player.Transform, dm.Player.RagdollRigidBodies, dm.CurrentLevelScript?.GameObject);
+        if (!dm.stop) Dancer.Observe(dm.holdCoeff);
+        RefreshGems();
+        var state = new DescentState
+        {
+            Height = dm.Player.Transform.Position.Y,
+            Speed = dm.stop ? 0 : dm.Tutorial ? dm.onPoleDownSlideSpeed : dm.EffectivedownSlideSpeed,
+            Hold = dm.holdCoeff,
+            TransitionSpeed = dm.transistionSpeed,
+            HeldNow = held,
+            ReleaseKeepsSpread = dm.disableGoingIn && !dm.Tutorial,
+            WirlyRule = true,
+            SpreadGateHeight = dm.Tutorial && dm.tutorialStep <= 1 ? TutorialSpreadHeight : float.NaN,
+        };
+        bool hold = Planner.Decide(state, Dancer, Forecast);
+        return careless ? !hold : hold;
+    }
+
+    bool DecideFirePole(Runtime rt)
+    {
+        foreach (var (panel, call) in new[] { (ff.SuccessPanel, "NextLevel"), (ff.GameOverPanel, "Restart"), (ff.pausePanel, "Resume") })
+        {
+            if (!Shown(panel)) continue;
+            Activity = "panel";
+            var b = FindButton(panel, call) ?? (Shown(ff.PanelBG) ? FindButton(ff.PanelBG, call) : null) ?? FindButton(scene, call);
+            if (b != null && Pressable(b, once: true) && ++panelFrames >= Choices.ReactionFrames) Click(rt, b, once: true);
+            return false;
+        }
+        panelFrames = 0;
+        if (ff.hit) { Activity = "idle"; return false; }
+        if (ff.endRot) { Activity = "finale"; return FinaleTap(ff.QTA); }
+        if (!ff.spin) { Activity = "start"; return sceneFrames >= startFrame; }
+
+        Activity = "descent";
+        BindCharacter(ff.Transform, ff.RagdollRigidBodies, null);
+        Dancer.Observe(ff.holdCoeff);
+        var state = new DescentState
+        {
+            Height = ff.Transform.Position.Y,
+            Speed = ff.downSlideSpeed,
+            Hold = ff.holdCoeff,
+            TransitionSpeed = ff.transistionSpeed,
+            HeldNow = held,
+            WirlyRule = false,
+            SpreadGateHeight = float.NaN,
+        };
+        bool hold = Planner.Decide(state, Dancer, Forecast);
+        return careless ? !hold : hold;
+    }
+
+    void BindCharacter(Transform character, IEnumerable<Engine.Physics.Rigidbody> ragdoll, GameObject level)
+    {
+        if (boundCharacter == character) return;
+        boundCharacter = character;
+        Dancer.Bind(character, ragdoll);
+        Forecast.Clear();
+        if (level != null) Forecast.Collect(level, character);
+        else foreach (var root in scene.Roots) Forecast.Collect(root, character);
+    }
+
+    void RefreshGems()
+    {
+        if (gemRefresh-- > 0) return;
+        gemRefresh = 30;
+        var gems = Planner.Gems;
+        gems.Clear();
+        var level = dm.CurrentLevelScript?.GameObject;
+        if (level == null) return;
+        Collect(level.Transform, gems);
+    }
+
+    static void Collect(Transform t, List<Vector3> gems)
+    {
+        if (!t.GameObject.ActiveInHierarchy) return;
+        if (t.GameObject.Tag == "coin") gems.Add(t.Position);
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), gems);
+    }
+
+    // =====================================================================================================
+    // Finale
+    // =====================================================================================================
+
+    /// <summary>One tap per window, while the ring is inside the green span; a tap is the pointer down for one frame.</summary>
+    bool FinaleTap(GameObject gauge)
+    {
+        if (tapDown) { tapDown = false; return false; }
+        if (gauge == null || !gauge.ActiveInHierarchy || gauge.Transform.ChildCount == 0) { lastRing = float.NaN; return false; }
+        float s = gauge.Transform.GetChild(0).LocalScale.X;
+        if (float.IsNaN(lastRing) || s > lastRing + 0.3f)
+        {
+            // a new window
+            windowTaken = false;
+            windowMissed = rng.NextDouble() < Choices.TapMissChance;
+            tapAt = 0.75f + 0.2f * (float)rng.NextDouble();
+        }
+        lastRing = s;
+        if (held || windowTaken || windowMissed) return false;
+        // one frame of ring shrink is at most about 0.04; the window is 0.5 < s < 1
+        if (s <= tapAt && s > 0.6f)
+        {
+            windowTaken = true;
+            tapDown = true;
+            return true;
+        }
+        return false;
+    }
+
+    // =====================================================================================================
+    // Panels
+    // =====================================================================================================
+
+    /// <summary>True while a panel of the run is up; <paramref name="button"/> is the button of the configured choice, once it can be pressed.</summary>
+    bool PanelButton(out Button button)
+    {
+        button = null;
+        if (ui == null || ui.IsDestroyed) return false;
+        var c = Choices;
+        if (Shown(ui.unlockShowcaseSet) || Shown(ui.getRewardButton) || Shown(ui.unlockLoseItBtn))
+        {
+            button = First(c.ClaimUnlock ? ui.getRewardButton : null, ui.unlockLoseItBtn);
+            return true;
+        }
+        if (Shown(ui.levelCompletePanel))
+        {
+            button = First(c.ClaimGemReward ? ui.ClaimGemRewardBtn : null, c.ClaimGemReward && Shown(ui.ClaimGemRewardBtn) ? null : ui.gemsLoseItBtn);
+            return true;
+        }
+        if (Shown(ui.revivePanel))
+        {
+            button = First(c.Revive ? FindButton(ui.revivePanel, "Revive") : null,
+                           c.Revive && FindButton(ui.revivePanel, "Revive") != null ? null : ui.reviveLoseItBtn ?? FindButton(ui.revivePanel, "Restart"));
+            return true;
+        }
+        if (Shown(ui.skipPanel))
+        {
+            button = First(c.Skip ? FindButton(ui.skipPanel, "SkipLevel") : null,
+                           c.Skip && FindButton(ui.skipPanel, "SkipLevel") != null ? null : ui.retrySkipBtn ?? FindButton(ui.skipPanel, "Restart"));
+            return true;
+        }
+        if (Shown(ui.restartPanel))
+        {
+            button = First(FindButton(ui.restartPanel, "Restart"));
+            return true;
+        }
+        return false;
+    }
+
+    Button First(params Button[] candidates)
+    {
+        foreach (var b in candidates) if (b != null && Pressable(b, once: true)) return b;
+        return null;
+    }
+
+    bool Pressable(Component w, bool once)
+    {
+        if (w == null || w.IsDestroyed || !w.IsActiveAndEnabled) return false;
+        if (once && pressedOnce.Contains(w)) return false;
+        if (w is Button b && !b.interactable) return false;
+        if (w is Toggle t && !t.interactable) return false;
+        // a button hidden by scaling it to nothing, or still growing in, is not pressed yet
+        return w.Transform.LocalScale.X > 0.9f && w.Transform.LocalScale.Y > 0.9f;
+    }
+
+    static bool Shown(GameObject go) => go != null && !go.IsDestroyed && go.ActiveInHierarchy;
+    static bool Shown(Component c) => c != null && !c.IsDestroyed && c.GameObject.ActiveInHierarchy;
+
+    /// <summary>A shown button under <paramref name="root"/> whose click calls <paramref name="call"/>.</summary>
+    Button FindButton(GameObject root, string call)
+    {
+        if (root == null) return null;
+        buttons.Clear();
+        root.GetComponentsInChildren(buttons);
+        return MatchButton(call);
+    }
+
+    Button FindButton(Scene s, string call)
+    {
+        buttons.Clear();
+        s.FindObjectsOfType(buttons);
+        return MatchButton(call);
+    }
+
+    Button MatchButton(string call)
+    {
+        foreach (var b in buttons)
+        {
+            if (!b.IsActiveAndEnabled) continue;
+            foreach (var binding in b.onClick)
+                if (binding != null && binding.call == call) return b;
+        }
+        return null;
+    }
+
+    // =====================================================================================================
+    // Shop
+    // =====================================================================================================
+
+    void ShopStep(Runtime rt)
+    {
+        var shop = ui?.shopPanel;
+        if (shop == null || !shop.ActiveInHierarchy) return; // the shop is on its way (or the run left the screen without one)
+
+        // a confirm button that has grown in is pressed at once: the price tag was pressed for it
+        buttons.Clear();
+        shop.GetComponentsInChildren(buttons);
+        foreach (var b in buttons)
+        {
+            string call = CallOf(b);
+            int category = call switch { "ConfirmBuyChar" => 0, "ConfirmBuyOutfit" => 1, "ConfirmBuyBoot" => 2, _ => -1 };
+            if (category < 0 || !Pressable(b, once: false) || HasArgument(b)) continue;
+            int index = ui.unconfirmedIndex;
+            var prices = category switch { 0 => ui.charPanelRefs.prices, 1 => ui.outfitPanelRefs.prices, _ => ui.bootPanelRefs.prices };
+            if (Click(rt, b, once: false) && index >= 0 && index < prices.Count) Purchases.Add(new Purchase(category, index, prices[index]));
+            return;
+        }
+
+        if (shopActions-- > 0)
+        {
+            options.Clear();
+            foreach (var b in buttons)
+            {
+                string call = CallOf(b);
+                if (call == null || call == "CloseShop" || call.StartsWith("ConfirmBuy", StringComparison.Ordinal)) continue;
+                if (Pressable(b, once: false)) options.Add(b);
+            }
+            toggles.Clear();
+            shop.GetComponentsInChildren(toggles);
+            foreach (var t in toggles) if (Pressable(t, once: false)) options.Add(t);
+            // try a few picks: a widget behind another one cannot be reached
+            for (int tries = 0; tries < 4 && options.Count > 0; tries++)
+            {
+                var pick = options[rng.Next(options.Count)];
+                if (Click(rt, pick, once: false)) return;
+            }
+            return;
+        }
+
+        var close = MatchClose();
+        if (close != null) Click(rt, close, once: true);
+    }
+
+    Button MatchClose()
+    {
+        foreach (var b in buttons) if (CallOf(b) == "CloseShop" && Pressable(b, once: true)) return b;
+        return null;
+    }
+
+    static string CallOf(Button b) => b.onClick.Count > 0 ? b.onClick[0]?.call : null;
+    static bool HasArgument(Button b) => b.onClick.Count > 0 && b.onClick[0]?.arg != null;
+
+    // =====================================================================================================
+    // Pointer
+    // =====================================================================================================
+
+    /// <summary>Presses a widget as a player would: at a spot of it that shows on screen, or by its scene path.</summary>
+    bool Click(Runtime rt, Component widget, bool once)
+    {
+        string path = widget.GameObject.Path;
+        if (Choices.ClickOnScreen)
+        {
+            var found = rt.UI.FindClickable(path, out var p, out _);
+            if (found != widget) return false;
+            clickWidget = widget;
+            clickPoint = p;
+            clickPhase = 1;
+        }
+        else
+        {
+            if (!rt.UI.CanClick(path, out _)) return false;
+            try { rt.UI.ClickPath(path); }
+            catch (ClickException) { return false; }
+        }
+        if (once) pressedOnce.Add(widget);
+        Remember(widget);
+        cooldown = Choices.ReactionFrames;
+        return true;
+    }
+
+    void Remember(Component widget)
+    {
+        string name = widget is Button b ? CallOf(b) ?? b.GameObject.Name
+                    : widget is Toggle t && t.onValueChanged.Count > 0 ? t.onValueChanged[0]?.call ?? t.GameObject.Name
+                    : widget.GameObject.Name;
+        Pressed.Add(name);
+        if (Pressed.Count > 64) Pressed.RemoveAt(0);
+    }
+
+    static readonly Vector2[] spots = { new(270, 420), new(270, 300), new(120, 250), new(420, 250), new(270, 600), new(60, 480), new(480, 480) };
+
+    /// <summary>A place to touch where no button or tile would take the press.</summary>
+    static Vector2 FreeSpot(Runtime rt)
+    {
+        var screen = new Vector2(rt.Screen.Width, rt.Screen.Height);
+        foreach (var s in spots)
+        {
+            var p = s / new Vector2(540, 960) * screen;
+            if (rt.UI.WidgetAt(p) == null) return p;
+        }
+        return spots[0] / new Vector2(540, 960) * screen;
+    }
+}

@@ -62,9 +62,16 @@ public sealed class GameHost
             // The lock comes first: a second instance must not touch the files of the first, not even its log.
             var early = new MemoryLog();
             store = FilePreferenceStore.Open(dataDir, early);
-            fileLog = new FileLog(dataDir, Out);
+            try
+            {
+                fileLog = new FileLog(dataDir, Out);
+                analytics = new JsonlAnalytics(dataDir);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new HostException($"cannot write to the data directory {dataDir}: {e.Message}");
+            }
             foreach (var line in early.Lines) fileLog.Log(line);
-            analytics = new JsonlAnalytics(dataDir);
 
             // The window (and its sound) opens before the content loads, so a machine without a display fails at once.
             if (!options.Headless) OpenWindow(options);
@@ -96,7 +103,7 @@ public sealed class GameHost
             if (options.Headless) RunHeadless(runtime, options, pointer, autopilot);
             else RunWindowed(runtime, options, pointer, autopilot);
 
-            if (options.DumpFile != null) SceneDump.Write(runtime, options.DumpFile);
+            if (options.DumpFile != null) WriteOutput("--dump", options.DumpFile, () => SceneDump.Write(runtime, options.DumpFile));
             return 0;
         }
         catch (UsageException e) { return Fail(e.Message, 2); }
@@ -121,6 +128,15 @@ public sealed class GameHost
             store?.Dispose();
             fileLog?.Dispose();
             fileLog = null;
+        }
+    }
+
+    static void WriteOutput(string option, string file, Action write)
+    {
+        try { write(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new HostException($"{option}: cannot write {file}: {FirstLine(e.Message)}");
         }
     }
 
@@ -271,7 +287,7 @@ public sealed class GameHost
                 else Thread.SpinWait(50);
             }
         }
-        if (options.ScreenshotFile != null) window.SaveScreenshot(options.ScreenshotFile);
+        if (options.ScreenshotFile != null) WriteOutput("--screenshot", options.ScreenshotFile, () => window.SaveScreenshot(options.ScreenshotFile));
     }
 }
 

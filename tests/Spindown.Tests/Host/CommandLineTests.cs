@@ -79,6 +79,17 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void A_dump_that_cannot_be_written_is_one_clear_line()
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir.File("taken"));
+        var run = HostRun.Start(null, "--headless", "--frames", "1", "--data-dir", dir.Path, "--dump", dir.File("taken"));
+        Assert.Equal(1, run.Code);
+        Assert.StartsWith($"spindown: --dump: cannot write {dir.File("taken")}: ", run.ErrorText);
+        Assert.Single(run.ErrorText.Split('\n'));
+    }
+
+    [Fact]
     public void Headless_frames_are_exactly_a_sixtieth_and_the_frame_limit_holds()
     {
         using var dir = new TempDir();
@@ -93,5 +104,30 @@ public class CommandLineTests
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Spindown.sln"))) return d.FullName;
         throw new DirectoryNotFoundException("repository root");
+    }
+}
+
+public class CheckContentTests
+{
+    [Fact]
+    public void Check_content_prints_every_mistake_one_a_line_and_fails_or_says_content_OK()
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir.File("scenes"));
+        File.WriteAllText(dir.File("scenes/0-main.json"), """{ "objects": [ { "name": "A", "components": [ { "type": "NoSuchThing" } ] } ] }""");
+        File.WriteAllText(dir.File("scenes/1-other.json"), """{ "objects": [ { "name": "B", "components": [ { "type": "Camera", "fieldOfViewX": 3 } ] } ] }""");
+        var host = new Spindown.Desktop.Host.GameHost { Out = new StringWriter(), Error = new StringWriter(), ContentDirectory = dir.Path };
+        Assert.Equal(1, host.Run(new[] { "--check-content" }));
+        var lines = host.Out.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.Contains(lines, l => l.Contains("0-main.json") && l.Contains("NoSuchThing"));
+        Assert.Contains(lines, l => l.Contains("1-other.json") && l.Contains("fieldOfViewX"));
+        Assert.Equal("spindown: 2 content mistakes", host.Error.ToString().Trim());
+
+        File.WriteAllText(dir.File("scenes/0-main.json"), """{ "objects": [ { "name": "A" } ] }""");
+        File.Delete(dir.File("scenes/1-other.json"));
+        host = new Spindown.Desktop.Host.GameHost { Out = new StringWriter(), Error = new StringWriter(), ContentDirectory = dir.Path };
+        Assert.Equal(0, host.Run(new[] { "--check-content" }));
+        Assert.Equal("content OK", host.Out.ToString().Trim());
     }
 }

@@ -169,7 +169,8 @@ public sealed class FireFighterManager : Component
     {
         if (other == null) return;
         var go = other.GameObject;
-        if (!hit && go.CompareTag("coin")) CollectGem(go);
+        // Two parts touching one gem in the same step both report it; the gem is taken (and counted) once.
+        if (!hit && go.CompareTag("coin") && !go.IsDestroyed) CollectGem(go);
         if (go.CompareTag("Collectable"))
         {
             Log("hit");

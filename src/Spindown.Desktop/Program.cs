@@ -8,7 +8,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == PrefsWriterStress.Verb) return PrefsWriterStress.Run(args);
-        var host = new GameHost();
+        var host = new GameHost { AutopilotFactory = () => new PlayerAutopilot() };
         // Ctrl+C and a polite kill end the run after the current frame, so the dump and the log are complete.
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; host.RequestStop(); };
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; host.RequestStop(); });

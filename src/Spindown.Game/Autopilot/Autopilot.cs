@@ -17,7 +17,7 @@ public readonly record struct Purchase(int Category, int Index, int Price);
 /// is in the green span; on the panels it presses the button of the configured choice. It changes no rule,
 /// collider or timer; everything it does, a player could do.
 /// </summary>
-public sealed class Autopilot : IAutopilot
+public sealed class Autopilot
 {
     /// <summary>The tutorial level's first stretch: above this height holding does not spread her yet.</summary>
     const float TutorialSpreadHeight = -9f;
@@ -74,26 +74,36 @@ public sealed class Autopilot : IAutopilot
     /// <summary>Whether the present run is played carelessly.</summary>
     public bool Careless => careless;
 
+    /// <summary>Takes this frame's input snapshot: call once per frame, before the frame runs.</summary>
     public void BeforeFrame(Runtime rt)
+    {
+        var (down, at) = NextPointer(rt);
+        rt.Input.Snapshot(down, at);
+    }
+
+    /// <summary>
+    /// The pointer for the coming frame (held, and where): call once per frame, before the frame's input snapshot.
+    /// A click by scene path, when chosen, happens inside this call.
+    /// </summary>
+    public (bool held, Vector2 position) NextPointer(Runtime rt)
     {
         if (!ReferenceEquals(rt.Scene, scene)) BindScene(rt);
         sceneFrames++;
-        var input = rt.Input;
 
-        if (clickPhase == 1 && !held) { input.Snapshot(true, clickPoint); clickPhase = 2; return; }
-        if (clickPhase == 2) { input.Snapshot(false, clickPoint); clickPhase = 0; clickWidget = null; return; }
-        if (clickPhase == 1) { held = false; input.Snapshot(false, point); return; } // let go first; the press comes next frame
+        if (clickPhase == 1 && !held) { clickPhase = 2; return (true, clickPoint); }
+        if (clickPhase == 2) { clickPhase = 0; clickWidget = null; return (false, clickPoint); }
+        if (clickPhase == 1) { held = false; return (false, point); } // let go first; the press comes next frame
 
         bool want = Decide(rt);
         if (clickPhase == 1)
         {
-            if (!held) { input.Snapshot(true, clickPoint); clickPhase = 2; }
-            else { held = false; input.Snapshot(false, point); }
-            return;
+            if (!held) { clickPhase = 2; return (true, clickPoint); }
+            held = false;
+            return (false, point);
         }
         if (want && !held) point = FreeSpot(rt);
         held = want;
-        input.Snapshot(held, point);
+        return (held, point);
     }
 
     void BindScene(Runtime rt)

@@ -274,7 +274,7 @@ public static class LevelContent
 
     static JsonObject Lamp(string name, string color, Vector3 at) => Obj(name, ("position", V(at)))
         .AddComp(Comp("Light", ("fields", new JsonObject { ["type"] = "Point" }), ("color", color), ("intensity", 2.5f), ("range", 9f)))
-        .AddChild(Obj("Beam", ("rotation", V(180, 0, 0))).AddComp(Renderer(M("kit-cylinder", ("from", 0), ("to", 4.5f), ("radius", 0.05f), ("radiusTop", 0.9f), ("tint", color)), "Beam")));
+        .AddChild(Obj("Beam", ("rotation", V(180, 0, 0))).AddComp(Renderer(M("kit-cylinder", ("from", 0), ("to", 5.5f), ("radius", 0.04f), ("radiusTop", 0.55f), ("tint", color)), "Beam")));
 
     // ----------------------------------------------------------------------------- levels
 
@@ -527,6 +527,6 @@ public static class LevelContent
         Mat("Stage", "Toon", ("colors", new JsonObject { [Material.ToonLit] = "#5a3d8c", [Material.ToonShadow] = "#2e1f4d" }));
         Mat("Ground", "Toon", ("colors", new JsonObject { [Material.ToonLit] = "#8fd3ff", [Material.ToonShadow] = "#5a94c4" }));
         Mat("Crowd", "Toon", ("colors", new JsonObject { [Material.ToonLit] = "#ffffff", [Material.ToonShadow] = "#a9a0c0" }));
-        Mat("Beam", "Additive", ("colors", new JsonObject { [Material.BaseColor] = "#ffffff55" }));
+        Mat("Beam", "Additive", ("colors", new JsonObject { [Material.BaseColor] = "#3c3c3c" }));
     }
 }

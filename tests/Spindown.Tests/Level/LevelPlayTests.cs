@@ -51,6 +51,10 @@ public class LevelPlayTests
             Assert.False(m.hit, $"level {level}: hit at height {m.HitPos}");
         }
         Assert.True(m.endRot, $"level {level} never reached its stop point");
+        // Glass panes are broken by their falling ball before she gets there, so she keeps every limb.
+        Assert.All(m.Player.RagdollRigidBodies, rb => Assert.True(rb.GameObject.ActiveSelf, $"level {level}: {rb.GameObject.Name} was lost"));
+        foreach (var glass in rt.Scene.AllComponents.OfType<GlassBreakOstacle>())
+            Assert.False(glass.Transform.GetChild(0).GameObject.ActiveSelf, $"level {level}: {glass.GameObject.Name} is still whole");
         int start = m.currentLevel;
         for (int f = 0; f < 60 * 16 && m.currentLevel == start; f++) Frame(f % 4 == 0);
         Assert.Equal(level + 1, m.currentLevel);

@@ -190,6 +190,29 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_body_let_go_while_animated_keeps_the_speed_it_was_moving_at()
+    {
+        var rt = NewRuntime();
+        GameObject part = null;
+        PathMover mover = null;
+        rt.NewScene(s =>
+        {
+            part = Body(s, "part", new Vector3(0, 5, 0), Kind.Kinematic);
+            AddSphere(part, 0.2f);
+            part.GetComponent<Rigidbody>().useGravity = false;
+            mover = part.AddComponent<PathMover>();
+            mover.position = t => new Vector3(3 * t, 5, 0);
+        });
+        Simulate(rt, 0.5f);
+        Assert.InRange(part.GetComponent<Rigidbody>().velocity.X, 2.9f, 3.1f);
+        mover.Enabled = false;
+        part.GetComponent<Rigidbody>().isKinematic = false;
+        float x = part.Transform.Position.X;
+        Simulate(rt, 0.5f);
+        Assert.InRange(part.Transform.Position.X - x, 1.4f, 1.6f);
+    }
+
+    [Fact]
     public void A_moving_kinematic_body_pushes_a_dynamic_one()
     {
         var rt = NewRuntime();

@@ -42,6 +42,50 @@ public class BodyTests
         }
     }
 
+    public static IEnumerable<object[]> Shapes() => new[]
+    {
+        new object[] { "box", 0.5f }, new object[] { "sphere", 0.3f }, new object[] { "upright capsule", 0.5f },
+        new object[] { "capsule along x", 0.2f }, new object[] { "capsule along z", 0.2f }, new object[] { "cylinder", 0.3f },
+        new object[] { "hull of a cube mesh", 0.5f }, new object[] { "scaled box", 1f }, new object[] { "box off centre", 0f },
+    };
+
+    /// <summary>Each kind of collider, dropped flat, lies on the floor with its object at the height its size gives.</summary>
+    [Theory, MemberData(nameof(Shapes))]
+    public void Each_collider_kind_rests_on_the_floor_at_its_own_height(string kind, float restHeight)
+    {
+        var rt = NewRuntime();
+        GameObject go = null;
+        rt.NewScene(s =>
+        {
+            Floor(s);
+            go = Body(s, kind, new Vector3(0, 1.5f, 0), Kind.Dynamic);
+            switch (kind)
+            {
+                case "box": AddBox(go, Vector3.One); break;
+                case "sphere": AddSphere(go, 0.3f); break;
+                case "upright capsule": AddCapsule(go, 0.2f, 1f); break;
+                case "capsule along x": AddCapsule(go, 0.2f, 1f, 0); break;
+                case "capsule along z": AddCapsule(go, 0.2f, 1f, 2); break;
+                case "cylinder": { var c = go.AddComponent<CylinderCollider>(); c.radius = 0.4f; c.height = 0.6f; break; }
+                case "hull of a cube mesh":
+                {
+                    var mesh = new Spindown.Engine.Rendering.Mesh { Name = "cube" };
+                    var v = new List<Vector3>();
+                    for (int i = 0; i < 8; i++) v.Add(new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f));
+                    mesh.Vertices = v.ToArray();
+                    go.AddComponent<MeshCollider>().mesh = mesh;
+                    break;
+                }
+                case "scaled box": AddBox(go, Vector3.One); go.Transform.LocalScale = new Vector3(3, 2, 3); break;
+                case "box off centre": AddBox(go, new Vector3(1, 0.4f, 1)).center = new Vector3(0, 0.2f, 0); go.Transform.Position = new Vector3(0, 1.5f, 0); break;
+            }
+            go.GetComponent<Rigidbody>().angularDrag = 2f;
+        });
+        Simulate(rt, 3f);
+        Assert.InRange(go.Transform.Position.Y, restHeight - 0.03f, restHeight + 0.03f);
+        Assert.InRange(go.GetComponent<Rigidbody>().velocity.Length(), 0f, 0.05f);
+    }
+
     public static IEnumerable<object[]> DriveCases() => new[]
     {
         // parent turn (deg about y), joint axis, target: turn about the joint's x axis (deg), expected local turn

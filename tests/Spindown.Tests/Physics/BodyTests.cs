@@ -47,6 +47,7 @@ public class BodyTests
         new object[] { "box", 0.5f }, new object[] { "sphere", 0.3f }, new object[] { "upright capsule", 0.5f },
         new object[] { "capsule along x", 0.2f }, new object[] { "capsule along z", 0.2f }, new object[] { "cylinder", 0.3f },
         new object[] { "hull of a cube mesh", 0.5f }, new object[] { "scaled box", 1f }, new object[] { "box off centre", 0f },
+        new object[] { "box on a child object", -0.5f },
     };
 
     /// <summary>Each kind of collider, dropped flat, lies on the floor with its object at the height its size gives.</summary>
@@ -77,6 +78,13 @@ public class BodyTests
                     break;
                 }
                 case "scaled box": AddBox(go, Vector3.One); go.Transform.LocalScale = new Vector3(3, 2, 3); break;
+                case "box on a child object":
+                {
+                    var child = s.CreateObject("child", go.Transform);
+                    child.Transform.LocalPosition = new Vector3(0, 1f, 0);
+                    AddBox(child, Vector3.One);
+                    break;
+                }
                 case "box off centre": AddBox(go, new Vector3(1, 0.4f, 1)).center = new Vector3(0, 0.2f, 0); go.Transform.Position = new Vector3(0, 1.5f, 0); break;
             }
             go.GetComponent<Rigidbody>().angularDrag = 2f;

@@ -1,4 +1,5 @@
 if (args.Length > 0 && args[0] == "window-fps") return Spindown.Bench.WindowFps.Run(args);
+if (args.Length > 0 && args[0] == "scene-shot") return Spindown.Bench.WindowFps.SceneShot(args);
 if (args.Length > 0 && args[0] == "icons") return Spindown.Bench.WindowFps.Icons(args);
 
 var figures = new Spindown.Bench.Figures();

@@ -26,6 +26,18 @@ public static class WindowFps
         return 0;
     }
 
+    /// <summary>Saves a picture of the demo scene by day or with the sun dimmed as for the finale (bench scene-shot day|night FILE).</summary>
+    public static int SceneShot(string[] args)
+    {
+        bool night = args.Length > 1 && args[1] == "night";
+        var rt = new Runtime(new Services());
+        rt.NewScene(s => RenderDemo.Build(s, 40, true, night ? 0.01f : 1f));
+        using var window = GameWindow.Open(540, 960, "Spindown scene");
+        for (int i = 0; i < 3; i++) { rt.Frame(1 / 60f); window.Draw(rt); }
+        window.SaveScreenshot(args.Length > 2 ? args[2] : "scene.png");
+        return 0;
+    }
+
     public static int Run(string[] args)
     {
         int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 300;

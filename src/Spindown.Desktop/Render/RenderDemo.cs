@@ -13,7 +13,7 @@ namespace Spindown.Desktop.Render;
 /// </summary>
 public static class RenderDemo
 {
-    public static void Build(Scene s, int obstacles = 40, bool withUi = true)
+    public static void Build(Scene s, int obstacles = 40, bool withUi = true, float sunIntensity = 1f)
     {
         var camGo = s.CreateObject("Main Camera");
         camGo.Tag = "MainCamera";
@@ -25,7 +25,7 @@ public static class RenderDemo
 
         var sun = s.CreateObject("Sun").AddComponent<Light>();
         sun.Transform.Rotation = MathX.Euler(50, 30, 0);
-        sun.intensity = 1f;
+        sun.intensity = sunIntensity;
 
         var spot = s.CreateObject("Disco").AddComponent<Light>();
         spot.type = LightType.Spot; spot.color = new EColor(1f, 0.3f, 0.9f); spot.intensity = 1.5f; spot.range = 14; spot.spotAngle = 50;

@@ -35,6 +35,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     WorldShader current;
     int frameNo;
     int pointCount;
+    float sunLevel = 1f;
     Vector3 frameViewPos, frameSunDir, frameSunColor, frameSky, frameGround;
     readonly GpuCache cache = new();
     readonly List<DrawItem> opaque = new(256), transparent = new(64);
@@ -90,10 +91,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var camera = runtime.MainCamera;
         var bg = camera != null ? camera.backgroundColor : new EColor(0.55f, 0.8f, 1f);
-        DrawSky(box, bg);
         DrawnMeshes = 0; CulledMeshes = 0;
         frameNo++;
-        if (camera == null) { cache.EndFrame(); return; }
+        if (camera == null) { DrawSky(box, bg, 1f); cache.EndFrame(); return; }
+        var camPos = camera.Transform.Position;
+        SetLights(runtime.Scene, camPos, bg);
+        // a dimmed sun dims the sky too, so the stage lights of the finale carry the picture
+        DrawSky(box, bg, 0.3f + 0.7f * sunLevel);
 
         int lw = box.LogicalWidth, lh = box.LogicalHeight;
         float aspect = lw / (float)lh;
@@ -103,11 +107,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         var proj = ViewProjection.Projection(camera.fieldOfView, aspect, camera.nearClipPlane, camera.farClipPlane, shake, new Vector2(lw, lh));
         var viewProj = view * proj;
         ExtractPlanes(viewProj);
-        var camPos = camera.Transform.Position;
         var camRight = camera.Transform.Right;
         var camUp = camera.Transform.Up;
 
-        SetLights(runtime.Scene, camPos, bg);
         Collect(runtime.Scene, camPos);
 
         Rlgl.DrawRenderBatchActive();
@@ -172,10 +174,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         cache.EndFrame();
     }
 
-    static void DrawSky(in Letterbox box, EColor bg)
+    static void DrawSky(in Letterbox box, EColor bg, float level)
     {
-        var top = EColor.Lerp(bg, new EColor(bg.r * 0.75f, bg.g * 0.8f, bg.b * 0.95f), 0.6f);
-        var bottom = EColor.Lerp(bg, EColor.White, 0.45f);
+        var top = EColor.Lerp(bg, new EColor(bg.r * 0.75f, bg.g * 0.8f, bg.b * 0.95f), 0.6f) * level;
+        var bottom = EColor.Lerp(bg, EColor.White, 0.45f) * (level * level);
         Raylib.DrawRectangleGradientV(box.X, box.Y, box.Width, box.Height, ToRl(top), ToRl(bottom));
     }
 
@@ -316,7 +318,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             sunDir = Vector3.Normalize(sun.Transform.Forward);
             sunColor = new Vector3(sun.color.r, sun.color.g, sun.color.b) * sun.intensity;
-            level = Math.Clamp(sun.intensity, 0f, 1.2f);
+            level = Math.Clamp(sun.intensity, 0f, 1f);
         }
         else
         {
@@ -324,6 +326,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             sunColor = new Vector3(1f, 0.97f, 0.92f);
             level = 1f;
         }
+        sunLevel = level;
         // the ambient follows the sun, so a dimmed stage lets the disco spots stand out
         float amb = 0.35f + 0.65f * level;
         var sky = Vector3.Lerp(new Vector3(bg.r, bg.g, bg.b), Vector3.One, 0.55f) * amb;

@@ -105,9 +105,11 @@ public sealed unsafe class WorldShader : IDisposable
             float t = smoothstep(-0.05, 0.08, ndl);
             vec3 shade = u_shadowColor.rgb;
             if (u_useTexture != 0) shade *= texture(texture0, fragTexCoord).rgb;
-            vec3 color = mix(shade, base.rgb, t) * (0.75 + 0.25 * u_sunColor);
+            // the two tones keep their colours in daylight and sink with the sun when the stage goes dark
+            float day = clamp(dot(u_sunColor, vec3(0.3, 0.55, 0.15)), 0.0, 1.0);
+            vec3 color = mix(shade, base.rgb, t) * (0.3 + 0.7 * day);
             vec3 pts = pointLights(n, v, 24.0, 0.25, pSpec);
-            color += base.rgb * pts * 0.6 + pSpec;
+            color += base.rgb * pts * 0.7 + pSpec;
             float spec = step(0.93, pow(max(dot(n, h), 0.0), 24.0)) * 0.18 * t;
             finalColor = vec4(color + spec + rim * 0.18 * base.rgb, base.a);
         #else
@@ -128,12 +130,13 @@ public sealed unsafe class WorldShader : IDisposable
             // metal: a bright environment band from the reflected sky, a strong highlight and rim
             vec3 r = reflect(-v, n);
             float band = smoothstep(-0.2, 0.6, r.y);
-            vec3 env = mix(u_groundColor * 0.6, vec3(1.0), band);
+            vec3 env = mix(u_groundColor * 0.6, min(u_skyColor * 1.25, vec3(1.0)), band);
             // two soft studio strips beside the viewer give round metal its bright streaks
             float strip = pow(max(dot(r, normalize(v + vec3(-0.45, 0.2, 0.0))), 0.0), 28.0) * 1.1
                         + pow(max(dot(r, normalize(v + vec3(0.7, 0.1, 0.0))), 0.0), 10.0) * 0.35;
+            float day = clamp(dot(u_sunColor, vec3(0.3, 0.55, 0.15)), 0.0, 1.0);
             vec3 c = base.rgb * (diffuse * 0.5 + env * 0.5) * mix(0.6, 1.0, ndv);
-            finalColor = vec4(c + (spec + pSpec) * u_sunColor + strip * mix(vec3(1.0), base.rgb, 0.3) * (0.4 + 0.6 * u_sunColor) + rim * 0.3, base.a);
+            finalColor = vec4(c + (spec + pSpec) * u_sunColor + strip * mix(vec3(1.0), base.rgb, 0.3) * (0.2 + 0.8 * day) + rim * 0.3 * (0.3 + 0.7 * day), base.a);
         #elif MODE == 6
             float fres = 0.25 + 0.75 * rim;
             finalColor = vec4(base.rgb * diffuse + (spec + pSpec) + fres * 0.35, clamp(base.a * (0.55 + 0.45 * fres) + spec, 0.0, 1.0));

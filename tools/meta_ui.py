@@ -140,6 +140,7 @@ CATS = [
     ("Outfits", "Outfit", 18, 3, 2, "ToggleOutfit", "BuyOutfit", "#e6f4ff"),
     ("Boots", "Boot", 18, 3, 2, "ToggleBoot", "BuyBoot", "#fff3d6"),
 ]
+CHARACTERS = ["Mia", "Zoe", "Lily", "Rosa", "Kai"]
 CHAR_COLORS = ["#ff8fb8", "#8f7bff", "#ffb347", "#4fd1c5", "#ff6b6b"]
 OUTFIT_ICONS = ["#ff4f9a", "#29c6ff", "#ffc83d", "#7b4dff", "#3ccf6e", "#ff8a3d", "#ff6b6b", "#4fd1c5", "#b06bff", "#222a44"]
 BOOT_ICONS = ["#ffffff", "#ff4f9a", "#222222", "#ffc83d", "#29c6ff", "#b06bff", "#ff6b6b", "#3ccf6e", "#ff8a3d", "#c0c0c8"]
@@ -149,8 +150,9 @@ def tile_template(cat, s):
     name, prefix, count, per_row, rows, handler, buy, tint = cat
     i = 0
     if prefix == "Char":
-        icon = node("Icon", rect((0, 20), (s * 0.62, s * 0.62)), [image(CHAR_COLORS[0], "circle", raycast=False)], [
-            label("Letter", "", full(), s * 0.3, WHITE, outline=3)])
+        icon = node("Icon", rect((0, 24), (s * 0.62, s * 0.62)), [image(CHAR_COLORS[0], "circle", raycast=False)], [
+            node("Person", rect((0, 4), (s * 0.46, s * 0.46)), [image(WHITE, "person", raycast=False)]),
+            label("Letter", "", rect((0, -s * 0.36), (s, s * 0.16)), s * 0.12, INK)])
     elif prefix == "Outfit":
         icon = node("Icon", rect((0, 20), (s * 0.6, s * 0.6)), [image(OUTFIT_ICONS[0], radius=s * 0.12, raycast=False)], [
             node("Shine", rect((0, 0), (s * 0.5, s * 0.5)), [image("#ffffff30", "star", raycast=False)])])
@@ -178,9 +180,9 @@ def tile(cat, i, pos):
     icon = {}
     if prefix == "Char":
         icon = {"Frame/Icon": {"components": {"Image": {"color": CHAR_COLORS[i % 5]}}},
-                "Frame/Icon/Letter": {"components": {"Text": {"text": "ABCDE"[i] if i < 5 else ""}}}}
+                "Frame/Icon/Letter": {"components": {"Text": {"text": CHARACTERS[i] if i < 5 else ""}}}}
     elif prefix == "Outfit":
-        icon = {"Frame/Icon": {"components": {"Image": {"color": OUTFIT_ICONS[i % 10]}}}}
+        icon = {"Frame/Icon": {"components": {"Image": {"color": WHITE, "sprite": {"@texture": "kit-outfit", "pattern": i % 10}}}}}
     else:
         icon = {"Frame/Icon": {"components": {"Image": {"color": BOOT_ICONS[i % 10]}}}}
     icon["Frame/Price"] = {"components": {"Button": {"onClick": [call(UI, buy, i)]}}}
@@ -192,15 +194,15 @@ def tile(cat, i, pos):
 def category_panel(cat, active_count):
     name, prefix, count, per_row, rows, handler, buy, tint = cat
     per_slide = count // 3
-    s = 300 if rows == 1 else 280
+    s = 270 if rows == 1 else 260
     slides = []
     idx = 0
     for k in range(3):
         tiles = []
         for j in range(per_slide):
             r, c = divmod(j, per_row)
-            y = 0 if rows == 1 else (160 - r * 320)
-            tiles.append(tile(cat, idx, ((c - 1) * 320, y)))
+            y = 0 if rows == 1 else (150 - r * 300)
+            tiles.append(tile(cat, idx, ((c - 1) * 295, y)))
             idx += 1
         slides.append(node("Slide %d" % k, rect((1000 * k + 500, 0), (1000, 660), (0, 0.5), pivot=(0.5, 0.5)), [], tiles))
     low = prefix.lower()
@@ -209,12 +211,12 @@ def category_panel(cat, active_count):
     scroll = node("Scroll", rect((0, 0), (1000, 680)), [image("#00000000", raycast=False),
                   {"type": "ScrollRect", "content": "#%sContent" % low, "id": "%sScroll" % low}], [content])
     arrows = [
-        node("Left", rect((-500, 0), (110, 110)), [image(PURPLE, "circle"), shadow(), button(call(UI, "Prev%sSlide" % prefix))], [
+        node("Left", rect((-478, 0), (96, 96)), [image(PURPLE, "circle"), shadow(), button(call(UI, "Prev%sSlide" % prefix))], [
             node("Arrow", rect((0, 0), (60, 60)), [image(WHITE, "arrow_left", raycast=False)])], id="%sLeft" % low),
-        node("Right", rect((500, 0), (110, 110)), [image(PURPLE, "circle"), shadow(), button(call(UI, "Next%sSlide" % prefix))], [
+        node("Right", rect((478, 0), (96, 96)), [image(PURPLE, "circle"), shadow(), button(call(UI, "Next%sSlide" % prefix))], [
             node("Arrow", rect((0, 0), (60, 60)), [image(WHITE, "arrow_right", raycast=False)])], id="%sRight" % low),
     ]
-    return node(name + "Panel", rect((0, 470), (1080, 720), (0.5, 0)), [], [scroll] + arrows, id="%sPanel" % low,
+    return node(name + "Panel", rect((0, 600), (1080, 720), (0.5, 0)), [], [scroll] + arrows, id="%sPanel" % low,
                 active=(prefix == "Char"))
 
 def shop():
@@ -223,20 +225,21 @@ def shop():
         tabs.append(big_button("Tab " + title, ((k - 1) * 340, 0), (310, 120), color, title, [call(UI, op)], title_size=46))
     confirms = []
     for k, op in enumerate(["ConfirmBuyChar", "ConfirmBuyOutfit", "ConfirmBuyBoot"]):
-        confirms.append(big_button("Confirm %d" % k, (0, 360), (520, 150), GREEN, "   BUY", [call(UI, op)], id="confirm%d" % k, active=False,
+        confirms.append(big_button("Confirm %d" % k, (0, -445), (520, 140), GREEN, "   BUY", [call(UI, op)], id="confirm%d" % k, active=False,
                                    extra=[node("Cart", rect((-150, 0), (80, 80)), [image(WHITE, "cart", raycast=False)])]))
         confirms[-1]["scale"] = 0
     return node("Shop", full(), [], [
         node("Top", rect((0, -20), (1080, 200), (0.5, 1), pivot=(0.5, 1)), [], [
             label("Title", "SHOP", rect((0, -10), (600, 140)), 96, WHITE, outline=5),
-            node("Gems", rect((-300, -10), (380, 110)), [image("#00000055", radius=55, raycast=False)], [
-                gem_icon("Gem", (-120, 0), 76),
-                label("Amount", "0", rect((40, 0), (260, 100)), 60, WHITE, id="shopGemsTxt", outline=3)]),
+            node("Gems", rect((-370, -10), (300, 100)), [image("#00000055", radius=50, raycast=False)], [
+                gem_icon("Gem", (-100, 0), 70),
+                label("Amount", "0", rect((40, 0), (200, 90)), 54, WHITE, id="shopGemsTxt", outline=3)]),
             node("Close", rect((430, -10), (120, 120)), [image(PINK, "circle"), shadow(),
                  button(call(UI, "CloseShop"), call("#shopExit", "ReloadScene"))], [
                 label("X", "X", full(), 64, WHITE, outline=3)])]),
-        node("Bottom", rect((0, 0), (1080, 1250), (0.5, 0), pivot=(0.5, 0)), [image("#fff7fbf0", radius=70, raycast=True), shadow((0, 12), "#00000040")], [
-            node("Tabs", rect((0, 1160), (1080, 130), (0.5, 0)), [], tabs),
+        node("Bottom", rect((0, 0), (1080, 1150), (0.5, 0), pivot=(0.5, 0)), [image("#fff7fbf0", radius=70, raycast=True), shadow((0, 12), "#00000040")], [
+            node("Tabs", rect((0, 1060), (1080, 130), (0.5, 0)), [], tabs),
+            label("Hint", "WIN LEVELS TO UNLOCK MORE", rect((0, 60), (1000, 70), (0.5, 0)), 40, "#b3a3c9"),
             category_panel(CATS[0], 5), category_panel(CATS[1], 10), category_panel(CATS[2], 10),
             *confirms]),
     ], active=False, id="shopPanel")
@@ -268,6 +271,68 @@ def meta_canvas():
                           active=False, id="uiBgCameraImg")],
     }
 
+def mesh(name, m, material, pos=(0, 0, 0), scale=None, rotation=None, active=True):
+    o = {"name": name, "position": list(pos), "components": [{"type": "MeshRenderer", "mesh": m, "materials": ["@material/" + material]}]}
+    if scale is not None: o["scale"] = scale
+    if rotation is not None: o["rotation"] = list(rotation)
+    if not active: o["active"] = False
+    return o
+
+def boot_pair(name, style, active=False):
+    m = {"@mesh": "kit-boot", "style": style}
+    return {"name": name, "active": active, "position": [0.6, 0.17, -0.45], "rotation": [0, -30, 0], "scale": 2.2, "children": [
+        mesh("Left", m, "Boots", (-0.09, 0, 0)), mesh("Right", m, "Boots", (0.09, 0, 0.04))]}
+
+def stage(name, x, models_id, boots_prefix, first_visible):
+    """A lit turntable far from the pole: the models stand on it, their boots beside them."""
+    models = []
+    for k, c in enumerate(CHARACTERS):
+        models.append({"template": c, "name": c, "position": [0, 1.05, 0.7], "active": k == 0 and first_visible,
+                       "id": "%s%d" % (models_id, k),
+                       "overrides": {"components": {"Animator": {"controller": "@controller/Showcase Dancer"}}}})
+    boots = [dict(boot_pair("Boots %d" % k, k), id="%s%d" % (boots_prefix, k)) for k in range(10)]
+    return {"name": name, "position": [x, 0, 0], "children": [
+        mesh("Floor", {"@mesh": "cylinder", "radius": 6, "height": 0.1, "segments": 48}, "Stage", (0, -0.6, 0)),
+        mesh("Backdrop", {"@mesh": "cylinder", "radius": 5, "height": 9, "segments": 48}, "Ground", (0, 2.5, 5), None),
+        {"name": "Turntable", "id": models_id + "Turntable", "components": [{"type": "Animator", "controller": "@controller/Showcase Turntable"}],
+         "children": [mesh("Disc", {"@mesh": "cylinder", "radius": 1.3, "height": 0.3, "segments": 48}, "Stage", (0, 0, 0)),
+                      mesh("Rim", {"@mesh": "torus", "radius": 1.3, "tube": 0.07}, "Metal", (0, 0.15, 0))] + models + boots},
+        {"name": "Key Light", "position": [-2, 4, -4], "rotation": [40, 30, 0],
+         "components": [{"type": "Light", "fields": {"type": "Point"}, "color": "#fff0f6", "intensity": 2.2, "range": 14}]},
+        {"name": "Rim Light", "position": [2.5, 3, 2], "components": [{"type": "Light", "fields": {"type": "Point"}, "color": "#b8a4ff", "intensity": 1.5, "range": 10}]},
+    ]}
+
+def shop_showcase():
+    s = stage("ShopShowcase", 60, "shopModel", "shopBoots", True)
+    s["id"] = "shopShowcaseSet"
+    s["active"] = False
+    s["children"] += [
+        {"name": "Flowers", "position": [0, 0.2, 0], "rotation": [0, 0, 0], "components": [{"type": "ParticleSystem", "id": "flowerPs",
+          "startColor": {"gradient": ["#ff5fa2", "#ffd6e4"]}, "startSize": 0.12, "startSpeed": 1.2, "startLifetime": 2.5,
+          "gravityModifier": -0.05, "burstCount": 0, "rateOverTime": 10, "loop": True, "playOnAwake": True, "spreadAngle": 70, "duration": 1}]},
+        {"name": "Sparkles", "position": [0, 1.0, 0], "components": [{"type": "ParticleSystem", "id": "sparklePs",
+          "startColor": ["#ffffff", "#ffe14d"], "startSize": 0.07, "startSpeed": 2.5, "startLifetime": 0.8,
+          "gravityModifier": 0.2, "burstCount": 36, "rateOverTime": 0, "loop": False, "playOnAwake": False, "spreadAngle": 180, "duration": 0.5}]},
+        {"name": "Aim", "id": "shopAim", "position": [0, -0.75, 0]},
+    ]
+    return s
+
+def shop_rig():
+    return {"name": "Shop Camera", "id": "camShopUI", "active": False, "position": [60, 1.5, -7.2],
+            "components": [{"type": "CameraRig", "lookAt": "#shopAim", "damping": 0, "priority": 20, "fieldOfView": 50}]}
+
+def unlock_stage():
+    s = stage("UnlockShowcase", -60, "unlockModel", "unlockBoots", True)
+    s["children"] += [
+        {"name": "Aim", "id": "unlockAim", "position": [0, 0.55, 0]},
+        {"name": "Unlock Camera", "position": [0, 1.5, -4.4],
+         "components": [{"type": "CameraRig", "lookAt": "#unlockAim", "damping": 0, "priority": 30, "fieldOfView": 55}]},
+        {"name": "Confetti", "position": [0, 3, 0], "components": [{"type": "ParticleSystem", "startColor": ["#ff4f9a", "#29c6ff"],
+          "startSize": 0.09, "startSpeed": 3, "startLifetime": 2.5, "gravityModifier": 0.35, "burstCount": 60, "rateOverTime": 6,
+          "loop": True, "playOnAwake": True, "spreadAngle": 60, "duration": 2}]},
+    ]
+    return s
+
 def ui_manager():
     return {
         "type": "UIManager", "id": "uiManager",
@@ -288,6 +353,12 @@ def ui_manager():
         "scrollCharLeft": "#charLeft", "scrollCharRight": "#charRight", "scrollOutfitLeft": "#outfitLeft",
         "scrollOutfitRight": "#outfitRight", "scrollBootLeft": "#bootLeft", "scrollBootRight": "#bootRight",
         "charContent": "#charContent", "outfitContent": "#outfitContent", "bootContent": "#bootContent",
+        "shopShowcaseSet": "#shopShowcaseSet", "camShopUI": "#camShopUI",
+        "characters": ["#shopModel%d" % k for k in range(5)], "boots": ["#shopBoots%d" % k for k in range(10)],
+        "girlMaterial": "@material/Outfit", "girlAnimator": "#shopModelTurntable",
+        "flowerPs": "#flowerPs", "sparklePs": "#sparklePs",
+        "unlockCharacters": ["#unlockModel%d" % k for k in range(5)], "unlockBoots": ["#unlockBoots%d" % k for k in range(10)],
+        "unlockGirlMaterial": "@material/Outfit", "unlockGirlAnimator": "#unlockModelTurntable",
     }
 
 def main():
@@ -296,7 +367,9 @@ def main():
         "components": [{"type": "ShopExit", "id": "shopExit"}, ui_manager()],
         "children": [
             meta_canvas(),
+            shop_showcase(), shop_rig(),
             {"name": "UnlockSet", "id": "unlockShowcaseSet", "active": False, "children": [
+                unlock_stage(),
                 {"name": "UnlockCanvas", "rect": rect((0, 0), (1080, 1920), (0, 0), pivot=(0, 0)),
                  "components": [{"type": "Canvas", "sortingOrder": 11},
                                 {"type": "CanvasScaler", "referenceResolution": [1080, 1920], "matchWidthOrHeight": 0.5}],

@@ -239,7 +239,7 @@ public sealed class GameHost
         var clock = Stopwatch.StartNew();
         double target = 1.0 / Math.Max(1, runtime.Time.TargetFrameRate);
         double last = clock.Elapsed.TotalSeconds;
-        bool wasHeld = false;
+        var cardPointer = new AdCardPointer();
         for (int frame = 0; options.Frames == null || frame < options.Frames; frame++)
         {
             if (stopRequested || runtime.QuitRequested) break;
@@ -249,18 +249,9 @@ public sealed class GameHost
             if (input.FullscreenPressed) window.Fullscreen = !window.Fullscreen;
             if (input.MutePressed) runtime.Services.Audio.Muted = !runtime.Services.Audio.Muted;
 
-            bool held = input.PointerHeld;
             var position = input.PointerPosition;
-            bool pressed = held && !wasHeld;
-            wasHeld = held;
-            var card = ads?.Card;
-            if (card != null)
-            {
-                // The card covers the game: the pointer belongs to it until it ends.
-                if (input.EscapePressed || (pressed && AdCard.HitsCloseBox(position, runtime.Screen.Width, runtime.Screen.Height))) card.Close();
-                held = false;
-            }
-            else if (input.EscapePressed) break;
+            bool held = cardPointer.Route(ads, input.PointerHeld, position, input.EscapePressed, runtime.Screen.Width, runtime.Screen.Height, out bool quit);
+            if (quit) break;
             if (pointer != null)
             {
                 // A script replaces the player's hand entirely.

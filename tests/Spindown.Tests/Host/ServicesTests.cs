@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Spindown.Desktop.Host;
 using Spindown.Engine;
 using Xunit;
 
@@ -122,5 +123,42 @@ public class ServicesTests
     sealed class Talker : Component
     {
         public override void Start() => Log("Mission level: 2");
+    }
+}
+
+public class AdCardPointerTests
+{
+    [Fact]
+    public void The_press_that_closes_a_card_never_reaches_the_game_and_escape_quits_only_without_a_card()
+    {
+        var ads = new DesktopAds(AdsMode.Watch, showCards: true);
+        var gate = new AdCardPointer();
+        var close = new System.Numerics.Vector2(530, 950);
+        var middle = new System.Numerics.Vector2(270, 480);
+        bool Frame(bool held, System.Numerics.Vector2 at, bool escape = false)
+        {
+            bool seen = gate.Route(ads, held, at, escape, 540, 960, out bool quit);
+            Assert.False(quit && ads.Card != null);
+            ads.Tick(1 / 60f);
+            return seen;
+        }
+
+        ads.ShowInterstitial("nextLevel", () => { });
+        Assert.False(Frame(true, middle));          // a press on the card is the card's
+        Assert.NotNull(ads.Card);                    // and only the close box closes it
+        Assert.False(Frame(false, middle));
+        Assert.False(Frame(true, close));
+        Assert.Null(ads.Card);
+        Assert.False(Frame(true, close));            // still held after the card went: not a touch
+        Assert.False(Frame(false, close));
+        Assert.True(Frame(true, middle));            // the next press is the game's
+
+        ads.ShowRewardedVideo("revive", _ => { });
+        Assert.False(gate.Route(ads, false, middle, true, 540, 960, out bool quit));
+        Assert.False(quit);
+        Assert.True(ads.Card.IsClosed);
+        ads.Tick(0);
+        gate.Route(ads, false, middle, true, 540, 960, out quit);
+        Assert.True(quit);
     }
 }

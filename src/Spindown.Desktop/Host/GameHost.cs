@@ -121,8 +121,9 @@ public sealed class GameHost
         }
         finally
         {
-            try { window?.Dispose(); } catch (Exception e) { fileLog?.LogFileOnly("closing the window failed: " + e); }
+            // Sound closes before the window, in the order the window library expects.
             try { audio?.Dispose(); } catch (Exception e) { fileLog?.LogFileOnly("closing the audio device failed: " + e); }
+            try { window?.Dispose(); } catch (Exception e) { fileLog?.LogFileOnly("closing the window failed: " + e); }
             window = null; audio = null;
             analytics?.Dispose();
             store?.Dispose();

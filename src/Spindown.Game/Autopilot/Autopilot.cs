@@ -28,8 +28,10 @@ public sealed class Autopilot
     public readonly ObstacleForecast Forecast = new();
     /// <summary>Shop purchases confirmed so far (the soak's ledger reads them).</summary>
     public readonly List<Purchase> Purchases = new();
-    /// <summary>Operations of the buttons pressed so far, oldest first, for tests; kept short.</summary>
+    /// <summary>Operations of the buttons pressed lately, oldest first (the last 64).</summary>
     public readonly List<string> Pressed = new();
+    /// <summary>Presses made since the autopilot was created.</summary>
+    public int PressedTotal { get; private set; }
 
     readonly Random rng;
 
@@ -54,6 +56,7 @@ public sealed class Autopilot
     float lastRing = float.NaN;
     bool windowTaken, windowMissed, tapDown;
     float tapAt;
+    int ringStill;
 
     // ----- scratch -----
     readonly List<Button> buttons = new();
@@ -123,6 +126,7 @@ public sealed class Autopilot
         held = false;
         tapDown = false;
         lastRing = float.NaN;
+        replan = 0;
         int lo = Math.Max(0, Choices.MinStartFrames), hi = Math.Max(lo, Choices.MaxStartFrames);
         startFrame = rng.Next(lo, hi + 1);
         careless = rng.NextDouble() < Choices.CarelessChance;
@@ -194,8 +198,21 @@ public sealed class Autopilot
             WirlyRule = true,
             SpreadGateHeight = dm.Tutorial && dm.tutorialStep <= 1 ? TutorialSpreadHeight : float.NaN,
         };
+        return Plan(state);
+    }
+
+    /// <summary>Frames between two looks ahead; in between the last plan's first action stands (about a player's reaction time).</summary>
+    public int PlanEveryFrames = 3;
+    int replan;
+    bool planned;
+
+    bool Plan(in DescentState state)
+    {
+        if (replan-- > 0) return planned;
+        replan = PlanEveryFrames - 1;
         bool hold = Planner.Decide(state, Dancer, Forecast);
-        return careless ? !hold : hold;
+        planned = careless ? !hold : hold;
+        return planned;
     }
 
     bool DecideFirePole(Runtime rt)
@@ -226,8 +243,7 @@ public sealed class Autopilot
             WirlyRule = false,
             SpreadGateHeight = float.NaN,
         };
-        bool hold = Planner.Decide(state, Dancer, Forecast);
-        return careless ? !hold : hold;
+        return Plan(state);
     }
 
     void BindCharacter(Transform character, IEnumerable<Engine.Physics.Rigidbody> ragdoll, GameObject level)
@@ -275,7 +291,10 @@ public sealed class Autopilot
             windowMissed = rng.NextDouble() < Choices.TapMissChance;
             tapAt = 0.75f + 0.2f * (float)rng.NextDouble();
         }
+        ringStill = s == lastRing ? ringStill + 1 : 0;
         lastRing = s;
+        // a ring that stops and waits in the green span is a prompt: even a window meant to be let pass is tapped then
+        if (windowMissed && ringStill > 30 && s < 1f && s > 0.5f) windowMissed = false;
         if (held || windowTaken || windowMissed) return false;
         // one frame of ring shrink is at most about 0.04; the window is 0.5 < s < 1
         if (s <= tapAt && s > 0.6f)
@@ -464,7 +483,15 @@ public sealed class Autopilot
                     : widget is Toggle t && t.onValueChanged.Count > 0 ? t.onValueChanged[0]?.call ?? t.GameObject.Name
                     : widget.GameObject.Name;
         Pressed.Add(name);
+        PressedTotal++;
         if (Pressed.Count > 64) Pressed.RemoveAt(0);
+    }
+
+    /// <summary>The operations pressed since <see cref="PressedTotal"/> had the value <paramref name="total"/> (at most the last 64).</summary>
+    public List<string> PressedSince(int total)
+    {
+        int n = Math.Min(Pressed.Count, Math.Max(0, PressedTotal - total));
+        return Pressed.GetRange(Pressed.Count - n, n);
     }
 
     static readonly Vector2[] spots = { new(270, 420), new(270, 300), new(120, 250), new(420, 250), new(270, 600), new(60, 480), new(480, 480) };

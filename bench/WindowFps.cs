@@ -140,8 +140,10 @@ public static class WindowFps
             Rlgl.MatrixMode(MatrixMode.Projection); Rlgl.PushMatrix(); Rlgl.SetMatrixProjection(proj);
             Rlgl.MatrixMode(MatrixMode.ModelView); Rlgl.LoadIdentity(); Rlgl.SetMatrixModelView(view);
             Rlgl.EnableDepthTest();
+            Rlgl.SetCullFace(0); // the same faces as the engine draws (front faces wind clockwise on screen)
             foreach (var (mesh, m) in list) Raylib.DrawMesh(mesh, mat, m);
             Rlgl.DrawRenderBatchActive();
+            Rlgl.SetCullFace(1);
             Rlgl.MatrixMode(MatrixMode.Projection); Rlgl.PopMatrix(); Rlgl.MatrixMode(MatrixMode.ModelView); Rlgl.LoadIdentity();
             Rlgl.DisableDepthTest();
             Raylib.EndDrawing();

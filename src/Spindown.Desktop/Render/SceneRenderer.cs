@@ -36,6 +36,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     int frameNo;
     int pointCount;
     float sunLevel = 1f;
+    bool cullMirrored;
     Vector3 frameViewPos, frameSunDir, frameSunColor, frameSky, frameGround;
     readonly GpuCache cache = new();
     readonly List<DrawItem> opaque = new(256), transparent = new(64);
@@ -128,6 +129,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         // The engine's space is left-handed and the view mirrors x, so front faces wind clockwise on screen.
         Rlgl.SetCullFace(0);
+        cullMirrored = false;
         Rlgl.SetBlendMode(BlendMode.Alpha);
 
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(opaque).Sort(opaqueOrder);
@@ -240,6 +242,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     void DrawItemMesh(in DrawItem it)
     {
         ref var gpu = ref cache.Get(it.Mesh);
+        // a mirrored transform turns the triangles round on screen; cull the other side for it
+        var w = it.World;
+        float det = w.M11 * (w.M22 * w.M33 - w.M23 * w.M32) - w.M12 * (w.M21 * w.M33 - w.M23 * w.M31) + w.M13 * (w.M21 * w.M32 - w.M22 * w.M31);
+        bool mirrored = det < 0;
+        if (mirrored != cullMirrored) { Rlgl.DrawRenderBatchActive(); Rlgl.SetCullFace(mirrored ? 1 : 0); cullMirrored = mirrored; }
         Raylib.DrawMesh(gpu.Mesh, current.Material, ViewProjection.ToRaylib(it.World));
         DrawnMeshes++;
     }

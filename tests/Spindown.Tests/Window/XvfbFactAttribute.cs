@@ -26,8 +26,25 @@ public static class XvfbRun
         return null;
     }
 
-    /// <summary>Runs a command under a 720×1280 virtual screen; returns the exit code and everything it printed.</summary>
+    /// <summary>
+    /// Runs a command under a 720×1280 virtual screen; returns the exit code and everything it printed. Two
+    /// virtual servers started at the same moment can pick the same display number, so a server that fails to
+    /// start is tried again.
+    /// </summary>
     public static (int code, string output) Run(string fileName, IEnumerable<string> args, int timeoutMs = 120_000)
+    {
+        var list = args.ToList();
+        (int code, string output) r = default;
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            r = RunOnce(fileName, list, timeoutMs);
+            if (r.code == 0 || !r.output.Contains("xvfb-run: error")) return r;
+            Thread.Sleep(200 + Random.Shared.Next(800));
+        }
+        return r;
+    }
+
+    static (int code, string output) RunOnce(string fileName, List<string> args, int timeoutMs)
     {
         var psi = new System.Diagnostics.ProcessStartInfo(Path)
         {

@@ -5,6 +5,7 @@ if (args.Length > 0 && args[0] == "icons") return Spindown.Bench.WindowFps.Icons
 var figures = new Spindown.Bench.Figures();
 Spindown.Bench.EngineCoreBench.Run(figures);
 Spindown.Bench.EngineCoreBench.RunMainScene(figures);
+Spindown.Bench.PrefsBench.Run(figures);
 figures.Capture("content load", Spindown.Bench.ContentLoadBench.Run);
 figures.Capture("physics", Spindown.Bench.PhysicsBench.Run);
 figures.Print(Console.Out);

@@ -14,12 +14,12 @@ public static class CharacterContent
 {
     public sealed record Look(
         string Name, float Height, float Width, float Limb, float HeadRadius,
-        string Skin, string Hair, int HairStyle, string Eyes, string Lips, int Face, int Bottom);
+        string Skin, string Hair, int HairStyle, string Eyes, string Lips, int Face, int Bottom, bool PerJointCopy = false);
 
     public static readonly Look[] Dancers =
     {
         new("Mia", 1.00f, 0.95f, 0.95f, 0.135f, "#e9b38f", "#2a1a14", 0, "#4a2c1a", "#e0506e", 0, 0),
-        new("Zoe", 1.04f, 1.08f, 1.12f, 0.135f, "#7a4a2e", "#140d0a", 1, "#2a1608", "#b0344f", 4, 1),
+        new("Zoe", 1.04f, 1.08f, 1.12f, 0.135f, "#7a4a2e", "#140d0a", 1, "#2a1608", "#b0344f", 4, 1, PerJointCopy: true),
         new("Lily", 0.90f, 0.92f, 0.88f, 0.145f, "#ffe0cf", "#ffd76a", 2, "#3f8fe0", "#ff7a93", 1, 2),
         new("Rosa", 0.98f, 1.14f, 1.05f, 0.132f, "#c98b62", "#c23a1e", 3, "#2e7a3a", "#c8233f", 3, 0),
         new("Kai", 1.08f, 1.0f, 0.95f, 0.13f, "#d8ad86", "#2d5bff", 4, "#5a3a22", "#c85a6a", 2, 1),
@@ -92,6 +92,14 @@ public static class CharacterContent
                 ("angularDriveSpring", R(6)), ("angularDriveDamper", R(0.6f))));
         o.AddComp(Comp("RagdollCollisionDetection", ("playerScript", "#dancer")));
         return o;
+    }
+
+    static JsonObject FindById(JsonObject o, string id)
+    {
+        if (o["id"]?.GetValue<string>() == id) return o;
+        if (o["children"] is JsonArray ch)
+            foreach (var c in ch) { var f = FindById(c!.AsObject(), id); if (f != null) return f; }
+        return null;
     }
 
     static JsonObject CapsuleY(float from, float to, float r) =>
@@ -212,10 +220,20 @@ public static class CharacterContent
             ("coinSpawnPos", "#gemSpawn"),
             ("Shoes", "#bootL"),
             ("TrailParticles", Arr((JsonNode)"#trailL", "#trailR"))));
-        // The hips body has no joint; the rest are driven towards the animated pose.
+        // The hips body has no joint; the rest are driven towards the animated pose: by one replicator for the
+        // whole rig, or (on the dancers that ask for it) by a copy behaviour on each joint.
         var driven = new JsonArray();
         foreach (var j in joints) if (j!["RagdollJoint"]!.GetValue<string>() != "#hipsBody") driven.Add(j.DeepClone());
-        root.AddComp(Comp("RagdollReplicator", ("jointInfos", driven)));
+        if (L.PerJointCopy)
+        {
+            foreach (var j in driven)
+            {
+                string body = j!["RagdollJoint"]!.GetValue<string>()[1..];
+                var part = FindById(root, body);
+                part.AddComp(Comp("RadollCopyBehaviour", ("thisJoint", "#" + body), ("copypos", j["targetJoint"]!.GetValue<string>())));
+            }
+        }
+        else root.AddComp(Comp("RagdollReplicator", ("jointInfos", driven)));
         root.AddComp(Comp("KinematicPoseKeeper"));
         return root;
     }

@@ -21,7 +21,8 @@ public static class ReviewContent
         objects.Add(Obj("Main Camera", ("tag", "MainCamera"), ("position", V(centre.X, centre.Y + 4, -44)), ("rotation", V(6, 0, 0)))
             .AddComp(Comp("Camera", ("fieldOfView", 50), ("farClipPlane", 400), ("backgroundColor", "#8fd3ff"))));
         objects.Add(Obj("Sun", ("rotation", V(40, -25, 0))).AddComp(Comp("Light", ("intensity", 1.15f), ("color", "#fff4e0"))));
-        objects.Add(Obj("Showcase").AddComp(Comp("ReviewShowcase")));
+        objects.Add(Obj("Showcase").AddComp(Comp("ReviewShowcase"))
+            .AddComp(Comp("MaterialMatch", ("baseColor", "#ff7a59"), ("shadowColor", "#a8392a"), ("ColorPalete", "@material/Obstacle"), ("change", true))));
         for (int i = 0; i < kinds.Count; i++)
         {
             var k = kinds[i];

@@ -197,8 +197,21 @@ public class LevelContentTests
         Assert.True(collector.GetComponent<Collider>().isTrigger);
         int bones = root.Transform.Find("Pivot/Armature").GameObject.GetComponentsInChildrenCount();
         Assert.InRange(bones, 15, 20);
-        Assert.Equal(p.RagdollRigidBodies.Count - 1, root.GetComponent<RagdollReplicator>().jointInfos.Count);
+        int followers = root.GetComponent<RagdollReplicator>()?.jointInfos.Count ?? rt.Scene.AllComponents.OfType<RadollCopyBehaviour>().Count();
+        Assert.Equal(p.RagdollRigidBodies.Count - 1, followers);
         for (int f = 0; f < 30; f++) rt.Frame(1 / 60f);
+        // the other boot follows the one the cosmetics dress
+        p.Shoes.sharedMesh = Catalogue.Shoes[7];
+        rt.Frame(1 / 60f);
+        Assert.All(rt.Scene.AllComponents.OfType<SkinnedMeshRenderer>(), r => Assert.Same(Catalogue.Shoes[7], r.sharedMesh));
+    }
+
+    [Fact]
+    public void Both_pose_followers_are_in_use()
+    {
+        var kinds = Catalogue.Characters.Select(t => Build(t).root).Select(r => r.GetComponent<RagdollReplicator>() != null).ToList();
+        Assert.Contains(true, kinds);
+        Assert.Contains(false, kinds);
     }
 
     [Fact]

@@ -53,7 +53,9 @@ public sealed partial class DanceManager
             if (image != null) image.color = Color.Green;
             if (Tutorial)
             {
-                if (window.clicked)
+                // A press in this update takes the window below: it resumes the dance like a tap seen earlier. In
+                // the update that brings the ring to rest, pausing again would leave the dance paused for good.
+                if (window.clicked || Input.Pressed)
                 {
                     SetPlayback(1f);
                     Time.TimeScale = 1f;

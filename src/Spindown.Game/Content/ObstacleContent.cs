@@ -285,6 +285,7 @@ public static class ObstacleContent
         {
             var s = Obj("Side " + side, ("rotation", V(0, side, 0)));
             s.AddChild(Part("Emitter", M("kit-cylinder", ("from", -0.3f), ("to", 0.3f), ("radius", 0.16f)), "Obstacle Trim", new Vector3(2.5f, 0, 0)));
+            s.AddChild(Part("Spark", M("kit-star", ("radius", 0.22f), ("tint", "#bffcff")), "Electric", new Vector3(2.5f, 0.45f, 0)).AddComp(Comp("Rotate", ("axis", "z"), ("speed", -400))));
             var bar = Obj("Bar", ("position", V(1.9f, 0, 0)))
                 .AddChild(Part("Beam", M("kit-capsule", ("from", -0.6f), ("to", 0.6f), ("radius", 0.07f), ("rotation", V(0, 0, 90))), "Electric"))
                 .AddChild(BoxHit("Hit", o, Vector3.Zero, new Vector3(1.3f, 0.16f, 0.16f)));
@@ -332,7 +333,7 @@ public static class ObstacleContent
         {
             float a = 120 * i * MathF.PI / 180;
             var at = new Vector3(MathF.Cos(a) * 1.2f, 0, MathF.Sin(a) * 1.2f);
-            balls.AddChild(Part("Ball " + i, M("kit-spikeball", ("radius", 0.24f)), "Obstacle", at));
+            balls.AddChild(Part("Ball " + i, M("kit-spikeball", ("radius", 0.24f)), "Obstacle", at).AddComp(Comp("Rotate", ("axis", "x"), ("speed", 240))));
             balls.AddChild(Part("Spoke " + i, M("kit-box", ("size", V(0.42f, 0.06f, 0.06f)), ("offset", V(0.96f, 0, 0))), "Metal", null, new Vector3(0, -120 * i, 0)));
             balls.AddChild(SphereHit("Hit " + i, o, at, 0.3f));
         }
@@ -374,7 +375,7 @@ public static class ObstacleContent
                 Part("Beam", M("kit-box", ("size", V(3.6f, 0.18f, 0.18f))), "Metal", new Vector3(0, 3.4f, 1.1f)),
                 Mover("Arm", new Vector3(0, 3.4f, 1.1f))
                     .AddChild(Part("Rod", M("kit-cylinder", ("from", -3f), ("to", 0), ("radius", 0.04f)), "Metal"))
-                    .AddChild(Part("Bob", M("kit-spikeball", ("radius", 0.32f)), "Obstacle", new Vector3(0, -3.1f, 0)))
+                    .AddChild(Part("Bob", M("kit-spikeball", ("radius", 0.32f)), "Obstacle", new Vector3(0, -3.1f, 0)).AddComp(Comp("Rotate", ("axis", "y"), ("speed", 180))))
                     .AddChild(SphereHit("Hit", o, new Vector3(0, -3.1f, 0), 0.36f)),
             },
             2.6f, new[] { Still("Arm") }, new[] { Swing("Arm", 2.6f, new Vector3(0, 0, -55), new Vector3(0, 0, 55)) }));

@@ -61,7 +61,12 @@ public sealed class GameHost
 
             // The lock comes first: a second instance must not touch the files of the first, not even its log.
             var early = new MemoryLog();
-            store = FilePreferenceStore.Open(dataDir, early);
+            try { store = FilePreferenceStore.Open(dataDir, early); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The saved progress is there but cannot be read: stop rather than start over it.
+                throw new HostException(e.Message);
+            }
             try
             {
                 fileLog = new FileLog(dataDir, Out);

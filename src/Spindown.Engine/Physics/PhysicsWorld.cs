@@ -22,8 +22,11 @@ namespace Spindown.Engine.Physics;
 /// world step → dynamic bodies write their pose back → touches are updated: the world's own contacts for pairs
 /// with a dynamic solid, an overlap pass of our own for triggers and for pairs of non-dynamic colliders (the
 /// solver makes no contacts between those) → the touches that began are dispatched in a fixed order.
-/// A pair counts only if at least one side has a rigid body or moved during the step; two colliders of one
-/// body, or of two bodies tied by a joint without collision, never touch.
+/// A pair counts only if at least one side has a rigid body or moved during the step, and only if a handler
+/// on one of the two objects would hear it; two colliders of one body, or of two bodies tied by a joint without
+/// collision, never touch. Notifications go to the components on each collider's own object. A body sits at the
+/// centre of its solid shapes; a body made kinematic again is placed at its transform, a body let go keeps the
+/// speed its animation gave it.
 /// </remarks>
 public sealed class PhysicsWorld
 {

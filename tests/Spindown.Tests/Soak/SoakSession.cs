@@ -41,6 +41,8 @@ sealed class SoakSession
     public int Loads, Wins, Falls, Revives, Retries, Skips, ShopVisits, Replays, Frames;
     public readonly System.Diagnostics.Stopwatch PilotTime = new();
     public int ExpectedLevel, ExpectedWallet;
+    /// <summary>Chance of a shop visit before the first touch of a load.</summary>
+    public double ShopChance = 0.12;
 
     readonly Random rng;
     Scene current;
@@ -110,7 +112,7 @@ sealed class SoakSession
         c.ClaimUnlock = rng.Next(2) == 0;
         c.Revive = rng.Next(3) != 0;
         c.Skip = rng.Next(2) == 0;
-        c.ShopVisitChance = 0.12;
+        c.ShopVisitChance = ShopChance;
         c.TapMissChance = 0.2;
         // a retry is played carelessly more often, so that falls run on to the skip panel
         c.CarelessChance = Prefs.GetInt("IsRestart", 0) == 1 ? 0.6 : 0.25;
@@ -123,6 +125,7 @@ sealed class SoakSession
         if (templates == 0) templates = M?.LevelInfo?.levelPrefabs?.Count ?? 0;
         if (templates > 0 && Prefs.GetInt("Current Level", 0) >= templates) Replays++;
 
+        foreach (var (key, _) in Ownership) ownershipAtStart[key] = Prefs.RawValue(key);
         foreach (var line in Log.Lines)
         {
             var l = line.ToLowerInvariant();
@@ -160,13 +163,22 @@ sealed class SoakSession
         if (wallet != ExpectedWallet) Problems.Add($"load {Loads}: wallet {wallet}, the ledger says {ExpectedWallet} (pressed: {string.Join(", ", pressed)})");
         ExpectedLevel = level; // one mistake is reported once
         ExpectedWallet = wallet;
-        foreach (var (key, length) in new[] { ("character", 5), ("outfit", 10), ("boots", 10) })
-            foreach (var kind in new[] { "unlock_", "buy_" })
-            {
-                string v = Prefs.GetString(kind + key, null);
-                if (v != null && v.Length != length) Problems.Add($"load {Loads}: \"{kind + key}\" is \"{v}\", {v.Length} digits instead of {length}");
-            }
+        foreach (var (key, length) in Ownership)
+        {
+            var was = ownershipAtStart[key];
+            var now = Prefs.RawValue(key);
+            // a string the game wrote has its length; one that was there already stays exactly as it was
+            if (was == null) { if (now != null && now is not string || now is string s && s.Length != length) Problems.Add($"load {Loads}: \"{key}\" was written as {Show(now)}, not {length} digits"); }
+            else if (now is string sNow && was is string sWas && sWas.Length == length) { if (sNow.Length != length) Problems.Add($"load {Loads}: \"{key}\" is now {Show(now)}"); }
+            else if (!Equals(now, was)) Problems.Add($"load {Loads}: the malformed \"{key}\" {Show(was)} was changed to {Show(now)}");
+        }
     }
+
+    static readonly (string key, int length)[] Ownership =
+        { ("unlock_character", 5), ("buy_character", 5), ("unlock_outfit", 10), ("buy_outfit", 10), ("unlock_boots", 10), ("buy_boots", 10) };
+    readonly Dictionary<string, object> ownershipAtStart = new();
+
+    static string Show(object v) => v is string s ? (s.Length > 40 ? $"\"{s[..40]}…\" ({s.Length} characters)" : $"\"{s}\"") : v?.ToString() ?? "nothing";
 
     void Measure()
     {

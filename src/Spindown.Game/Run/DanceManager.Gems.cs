@@ -9,6 +9,9 @@ public sealed partial class DanceManager
 {
     const float GemFlightSeconds = 0.5f;
 
+    /// <summary>The arrival step, made once so that a pickup does not build a new delegate for it.</summary>
+    Action diamondArrived;
+
     /// <summary>The character's gem collector met a collider.</summary>
     public void OnCoinCollectorTrigger(Collider other)
     {
@@ -41,7 +44,7 @@ public sealed partial class DanceManager
             MovingDiamonds.Add(icon.GameObject);
             Runtime.Tweens.Scale(icon, 0.65f, GemFlightSeconds);
             var target = UiDiamond != null ? UiDiamond.Transform.Position : icon.Position;
-            Runtime.Tweens.Move(icon, target, GemFlightSeconds, snapping: false).OnComplete(DiamondArrived);
+            Runtime.Tweens.Move(icon, target, GemFlightSeconds, snapping: false).OnComplete(diamondArrived ??= DiamondArrived);
             currentDiamond += 1;
         }
 

@@ -35,7 +35,8 @@ usage: spindown [options]
   --frames N          stop after N frames
   --input FILE        play a pointer script instead of real input
                       (lines "FRAME down|up|tap|move X Y|click PATH", # comments)
-  --ads watch|skip|none  adverts: watch (reward earned, default), skip (shown, not earned), none (nothing shown)
+  --ads MODE          adverts, MODE is watch, skip or none: watch (default) shows them and earns the
+                      reward, skip shows them without the reward, none shows nothing
   --autopilot         the game plays itself
   --dump FILE         at exit, write the scene as JSON to FILE
   --screenshot FILE   at exit, save the last frame as PNG (needs the window)

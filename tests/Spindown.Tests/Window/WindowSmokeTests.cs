@@ -22,6 +22,18 @@ public class WindowSmokeTests
         return path;
     }
 
+    [Theory]
+    [InlineData(":59999", false)]
+    [InlineData(":59999.0", false)]
+    [InlineData("unix:59998", false)]
+    [InlineData("no-colon", null)]
+    [InlineData(":x", null)]
+    public void Display_names_are_checked_by_their_socket(string display, bool? reachable)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Assert.Equal(reachable, Spindown.Desktop.Window.DisplayCheck.Reachable(display));
+    }
+
     [Fact]
     public void Without_a_display_the_game_says_so_in_one_line_instead_of_crashing()
     {

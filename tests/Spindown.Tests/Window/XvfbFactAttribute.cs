@@ -50,7 +50,10 @@ public static class XvfbRun
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
         };
+        // the search for a free display starts at a random number, so runs started side by side do not race for one
         psi.ArgumentList.Add("-a");
+        psi.ArgumentList.Add("-n");
+        psi.ArgumentList.Add(Random.Shared.Next(200, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture));
         psi.ArgumentList.Add("-s");
         psi.ArgumentList.Add("-screen 0 720x1280x24");
         psi.ArgumentList.Add(fileName);

@@ -358,7 +358,7 @@ public static class LevelContent
         // the stage, the audience and the lights
         var stage = Obj("Stage", ("position", V(0, p.FloorY, 0)));
         stage.AddChild(Obj("Floor", ("position", V(0, -0.25f, 0)))
-            .AddComp(Renderer(M("kit-cylinder", ("from", -0.25f), ("to", 0.25f), ("radius", 3.4f), ("segments", 40)), "Stage"))
+            .AddComp(Renderer(M("kit-cylinder", ("from", -0.25f), ("to", 0.25f), ("radius", 3.4f), ("segments", 40)), "EndLevel"))
             .AddComp(Comp("CylinderCollider", ("radius", 3.4f), ("height", 0.5f))));
         stage.AddChild(Obj("Rim", ("position", V(0, 0.02f, 0))).AddComp(Renderer(M("kit-torus", ("radius", 3.4f), ("tube", 0.08f), ("segments", 48)), "Obstacle Trim")));
         stage.AddChild(Obj("Ground", ("position", V(0, -0.9f, 0)))

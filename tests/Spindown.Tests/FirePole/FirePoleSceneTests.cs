@@ -55,6 +55,10 @@ sealed class FirePoleRun
     public void PlayWell(int maxFrames = 60 * 40)
     {
         var obstacles = Rt.Scene.AllObjects().Where(o => o.Name.StartsWith("Obstacle ")).OrderByDescending(o => o.Transform.Position.Y).ToList();
+        // how far her body reaches below and above the controller's object
+        float root = M.Transform.Position.Y;
+        float low = M.RagdollRigidBodies.Min(b => b.Transform.Position.Y) - root - 0.2f;
+        float high = M.RagdollRigidBodies.Max(b => b.Transform.Position.Y) - root + 0.3f;
         bool tappedThisRing = false;
         for (int i = 0; i < maxFrames; i++)
         {
@@ -64,13 +68,13 @@ sealed class FirePoleRun
             bool held;
             if (!m.endRot)
             {
-                float feet = m.Transform.Position.Y;
+                float y = m.Transform.Position.Y;
                 // the highest obstacle not yet above her head decides: spread round a drum, hug for the rest
                 held = true;
                 foreach (var o in obstacles)
                 {
                     float h = o.Transform.Position.Y;
-                    if (h > feet + 2.1f || h < feet - 1.2f) continue;
+                    if (h > y + high + 0.35f || h < y + low - 1.2f) continue;
                     held = o.GetComponentInChildren<CylinderCollider>() != null;
                     break;
                 }
@@ -86,7 +90,7 @@ sealed class FirePoleRun
             }
             bool wasHit = m.hit;
             Frame(held);
-            if (!wasHit && m.hit) Trace?.Invoke($"hit at feet {m.Transform.Position.Y:F2} coeff {m.holdCoeff:F2} held {held}");
+            if (!wasHit && m.hit) Trace?.Invoke($"hit at {m.Transform.Position.Y:F2} coeff {m.holdCoeff:F2} held {held}");
         }
     }
 }
@@ -128,7 +132,7 @@ public class FirePoleSceneTests
         var m = r.M;
         r.Run(30);
         Assert.False(m.spin);
-        Assert.Equal(37.5f, m.Transform.Position.Y, 3);
+        Assert.Equal(38.4f, m.Transform.Position.Y, 3);
         int gemsInScene = r.Find("Gems").Transform.ChildCount;
 
         r.Trace = output.WriteLine;
@@ -146,9 +150,9 @@ public class FirePoleSceneTests
         Assert.True(m.truckAnimator.GetBool("end"));
         Assert.True(m.confetti.ActiveSelf);
         Assert.False(m.pauseBtn.ActiveSelf);
-        Assert.True(r.Find("Firefighter/Rig/Torso/Head/Helmet").ActiveSelf);
-        Assert.False(r.Find("Firefighter/Rig/Torso/Head/Cap").ActiveSelf);
-        Assert.True(r.Find("Firefighter/Rig/Torso/Tank").ActiveSelf);
+        Assert.True(r.Find("Firefighter/Pivot/Armature/Hips/Spine/Chest/Neck/Head/head body/Helmet").ActiveSelf);
+        Assert.False(r.Find("Firefighter/Pivot/Armature/Hips/Spine/Chest/Neck/Head/head body/Cap").ActiveSelf);
+        Assert.True(r.Find("Firefighter/Pivot/Armature/Hips/Spine/Chest/chest body/Tank").ActiveSelf);
 
         r.Run(40);
         Assert.True(r.Rt.UI.ClickPath("Canvas/Panel BG/Success Panel/Next Button"));
@@ -177,7 +181,7 @@ public class FirePoleSceneTests
         r.Run(1);
         Assert.Equal(1, r.Rt.ActiveSceneIndex);
         Assert.False(r.M.hit);
-        Assert.Equal(37.5f, r.M.Transform.Position.Y, 3);
+        Assert.Equal(38.4f, r.M.Transform.Position.Y, 3);
     }
 
     [Fact]

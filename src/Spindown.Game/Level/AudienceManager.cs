@@ -30,10 +30,16 @@ public sealed class AudienceManager : Component
         AudienceAnimator.SetTrigger(PlayTrigger);
     }
 
+    /// <summary>
+    /// One variant a second for as long as the member is active. Each round behaves as a fresh routine started by
+    /// the last; looping in one routine does the same without making a new one every second.
+    /// </summary>
     IEnumerator<float> Variation()
     {
-        yield return 1f;
-        ChooseVariant();
-        StartRoutine(Variation());
+        while (true)
+        {
+            yield return 1f;
+            ChooseVariant();
+        }
     }
 }

@@ -41,6 +41,7 @@ public class LevelPlayTests
             float y = o.Transform.Position.Y;
             spans.Add((y + Kinds[kind].Height + Above, y - Below));
         }
+        int gems = m.CurrentLevelScript.Transform.Find("CoinP").ChildCount;
         Frame(true);
         Frame(false);
         int frames = 0;
@@ -59,7 +60,8 @@ public class LevelPlayTests
         for (int f = 0; f < 60 * 16 && m.currentLevel == start; f++) Frame(f % 4 == 0);
         Assert.Equal(level + 1, m.currentLevel);
         Assert.Equal(3, m.SuccessfulTapCount);
-        Assert.True(m.DiamondsCollectedInLevel >= 15, $"level {level}: only {m.DiamondsCollectedInLevel} gems picked up");
+        // the gems lie on her path: a clean run picks up nearly all of them
+        Assert.True(m.DiamondsCollectedInLevel >= gems * 0.9, $"level {level}: only {m.DiamondsCollectedInLevel} of {gems} gems picked up");
     }
 
     [Theory]

@@ -55,9 +55,9 @@ def label(name, s, r, size=48, color=WHITE, id=None, outline=0, align="MiddleCen
 def gem_icon(name, pos, size=70, active=True):
     return node(name, rect(pos, (size, size)), [image(CYAN, "gem", raycast=False)], active=active)
 
-def big_button(name, pos, size, color, title, calls, id=None, active=True, extra=None, title_size=64):
+def big_button(name, pos, size, color, title, calls, id=None, active=True, extra=None, title_size=64, title_x=0):
     kids = [node("Face", full(), [image(color, radius=size[1] / 2, raycast=False)]),
-            label("Title", title, full(), title_size, WHITE, outline=3)]
+            label("Title", title, rect((title_x, 0), (0, 0), (0, 0), (1, 1)), title_size, WHITE, outline=3)]
     if extra: kids += extra
     return node(name, rect(pos, size), [image("#00000000", radius=size[1] / 2), shadow((0, -12)), button(*calls)],
                 kids, active=active, id=id)
@@ -84,8 +84,8 @@ def level_complete():
     claim_extra = [
         node("Video", rect((-230, 0), (90, 90)), [image("#ffffff40", "circle", raycast=False)], [
             node("Play", rect((6, 0), (44, 44)), [image(WHITE, "play", raycast=False)])]),
-        gem_icon("Gem", (130, 0), 70),
-        label("Amount", "0", rect((250, 0), (180, 110)), 62, WHITE, id="gemsRewardBtnTxt", outline=3, align="MiddleLeft"),
+        gem_icon("Gem", (120, 0), 70),
+        label("Amount", "0", rect((250, 0), (170, 110)), 62, WHITE, id="gemsRewardBtnTxt", outline=3, align="MiddleLeft"),
     ]
     lose_extra = [gem_icon("Gem", (60, 0), 56),
                   label("Amount", "0", rect((160, 0), (160, 90)), 50, INK, id="gemsLoseItBtnTxt", align="MiddleLeft")]
@@ -103,7 +103,7 @@ def level_complete():
                      [image(GOLD, radius=31, raycast=False, type="Filled", fillMethod="Horizontal", fillAmount=0)], id="progDispFillImg"),
                 label("Percent", "0%", full(), 46, INK, id="progPercent")]),
             big_button("ClaimButton", (0, -200), (700, 170), GREEN, "CLAIM", [call(UI, "GetExtraGemsReward")],
-                       id="ClaimGemRewardBtn", extra=claim_extra, title_size=66),
+                       id="ClaimGemRewardBtn", extra=claim_extra, title_size=62, title_x=-70),
             node("LoseItButton", rect((0, -390), (520, 110)), [image("#00000000", radius=55), button(call(UI, "LoseExtraGemsReward"))], [
                 label("Title", "NO THANKS", rect((-90, 0), (300, 90)), 44, "#9a86b5")] + lose_extra,
                  id="gemsLoseItBtn", active=False),

@@ -246,6 +246,7 @@ public sealed class GameHost
         double target = 1.0 / Math.Max(1, runtime.Time.TargetFrameRate);
         double last = clock.Elapsed.TotalSeconds;
         var cardPointer = new AdCardPointer();
+        bool fixedStep = pointer != null || autopilot != null || options.ScreenshotFile != null;
         for (int frame = 0; options.Frames == null || frame < options.Frames; frame++)
         {
             if (stopRequested || runtime.QuitRequested) break;
@@ -268,7 +269,9 @@ public sealed class GameHost
             runtime.Input.Snapshot(held, position);
             PerformClicks(runtime, clicks);
 
-            float dt = frame == 0 ? (float)target : (float)Math.Clamp(frameStart - last, 0, MaxWindowFrame);
+            // A scripted run, an autopilot run or one that ends in a screenshot steps exactly one frame of game time per
+            // frame, as headless runs do, so the same frame shows the same moment on any machine.
+            float dt = frame == 0 || fixedStep ? (float)target : (float)Math.Clamp(frameStart - last, 0, MaxWindowFrame);
             last = frameStart;
             runtime.Frame(dt);
             window.Draw(runtime);

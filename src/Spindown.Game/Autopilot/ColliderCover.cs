@@ -3,11 +3,15 @@ using Spindown.Engine.Physics;
 
 namespace Spindown.Game.Autopilot;
 
-/// <summary>One piece of a collider's cover: a small box (local centre and half extents) with a rounding radius in world units.</summary>
+/// <summary>
+/// One piece of a collider's cover: a small box (local centre and half extents), widened by a flat disc about its
+/// local up axis and rounded by a radius (both in world units). A ball is a radius alone, a capsule a segment with
+/// a radius, a cylinder a segment with a disc.
+/// </summary>
 public struct CoverPiece
 {
     public Vector3 Centre, Half;
-    public float Radius;
+    public float Radius, Disc;
 }
 
 /// <summary>
@@ -36,8 +40,7 @@ public static class ColliderCover
                 Box(c.center, b.size, scale, into);
                 break;
             case CylinderCollider cyl:
-                // the box around the cylinder: a little more than the shape near its rim
-                Box(c.center, new Vector3(2 * cyl.radius, cyl.height, 2 * cyl.radius), scale, into);
+                into.Add(new CoverPiece { Centre = c.center, Half = new Vector3(0, cyl.height * 0.5f, 0), Disc = cyl.radius * MathF.Max(scale.X, scale.Z) });
                 break;
             case MeshCollider m when m.mesh != null:
             {
@@ -84,6 +87,12 @@ public static class ColliderCover
         if (h.X != 0) s += MathF.Abs(Vector3.Dot(Vector3.TransformNormal(new Vector3(h.X, 0, 0), m), dir));
         if (h.Y != 0) s += MathF.Abs(Vector3.Dot(Vector3.TransformNormal(new Vector3(0, h.Y, 0), m), dir));
         if (h.Z != 0) s += MathF.Abs(Vector3.Dot(Vector3.TransformNormal(new Vector3(0, 0, h.Z), m), dir));
+        if (p.Disc > 0)
+        {
+            var up = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, m));
+            float along = Vector3.Dot(up, dir);
+            s += p.Disc * MathF.Sqrt(MathF.Max(0, 1 - along * along));
+        }
         return s;
     }
 

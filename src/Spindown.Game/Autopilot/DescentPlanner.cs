@@ -97,13 +97,14 @@ public sealed class DescentPlanner
             if (hold) { if (!gated) h += s.TransitionSpeed * Step; }
             else if (!s.ReleaseKeepsSpread) h -= s.TransitionSpeed * Step;
             h = Math.Clamp(h, 0f, 1f);
-            float r = dancer.RadiusAt(h);
+            float r = dancer.RadiusAt(h), rIn = dancer.InnerAt(h);
             bool wirlySafe = s.WirlyRule && h > WirlyPassSpread + WirlyMargin;
             foreach (ref readonly var p in forecast.At(k))
             {
                 if (p.Wirly && wirlySafe) continue;
                 if (p.Centre.Y + p.ReachY < y + bottom || p.Centre.Y - p.ReachY > y + top) continue;
-                float gap = p.Radial - p.ReachIn - r;
+                // she fills a ring round the pole, from rIn to r: the piece meets her unless it lies wholly outside or inside it
+                float gap = MathF.Max(p.Radial - p.ReachIn - r, rIn - (p.Radial + p.ReachIn));
                 if (gap < 0) { contact = k; return; }
                 if (gap < room) room = gap;
             }

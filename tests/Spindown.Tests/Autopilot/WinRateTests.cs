@@ -37,6 +37,24 @@ public class WinRateTests
         return (false, "stalled");
     }
 
+    /// <summary>The fire-pole scene from a fresh store: won when it moves on to the main scene with the level raised.</summary>
+    internal static (bool won, string how) PlayFirePole(ContentLibrary lib, int seed)
+    {
+        var prefs = new MemoryPreferenceStore();
+        var rt = new Runtime(new Services { Prefs = prefs, Ads = new FakeAds(AdsMode.Watch), Log = new MemoryLog() }, seed) { SceneSource = lib };
+        rt.LoadSceneNow(1);
+        var pilot = new Game.Autopilot.Autopilot(new AutopilotChoices(), seed);
+        for (int f = 0; f < 60 * 90; f++)
+        {
+            if (rt.ActiveSceneIndex == 0) return (prefs.GetInt("Current Level", 0) == 1, "moved on");
+            var m = rt.Scene.FindObjectOfType<Game.FirePole.FireFighterManager>();
+            if (m.hit || m.GameOverPanel.ActiveInHierarchy) return (false, $"thrown off at {m.Transform.Position.Y:F1}");
+            pilot.BeforeFrame(rt);
+            rt.Frame(1 / 60f);
+        }
+        return (false, "stalled");
+    }
+
     [Fact]
     public void Wins_the_shipped_levels()
     {
@@ -62,6 +80,16 @@ public class WinRateTests
             won += w;
             output.WriteLine($"template {t,2}: {w}/{seeds} won" + (lost.Count > 0 ? "  (" + string.Join("; ", lost) + ")" : ""));
         }
+        int fw = 0;
+        var fireLost = new List<string>();
+        for (int seed = 1; seed <= seeds; seed++)
+        {
+            var (ok, how) = PlayFirePole(lib, seed);
+            if (ok) fw++; else fireLost.Add($"seed {seed}: {how}");
+        }
+        output.WriteLine($"fire pole:   {fw}/{seeds} won" + (fireLost.Count > 0 ? "  (" + string.Join("; ", fireLost) + ")" : ""));
+        won += fw;
+        runs += seeds;
         output.WriteLine($"all: {won}/{runs}");
         Assert.True(won * 10 >= runs * 8, $"the autopilot won only {won} of {runs} runs");
     }

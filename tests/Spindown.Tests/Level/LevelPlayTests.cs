@@ -83,4 +83,29 @@ public class LevelPlayTests
         var tags = m.CurrentLevelScript.Obstacles.Where(o => MathF.Abs(o.Transform.Position.Y - m.HitPos) < 4).Select(o => o.Tag).ToList();
         Assert.Contains(spread ? ObstacleContent.ObstacleTag : ObstacleContent.WirlyTag, tags);
     }
+
+    [Fact]
+    public void After_a_fall_and_a_revive_her_body_is_back_on_her_skeleton()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt("Current Level", 2);
+        var rt = new Runtime(new Services { Prefs = prefs }, seed: 5) { SceneSource = Library.Value };
+        rt.LoadSceneNow(0);
+        var m = rt.Scene.FindObjectOfType<DanceManager>();
+        for (int f = 0; f < 60 * 60 && !m.hit; f++) { rt.Input.Snapshot(true, new Vector2(270, 300)); rt.Frame(1 / 60f); }
+        Assert.True(m.hit);
+        for (int f = 0; f < 90; f++) { rt.Input.Snapshot(false, new Vector2(270, 300)); rt.Frame(1 / 60f); }
+        // she has fallen away from her bones
+        Assert.Contains(m.Player.RagdollRigidBodies, rb => rb.Transform.LocalPosition.Length() > 0.05f);
+        m.Revive();
+        for (int f = 0; f < 10; f++) { rt.Input.Snapshot(false, new Vector2(270, 300)); rt.Frame(1 / 60f); }
+        Assert.False(m.hit);
+        Assert.All(m.Player.RagdollRigidBodies, rb =>
+        {
+            Assert.True(rb.isKinematic);
+            Assert.Equal("Player", rb.GameObject.Tag);
+            Assert.True(rb.Transform.LocalPosition.Length() < 1e-3f, $"{rb.GameObject.Name} is {rb.Transform.LocalPosition} off its bone");
+            Assert.True(MathF.Abs(Quaternion.Dot(rb.Transform.LocalRotation, Quaternion.Identity)) > 0.9999f, $"{rb.GameObject.Name} is still twisted");
+        });
+    }
 }

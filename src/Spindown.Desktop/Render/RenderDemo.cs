@@ -13,7 +13,7 @@ namespace Spindown.Desktop.Render;
 /// </summary>
 public static class RenderDemo
 {
-    public static void Build(Scene s, int obstacles = 40, bool withUi = true, float sunIntensity = 1f)
+    public static void Build(Scene s, int obstacles = 40, bool withUi = true, float sunIntensity = 1f, bool extras = true)
     {
         var camGo = s.CreateObject("Main Camera");
         camGo.Tag = "MainCamera";
@@ -61,6 +61,7 @@ public static class RenderDemo
         // a bright marker on the camera's right, to see at a glance that the view is not mirrored
         var marker = new Material("Marker", ShaderKind.Unlit); marker.SetColor(Material.BaseColor, new EColor(1f, 0.9f, 0f));
         Add(s, "RightMarker", box, marker, new Vector3(1.0f, 2.6f, -3f), new Vector3(0.3f));
+        if (!extras) return;
         Add(s, "Glass", box, glass, new Vector3(-1.4f, 0.6f, -1.2f), new Vector3(1.2f, 1.2f, 0.08f));
 
         var trailGo = s.CreateObject("Trail");

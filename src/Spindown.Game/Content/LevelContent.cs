@@ -80,6 +80,7 @@ public static class LevelContent
             var gapTops = new List<float>();
             for (int g = 0; g < gaps; g++) gapTops.Add(-length * (g + 1) / (gaps + 1) - 2);
             bool lastWirly = false;
+            int hugPick = i * 5, spreadPick = i * 2;
             while (y > end + 6)
             {
                 var gapHere = gapTops.Where(gt => y <= gt + 2).DefaultIfEmpty(float.NaN).Max();
@@ -98,7 +99,7 @@ public static class LevelContent
                 // alternate hug and spread things, with runs of the same kind now and then
                 bool wantWirly = n % 3 == 1 || (i > 6 && n % 5 == 3);
                 if (i <= 2 && lastWirly) wantWirly = false;
-                kind = wantWirly ? spread[(i * 3 + n) % spread.Count] : hug[(i * 5 + n * 2) % hug.Count];
+                kind = wantWirly ? spread[spreadPick++ % spread.Count] : hug[hugPick++ % hug.Count];
                 p.Obstacles.Add(new Placement(kind, y - kind.Height, rng.Next(0, 8) * 45, speed));
                 lastWirly = wantWirly;
                 float next = y - kind.Height - spacing - (float)rng.NextDouble() * 1.5f;

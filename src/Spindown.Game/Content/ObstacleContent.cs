@@ -30,8 +30,6 @@ public static class ObstacleContent
         public string Trigger => Twin ? ObstacleTriggers.For(Enum.Parse<ObstacleTypes>(TypeName)) : ObstacleTriggers.For(Enum.Parse<ObstacleType>(TypeName));
     }
 
-    static JsonObject Mat(string m) => new() { };
-
     static JsonObject Part(string name, JsonNode mesh, string material = "Obstacle", Vector3? pos = null, Vector3? rot = null) =>
         Obj(name, ("position", V(pos ?? Vector3.Zero)), ("rotation", V(rot ?? Vector3.Zero)))
             .AddComp(Comp("MeshRenderer", ("mesh", mesh), ("materials", Arr((JsonNode)("@material/" + material)))));

@@ -73,7 +73,7 @@ public sealed class GemToolCommandTests : IDisposable
         Near(path, Placed(2));
         // the level loads with the new gems
         var lib = ContentLibrary.Load(dir);
-        Assert.Empty(lib.CheckAll().Where(p => p.Contains("level 2")));
+        Assert.DoesNotContain(lib.CheckAll(), p => p.Contains("level 2"));
     }
 
     [Fact]

@@ -8,5 +8,7 @@ Spindown.Bench.EngineCoreBench.RunMainScene(figures);
 Spindown.Bench.PrefsBench.Run(figures);
 figures.Capture("content load", Spindown.Bench.ContentLoadBench.Run);
 figures.Capture("physics", Spindown.Bench.PhysicsBench.Run);
+Spindown.Bench.LevelBench.Run(figures);
+if (!args.Contains("--no-window")) Spindown.Bench.LevelBench.Window(figures);
 figures.Print(Console.Out);
 return 0;

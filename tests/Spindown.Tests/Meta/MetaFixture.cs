@@ -14,8 +14,13 @@ namespace Spindown.Tests.Meta;
 /// frame, a price label two levels under the price tag), the showcase lists, the panels and a run controller
 /// that is never started (its counters are set by the tests).
 /// </summary>
-sealed class MetaFixture
+sealed class MetaFixture : ISceneSource
 {
+    /// <summary>Scene loads asked for after the first build (next level, retry, skip).</summary>
+    public int Reloads;
+    public int SceneCount => 1;
+    public void Build(Scene s) { Reloads++; Build(s, true); }
+
     public readonly Runtime Rt;
     public readonly MemoryPreferenceStore Prefs = new();
     public readonly FakeAds Ads;
@@ -27,9 +32,9 @@ sealed class MetaFixture
     {
         Ads = new FakeAds(ads);
         seed?.Invoke(Prefs);
-        Rt = new Runtime(new Services { Prefs = Prefs, Ads = Ads }, seed: 3);
+        Rt = new Runtime(new Services { Prefs = Prefs, Ads = Ads }, seed: 3) { SceneSource = this };
         for (int i = 0; i < 10; i++) { Catalogue.Outfits.Add(new Texture("outfit" + i, 2, 2)); Catalogue.fxGradients.Add(Gradient.Of(Color.White, Color.Black)); }
-        Rt.NewScene(Build);
+        Rt.NewScene(s => Build(s, true));
         Frame();
     }
 
@@ -40,7 +45,7 @@ sealed class MetaFixture
 
     public void Seconds(float s) => Frame((int)MathF.Ceiling(s * 60));
 
-    void Build(Scene s)
+    void Build(Scene s, bool _)
     {
         var runHolder = s.CreateObject("Run");
         runHolder.SetActive(false); // the run controller's own set-ups stay out of these tests

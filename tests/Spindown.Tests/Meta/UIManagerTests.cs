@@ -284,3 +284,109 @@ public class PanelTests
         Assert.False(f.Ui.restartPanel.ActiveSelf);
     }
 }
+
+public class RewardChoiceTests
+{
+    static MetaFixture Won(AdsMode ads, int level = 1, int wallet = 20)
+    {
+        var f = new MetaFixture(ads, p => p.SetInt("Current Level", level));
+        f.Dm.DiamondsCollectedInLevel = 10;
+        f.Dm.SuccessfulTapCount = 1;
+        f.Dm.noOfTaps = 3;
+        f.Dm.CollectedDiamonds = wallet;
+        f.Dm.currentLevel = level + 1;
+        f.Ui.DisplayLevelCompletedPanel();
+        return f;
+    }
+
+    [Theory]
+    [InlineData(AdsMode.Watch, 90)]   // 20 + 10 × (9 − 2)
+    [InlineData(AdsMode.Skip, 20)]
+    [InlineData(AdsMode.None, 20)]
+    public void Extra_gems_claim_pays_only_for_a_watched_video_and_moves_on(AdsMode ads, int wallet)
+    {
+        var f = Won(ads);
+        f.Ui.GetExtraGemsReward();
+        f.Seconds(2.6f);
+        Assert.Equal(wallet, f.Prefs.GetInt("DiamondsCollected"));
+        Assert.Equal(2, f.Prefs.GetInt("Current Level"));
+        Assert.Equal(1, f.Reloads);
+    }
+
+    [Fact]
+    public void Reward_flights_start_in_turn_and_each_gem_hides_on_arrival()
+    {
+        var f = Won(AdsMode.Watch);
+        var gems = f.Ui.AnimationDiamonds.Transform;
+        f.Ui.GetExtraGemsReward();
+        f.Frame(1); // the video's result arrives
+        f.Seconds(1.0f);
+        Assert.True(gems.GetChild(7).GameObject.ActiveSelf, "the last gem has not landed yet");
+        Assert.False(gems.GetChild(0).GameObject.ActiveSelf, "the first landed at 0.5 s");
+        Assert.False(f.Ui.ClaimGemRewardBtn.interactable);
+        Assert.False(f.Ui.gemsLoseItBtn.interactable);
+        f.Seconds(0.6f);
+        for (int i = 0; i < 8; i++) Assert.False(gems.GetChild(i).GameObject.ActiveSelf);
+        Assert.Equal(0, f.Reloads);
+        Assert.NotEqual("90", f.Ui.gemsLcTxt.text);
+        f.Seconds(0.5f);
+        Assert.Equal(1, f.Reloads);
+    }
+
+    [Fact]
+    public void Without_flying_gems_the_reward_only_counts_up()
+    {
+        var f = Won(AdsMode.Watch);
+        foreach (var child in f.Ui.AnimationDiamonds.Transform.Children.ToList()) child.SetParent(null);
+        f.Ui.GetExtraGemsReward();
+        f.Seconds(1f);
+        var shown = int.Parse(f.Ui.gemsLcTxt.text);
+        Assert.InRange(shown, 21, 89);
+        f.Seconds(1.2f);
+        Assert.Equal(1, f.Reloads);
+    }
+
+    [Theory]
+    [InlineData(AdsMode.Watch, 3, 0)]   // skipped: the level advances, no retry
+    [InlineData(AdsMode.Skip, 2, 1)]    // video not earned: a retry
+    [InlineData(AdsMode.None, 2, 1)]    // no video: a retry
+    public void Skip_panel_choice(AdsMode ads, int level, int isRestart)
+    {
+        var f = new MetaFixture(ads, p => p.SetInt("Current Level", 2));
+        f.Dm.currentLevel = 2;
+        f.Ui.DisplaySkipPanel();
+        f.Ui.SkipLevel();
+        f.Seconds(0.2f);
+        Assert.Equal(level, f.Prefs.GetInt("Current Level"));
+        Assert.Equal(isRestart, f.Prefs.GetInt("IsRestart"));
+        Assert.Equal(1, f.Reloads);
+    }
+
+    [Theory]
+    [InlineData(AdsMode.Watch, "11000", 1)]
+    [InlineData(AdsMode.Skip, "10000", 0)]
+    [InlineData(AdsMode.None, "10000", 0)]
+    public void Unlock_claim_gives_the_item_only_for_a_watched_video(AdsMode ads, string buy, int selected)
+    {
+        var f = Won(ads, level: 10, wallet: 1500);
+        Assert.True(f.Ui.CheckItemUnlocked());
+        f.Ui.GetUnlockReward();
+        f.Seconds(0.2f);
+        Assert.Equal(buy, f.Prefs.GetString("buy_char"));
+        Assert.Equal(selected, f.Prefs.GetInt("select_char"));
+        Assert.Equal(1, f.Reloads);
+    }
+
+    [Fact]
+    public void Declining_the_unlock_moves_on_and_keeps_it_for_sale()
+    {
+        var f = Won(AdsMode.Watch, level: 10);
+        f.Ui.LoseExtraGemsReward();
+        Assert.True(f.Ui.unlockShowcaseSet.ActiveSelf);
+        f.Ui.LoseUnlockReward();
+        f.Seconds(0.2f);
+        Assert.Equal("11000", f.Prefs.GetString("unlock_char"));
+        Assert.Equal("10000", f.Prefs.GetString("buy_char"));
+        Assert.Equal(1, f.Reloads);
+    }
+}

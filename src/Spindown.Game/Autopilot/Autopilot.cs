@@ -217,14 +217,8 @@ public sealed class Autopilot
 
     bool DecideFirePole(Runtime rt)
     {
-        foreach (var (panel, call) in new[] { (ff.SuccessPanel, "NextLevel"), (ff.GameOverPanel, "Restart"), (ff.pausePanel, "Resume") })
-        {
-            if (!Shown(panel)) continue;
-            Activity = "panel";
-            var b = FindButton(panel, call) ?? (Shown(ff.PanelBG) ? FindButton(ff.PanelBG, call) : null) ?? FindButton(scene, call);
-            if (b != null && Pressable(b, once: true) && ++panelFrames >= Choices.ReactionFrames) Click(rt, b, once: true);
+        if (FirePolePanel(rt, ff.SuccessPanel, "NextLevel") || FirePolePanel(rt, ff.GameOverPanel, "Restart") || FirePolePanel(rt, ff.pausePanel, "Resume"))
             return false;
-        }
         panelFrames = 0;
         if (ff.hit) { Activity = "idle"; return false; }
         if (ff.endRot) { Activity = "finale"; return FinaleTap(ff.QTA); }
@@ -244,6 +238,16 @@ public sealed class Autopilot
             SpreadGateHeight = float.NaN,
         };
         return Plan(state);
+    }
+
+    /// <summary>True while the panel shows; its button is pressed once the player has had time to see it.</summary>
+    bool FirePolePanel(Runtime rt, GameObject panel, string call)
+    {
+        if (!Shown(panel)) return false;
+        Activity = "panel";
+        var b = FindButton(panel, call) ?? (Shown(ff.PanelBG) ? FindButton(ff.PanelBG, call) : null) ?? FindButton(scene, call);
+        if (b != null && Pressable(b, once: true) && ++panelFrames >= Choices.ReactionFrames) Click(rt, b, once: true);
+        return true;
     }
 
     void BindCharacter(Transform character, IEnumerable<Engine.Physics.Rigidbody> ragdoll, GameObject level)

@@ -45,8 +45,14 @@ public static class ColliderCover
             case MeshCollider m when m.mesh != null:
             {
                 var mesh = m.mesh;
-                if (mesh.BoundsMin == mesh.BoundsMax && mesh.Vertices.Length > 0) mesh.RecalculateBounds();
-                Box(c.center + (mesh.BoundsMin + mesh.BoundsMax) * 0.5f, mesh.BoundsMax - mesh.BoundsMin, scale, into);
+                Vector3 lo = mesh.BoundsMin, hi = mesh.BoundsMax;
+                if (lo == hi && mesh.Vertices.Length > 0)
+                {
+                    // bounds not worked out yet: from the vertices here, leaving the mesh as it is
+                    lo = hi = mesh.Vertices[0];
+                    foreach (var v in mesh.Vertices) { lo = Vector3.Min(lo, v); hi = Vector3.Max(hi, v); }
+                }
+                Box(c.center + (lo + hi) * 0.5f, hi - lo, scale, into);
                 break;
             }
             default:

@@ -184,7 +184,7 @@ sealed class SoakSession
     {
         string level = M?.CurrentLevelScript?.GameObject.Name ?? "?";
         long heap = 0;
-        if (Loads == 10 || Loads % 25 == 0 || Loads < 3 || Loads == target)
+        if (Loads % 10 == 0 || Loads < 3 || Loads == target)
         {
             GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
             heap = GC.GetTotalMemory(true);

@@ -23,6 +23,7 @@ public class SoakTests
         output.WriteLine($"loads {soak.Loads}, frames {soak.Frames}, wins {soak.Wins}, falls {soak.Falls}, revives {soak.Revives}, retries {soak.Retries}, skips {soak.Skips}, shop visits {soak.ShopVisits}, replays {soak.Replays}");
         output.WriteLine($"autopilot time {soak.PilotTime.Elapsed.TotalMilliseconds * 1000 / Math.Max(1, soak.Frames):F0} µs a frame");
         output.WriteLine($"heap at load 10: {soak.HeapAt(10) / 1024} KiB, at load {soak.Figures.Last(f => f.Heap > 0).Load}: {soak.LastHeap / 1024} KiB");
+        output.WriteLine("heap by load (KiB): " + string.Join(", ", soak.Figures.Where(f => f.Heap > 0).Select(f => $"{f.Load}: {f.Heap / 1024}")));
         foreach (var p in soak.Problems) output.WriteLine(p);
         Assert.Empty(soak.Problems);
         Assert.Equal(loads, soak.Loads);

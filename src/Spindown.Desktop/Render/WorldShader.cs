@@ -58,10 +58,10 @@ public sealed unsafe class WorldShader : IDisposable
         uniform vec4 u_pointColor[4];   // rgb times intensity, cosine of the spot's half angle (-2 for a point light)
         uniform vec3 u_pointDir[4];
 
-        vec3 pointLights(vec3 n, vec3 v, float shininess, float specStrength, out float spec)
+        vec3 pointLights(vec3 n, vec3 v, float shininess, float specStrength, out float shine)
         {
             vec3 sum = vec3(0.0);
-            spec = 0.0;
+            shine = 0.0;
         #if POINTS
             for (int i = 0; i < u_pointCount; i++)
             {
@@ -75,7 +75,7 @@ public sealed unsafe class WorldShader : IDisposable
                 float k = fall * cone;
                 sum += u_pointColor[i].rgb * (max(dot(n, l), 0.0) * 0.8 + 0.2) * k;
                 vec3 h = normalize(l + v);
-                spec += pow(max(dot(n, h), 0.0), shininess) * specStrength * k * length(u_pointColor[i].rgb);
+                shine += pow(max(dot(n, h), 0.0), shininess) * specStrength * k * length(u_pointColor[i].rgb);
             }
         #endif
             return sum;
@@ -110,8 +110,8 @@ public sealed unsafe class WorldShader : IDisposable
             vec3 color = mix(shade, base.rgb, t) * (0.3 + 0.7 * day);
             vec3 pts = pointLights(n, v, 24.0, 0.25, pSpec);
             color += base.rgb * pts * 0.7 + pSpec;
-            float spec = step(0.93, pow(max(dot(n, h), 0.0), 24.0)) * 0.18 * t;
-            finalColor = vec4(color + spec + rim * 0.18 * base.rgb, base.a);
+            float shine = step(0.93, pow(max(dot(n, h), 0.0), 24.0)) * 0.18 * t;
+            finalColor = vec4(color + shine + rim * 0.18 * base.rgb, base.a);
         #else
             float hemi = n.y * 0.5 + 0.5;
             vec3 ambient = mix(u_groundColor, u_skyColor, hemi);
@@ -125,7 +125,7 @@ public sealed unsafe class WorldShader : IDisposable
         #endif
             vec3 pts = pointLights(n, v, shininess, specStrength, pSpec);
             vec3 diffuse = ambient * 0.55 + u_sunColor * wrap * 0.7 + pts;
-            float spec = pow(max(dot(n, h), 0.0), shininess) * specStrength * step(0.0, ndl);
+            float shine = pow(max(dot(n, h), 0.0), shininess) * specStrength * step(0.0, ndl);
         #if MODE == 3
             // metal: a bright environment band from the reflected sky, a strong highlight and rim
             vec3 r = reflect(-v, n);
@@ -136,12 +136,12 @@ public sealed unsafe class WorldShader : IDisposable
                         + pow(max(dot(r, normalize(v + vec3(0.7, 0.1, 0.0))), 0.0), 10.0) * 0.35;
             float day = clamp(dot(u_sunColor, vec3(0.3, 0.55, 0.15)), 0.0, 1.0);
             vec3 c = base.rgb * (diffuse * 0.5 + env * 0.5) * mix(0.6, 1.0, ndv);
-            finalColor = vec4(c + (spec + pSpec) * u_sunColor + strip * mix(vec3(1.0), base.rgb, 0.3) * (0.2 + 0.8 * day) + rim * 0.3 * (0.3 + 0.7 * day), base.a);
+            finalColor = vec4(c + (shine + pSpec) * u_sunColor + strip * mix(vec3(1.0), base.rgb, 0.3) * (0.2 + 0.8 * day) + rim * 0.3 * (0.3 + 0.7 * day), base.a);
         #elif MODE == 6
             float fres = 0.25 + 0.75 * rim;
-            finalColor = vec4(base.rgb * diffuse + (spec + pSpec) + fres * 0.35, clamp(base.a * (0.55 + 0.45 * fres) + spec, 0.0, 1.0));
+            finalColor = vec4(base.rgb * diffuse + (shine + pSpec) + fres * 0.35, clamp(base.a * (0.55 + 0.45 * fres) + shine, 0.0, 1.0));
         #else
-            finalColor = vec4(base.rgb * diffuse + (spec + pSpec) * u_sunColor + rim * 0.22 * (base.rgb + 0.3), base.a);
+            finalColor = vec4(base.rgb * diffuse + (shine + pSpec) * u_sunColor + rim * 0.22 * (base.rgb + 0.3), base.a);
         #endif
         #endif
         #endif

@@ -48,6 +48,8 @@ sealed class SoakSession
     Scene current;
     int pressedAtStart, purchasesAtStart;
     int lastD, lastS, lastT;
+    bool firePole;
+    public int FirePoleWins;
     bool sawFall;
     int templates, target;
 
@@ -67,10 +69,10 @@ sealed class SoakSession
     public DanceManager M => Rt.Scene.FindObjectOfType<DanceManager>();
 
     /// <summary>Plays until <paramref name="loads"/> scene loads have happened (the first load counts).</summary>
-    public void Play(int loads, int maxFramesPerLoad = 60 * 150)
+    public void Play(int loads, int maxFramesPerLoad = 60 * 150, int firstScene = 0)
     {
         target = loads;
-        Rt.LoadSceneNow(0);
+        Rt.LoadSceneNow(firstScene);
         int framesInLoad = 0;
         while (true)
         {
@@ -93,7 +95,15 @@ sealed class SoakSession
             catch (Exception e) { throw new Xunit.Sdk.XunitException($"load {Loads}, frame {framesInLoad}: {e}"); }
             Frames++;
             if (framesInLoad == 5) Measure(); // the bodies exist from the first physics steps
-            var m = ReferenceEquals(Rt.Scene, current) ? M : null; // a reload at the end of the frame starts a new count
+            bool same = ReferenceEquals(Rt.Scene, current); // a reload at the end of the frame starts a new count
+            var m = same ? M : null;
+            var ff = same && m == null ? Rt.Scene.FindObjectOfType<Game.FirePole.FireFighterManager>() : null;
+            if (ff != null)
+            {
+                firePole = true;
+                lastD = ff.DiamondsCollectedInLevel;
+                if (ff.hit && !sawFall) { sawFall = true; Falls++; }
+            }
             if (m != null)
             {
                 lastD = m.DiamondsCollectedInLevel; lastS = m.SuccessfulTapCount; lastT = m.noOfTaps;
@@ -121,6 +131,7 @@ sealed class SoakSession
         pressedAtStart = Pilot.PressedTotal;
         purchasesAtStart = Pilot.Purchases.Count;
         lastD = lastS = lastT = 0;
+        firePole = false;
         sawFall = false;
         if (templates == 0) templates = M?.LevelInfo?.levelPrefabs?.Count ?? 0;
         if (templates > 0 && Prefs.GetInt("Current Level", 0) >= templates) Replays++;
@@ -145,7 +156,13 @@ sealed class SoakSession
         var pressed = Pilot.PressedSince(pressedAtStart);
         bool adsWatched = Ads.Mode == AdsMode.Watch;
         bool claimed = pressed.Contains("GetExtraGemsReward");
-        if (claimed || pressed.Contains("LoseExtraGemsReward"))
+        if (firePole)
+        {
+            // the fire-pole scene saves its gems when it is won and raises the level when it moves on
+            if (pressed.Contains("NextLevel")) { FirePoleWins++; Wins++; ExpectedLevel++; ExpectedWallet += lastD; }
+            else if (pressed.Contains("Restart")) Retries++;
+        }
+        else if (claimed || pressed.Contains("LoseExtraGemsReward"))
         {
             Wins++;
             ExpectedLevel++;

@@ -18,9 +18,10 @@ public class SoakTests
     {
         int loads = WinRateTests.FromEnvironment("SPINDOWN_SOAK_LOADS", 40);
         var soak = new SoakSession(seed: 11);
-        soak.Play(loads);
+        // a new player starts on the fire pole; once it is won, the main scene takes over at level 1
+        soak.Play(loads, firstScene: 1);
 
-        output.WriteLine($"loads {soak.Loads}, frames {soak.Frames}, wins {soak.Wins}, falls {soak.Falls}, revives {soak.Revives}, retries {soak.Retries}, skips {soak.Skips}, shop visits {soak.ShopVisits}, replays {soak.Replays}");
+        output.WriteLine($"loads {soak.Loads}, frames {soak.Frames}, wins {soak.Wins} ({soak.FirePoleWins} on the fire pole), falls {soak.Falls}, revives {soak.Revives}, retries {soak.Retries}, skips {soak.Skips}, shop visits {soak.ShopVisits}, replays {soak.Replays}");
         output.WriteLine($"autopilot time {soak.PilotTime.Elapsed.TotalMilliseconds * 1000 / Math.Max(1, soak.Frames):F0} µs a frame");
         output.WriteLine($"heap at load 10: {soak.HeapAt(10) / 1024} KiB, at load {soak.Figures.Last(f => f.Heap > 0).Load}: {soak.LastHeap / 1024} KiB");
         output.WriteLine("heap by load (KiB): " + string.Join(", ", soak.Figures.Where(f => f.Heap > 0).Select(f => $"{f.Load}: {f.Heap / 1024}")));
@@ -43,6 +44,7 @@ public class SoakTests
         if (loads >= 40)
         {
             Assert.True(soak.Wins > 0 && soak.Falls > 0 && soak.Retries > 0, "the soak covers wins, falls and retries");
+            Assert.Equal(1, soak.FirePoleWins);
         }
     }
 }

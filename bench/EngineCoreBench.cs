@@ -112,14 +112,8 @@ public static class EngineCoreBench
             }
             for (int i = 0; i < 120; i++) Step();
             const int frames = 600;
-            var timer = new Stopwatch();
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            timer.Start();
-            for (int i = 0; i < frames; i++) Step();
-            timer.Stop();
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            figures.Add("main scene frame, run started (headless)", $"{timer.Elapsed.TotalMilliseconds * 1000 / frames:F0} µs per frame",
-                $"{(double)allocated / frames:F0} bytes per frame over {frames} frames");
+            var (us, bytes) = Figures.Measure(frames, Step);
+            figures.Add("main scene frame, run started (headless)", $"{us:F0} µs per frame", $"{bytes:F0} bytes per frame over {frames} frames");
         }
         catch (Exception e)
         {

@@ -7,6 +7,18 @@ public sealed class Figures
 
     public void Add(string what, string value, string note = "") => rows.Add((what, value, note ?? ""));
 
+    /// <summary>Runs <paramref name="step"/> <paramref name="frames"/> times: microseconds and managed bytes per run.</summary>
+    public static (double us, double bytes) Measure(int frames, Action step)
+    {
+        var timer = new System.Diagnostics.Stopwatch();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        timer.Start();
+        for (int i = 0; i < frames; i++) step();
+        timer.Stop();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        return (timer.Elapsed.TotalMilliseconds * 1000 / frames, (double)allocated / frames);
+    }
+
     /// <summary>Runs a benchmark that reports by printing "what: figure" lines and takes each line as a row.</summary>
     public void Capture(string group, Action run)
     {

@@ -79,14 +79,7 @@ public static class LevelBench
             rt.Frame(Dt);
         }
         for (int i = 0; i < 90; i++) Step();
-        const int frames = 600;
-        var timer = new Stopwatch();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        timer.Start();
-        for (int i = 0; i < frames; i++) Step();
-        timer.Stop();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        return (timer.Elapsed.TotalMilliseconds * 1000 / frames, (double)allocated / frames);
+        return Figures.Measure(600, Step);
     }
 
     /// <summary>The window's figures come from a child run under a virtual display, when one can be started.</summary>

@@ -102,6 +102,9 @@ public sealed class UIManager : Component
     public List<string> headings = new() { "New Character", "New Outfit", "New Boots" };
 
     readonly Queue<GameObject> flyingGems = new();
+    // A panel's choice is made once: a second press while its video is still showing (two clicks in one frame)
+    // would otherwise credit the reward, or skip the level, twice.
+    bool gemChoiceMade, skipChoiceMade, unlockChoiceMade;
 
     IPreferenceStore Prefs => Services.Prefs;
 
@@ -590,6 +593,8 @@ public sealed class UIManager : Component
 
     public void GetUnlockReward()
     {
+        if (unlockChoiceMade) return;
+        unlockChoiceMade = true;
         if (!Services.Ads.IsRewardedVideoReady()) { danceManager?.NextLevel(); return; }
         Services.Ads.ShowRewardedVideo("unlock_item", success =>
         {
@@ -598,7 +603,12 @@ public sealed class UIManager : Component
         });
     }
 
-    public void LoseUnlockReward() => danceManager?.NextLevel();
+    public void LoseUnlockReward()
+    {
+        if (unlockChoiceMade) return;
+        unlockChoiceMade = true;
+        danceManager?.NextLevel();
+    }
 
     /// <summary>
     /// The unlock reward: the item becomes bought and selected. The watched video is its price, so no gems are
@@ -618,15 +628,24 @@ public sealed class UIManager : Component
 
     public void GetExtraGemsReward()
     {
+        if (gemChoiceMade) return;
         if (!Services.Ads.IsRewardedVideoReady()) { LoseExtraGemsReward(); return; }
+        gemChoiceMade = true;
         Services.Ads.ShowRewardedVideo("extra_gems", success =>
         {
             if (success) GrantExtraGems();
-            else LoseExtraGemsReward();
+            else TakeNormalGems();
         });
     }
 
     public void LoseExtraGemsReward()
+    {
+        if (gemChoiceMade) return;
+        gemChoiceMade = true;
+        TakeNormalGems();
+    }
+
+    void TakeNormalGems()
     {
         danceManager?.UpateLevelDiamonds(false);
         if (!CheckItemUnlocked()) danceManager?.NextLevel();
@@ -705,6 +724,8 @@ public sealed class UIManager : Component
 
     public void SkipLevel()
     {
+        if (skipChoiceMade) return;
+        skipChoiceMade = true;
         if (!Services.Ads.IsRewardedVideoReady()) { danceManager?.Restart(); return; }
         Services.Ads.ShowRewardedVideo("skip_level", success =>
         {

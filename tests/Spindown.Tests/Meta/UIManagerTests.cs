@@ -390,3 +390,31 @@ public class RewardChoiceTests
         Assert.Equal(1, f.Reloads);
     }
 }
+
+public class DoublePressTests
+{
+    [Fact]
+    public void Two_presses_in_one_frame_make_each_choice_once()
+    {
+        var f = new MetaFixture(AdsMode.Watch, p => p.SetInt("Current Level", 1));
+        f.Dm.DiamondsCollectedInLevel = 10; f.Dm.SuccessfulTapCount = 1; f.Dm.noOfTaps = 3;
+        f.Dm.CollectedDiamonds = 20; f.Dm.currentLevel = 2;
+        f.Ui.DisplayLevelCompletedPanel();
+        f.Ui.GetExtraGemsReward();
+        f.Ui.GetExtraGemsReward();
+        f.Ui.LoseExtraGemsReward();
+        f.Seconds(2.6f);
+        Assert.Equal(90, f.Prefs.GetInt("DiamondsCollected"));
+        Assert.Single(f.Ads.Requests, r => r.placement == "extra_gems");
+        Assert.Equal(1, f.Reloads);
+
+        var s = new MetaFixture(AdsMode.Watch, p => p.SetInt("Current Level", 2));
+        s.Dm.currentLevel = 2;
+        s.Ui.DisplaySkipPanel();
+        s.Ui.SkipLevel();
+        s.Ui.SkipLevel();
+        s.Seconds(0.2f);
+        Assert.Equal(3, s.Prefs.GetInt("Current Level"));
+        Assert.Equal(1, s.Reloads);
+    }
+}

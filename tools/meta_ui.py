@@ -140,6 +140,7 @@ CATS = [
     ("Outfits", "Outfit", 18, 3, 2, "ToggleOutfit", "BuyOutfit", "#e6f4ff"),
     ("Boots", "Boot", 18, 3, 2, "ToggleBoot", "BuyBoot", "#fff3d6"),
 ]
+TAB_COLORS = [PINK, CYAN, ORANGE]
 CHARACTERS = ["Mia", "Zoe", "Lily", "Rosa", "Kai"]
 CHAR_COLORS = ["#ff8fb8", "#8f7bff", "#ffb347", "#4fd1c5", "#ff6b6b"]
 OUTFIT_ICONS = ["#ff4f9a", "#29c6ff", "#ffc83d", "#7b4dff", "#3ccf6e", "#ff8a3d", "#ff6b6b", "#4fd1c5", "#b06bff", "#222a44"]
@@ -216,7 +217,10 @@ def category_panel(cat, active_count):
         node("Right", rect((478, 0), (96, 96)), [image(PURPLE, "circle"), shadow(), button(call(UI, "Next%sSlide" % prefix))], [
             node("Arrow", rect((0, 0), (60, 60)), [image(WHITE, "arrow_right", raycast=False)])], id="%sRight" % low),
     ]
-    return node(name + "Panel", rect((0, 600), (1080, 720), (0.5, 0)), [], [scroll] + arrows, id="%sPanel" % low,
+    # A bar under this category's tab, shown with the panel, so the open category is plain to see.
+    k = [c[1] for c in CATS].index(prefix)
+    marker = node("Tab Marker", rect(((k - 1) * 340, 385), (220, 14)), [image(TAB_COLORS[k], radius=7, raycast=False)])
+    return node(name + "Panel", rect((0, 600), (1080, 720), (0.5, 0)), [], [scroll] + arrows + [marker], id="%sPanel" % low,
                 active=(prefix == "Char"))
 
 def shop():

@@ -18,6 +18,8 @@ public sealed class CommandLine
     public string DumpFile;
     public string ScreenshotFile;
     public int Width = 540, Height = 960;
+    /// <summary>--size was given: it overrides the saved window size for this run.</summary>
+    public bool SizeGiven;
     public bool CheckContent;
     public bool Help;
 
@@ -40,7 +42,7 @@ usage: spindown [options]
   --autopilot         the game plays itself
   --dump FILE         at exit, write the scene as JSON to FILE
   --screenshot FILE   at exit, save the last frame as PNG (needs the window)
-  --size WxH          window size in pixels (default 540x960)
+  --size WxH          window size in pixels for this run (default: the size saved last time, first 540x960)
   --check-content     check every content file, print each mistake, and exit
   --help              print this help and exit
 """;
@@ -87,7 +89,7 @@ usage: spindown [options]
                 case "--autopilot": NoValue(); c.Autopilot = true; break;
                 case "--dump": c.DumpFile = Path(name, Value("a file to write")); break;
                 case "--screenshot": c.ScreenshotFile = Path(name, Value("a PNG file to write")); break;
-                case "--size": (c.Width, c.Height) = Size(Value("WIDTHxHEIGHT, for example 540x960")); break;
+                case "--size": (c.Width, c.Height) = Size(Value("WIDTHxHEIGHT, for example 540x960")); c.SizeGiven = true; break;
                 case "--check-content": NoValue(); c.CheckContent = true; break;
                 case "--help" or "-h": NoValue(); c.Help = true; break;
                 default:

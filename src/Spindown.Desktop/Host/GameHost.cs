@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Spindown.Desktop.Desktop;
 using Spindown.Desktop.Window;
 using Spindown.Engine;
 
@@ -25,15 +26,19 @@ public sealed class GameHost
     public ISceneSource Scenes;
     public string ContentDirectory;
     public Func<IAutopilot> AutopilotFactory = () => new NoAutopilot();
+    /// <summary>Opens the window at a size (tests give their own); null opens the Raylib window and its sound.</summary>
+    public Func<int, int, IGameWindow> WindowFactory;
 
     /// <summary>The runtime of the last run, kept for tests to look at after <see cref="Run"/> returns.</summary>
     public Runtime Runtime { get; private set; }
     /// <summary>Frames the last run completed.</summary>
     public int FramesRun { get; private set; }
+    /// <summary>The desktop controls of the last windowed run (pause card, settings).</summary>
+    public DesktopControls Controls { get; private set; }
 
     volatile bool stopRequested;
     FileLog fileLog;
-    GameWindow window;
+    IGameWindow window;
     Spindown.Desktop.Audio.RaylibAudio audio;
 
     /// <summary>Ends the loop after the current frame (Ctrl+C); the dump and screenshot are still written.</summary>
@@ -79,7 +84,7 @@ public sealed class GameHost
             foreach (var line in early.Lines) fileLog.Log(line);
 
             // The window (and its sound) opens before the content loads, so a machine without a display fails at once.
-            if (!options.Headless) OpenWindow(options);
+            if (!options.Headless) OpenWindow(options, store);
 
             var services = new Services
             {
@@ -216,9 +221,16 @@ public sealed class GameHost
         clicks.Clear();
     }
 
-    void OpenWindow(CommandLine options)
+    void OpenWindow(CommandLine options, IPreferenceStore prefs)
     {
-        try { window = GameWindow.Open(options.Width, options.Height, "Spindown"); }
+        // --size is for this run; otherwise the window opens at the size it had last time
+        var (width, height) = options.SizeGiven ? (options.Width, options.Height) : new DesktopSettings(prefs).WindowSize;
+        if (WindowFactory != null)
+        {
+            window = WindowFactory(width, height);
+            return;
+        }
+        try { window = GameWindow.Open(width, height, "Spindown"); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             fileLog?.LogFileOnly("window failed to open: " + e);
@@ -239,54 +251,67 @@ public sealed class GameHost
     void RunWindowed(Runtime runtime, CommandLine options, ScriptedPointer pointer, IAutopilot autopilot)
     {
         var clicks = new List<InputEvent>();
-        var ads = runtime.Services.Ads as DesktopAds;
-        // The window draws the advert card and the haptic shake straight from these two services.
+        // The window draws the advert card and the haptic shake straight from the services, and the desktop's
+        // own layer (pause card, controls hint) from the controls.
+        bool fixedStep = pointer != null || autopilot != null || options.ScreenshotFile != null || !window.RealTime;
+        var controls = Controls = new DesktopControls(runtime, window, saveSize: !options.SizeGiven,
+            pauseOnFocusLoss: pointer == null && autopilot == null && options.ScreenshotFile == null);
+        controls.ApplySaved();
+        window.Overlay = new DesktopOverlay(controls);
 
         var clock = Stopwatch.StartNew();
         double target = 1.0 / Math.Max(1, runtime.Time.TargetFrameRate);
         double last = clock.Elapsed.TotalSeconds;
-        var cardPointer = new AdCardPointer();
-        bool fixedStep = pointer != null || autopilot != null || options.ScreenshotFile != null;
-        for (int frame = 0; options.Frames == null || frame < options.Frames; frame++)
+        try
         {
-            if (stopRequested || runtime.QuitRequested) break;
-            double frameStart = clock.Elapsed.TotalSeconds;
-            var input = window.Poll();
-            if (input.CloseRequested) break;
-            if (input.FullscreenPressed) window.Fullscreen = !window.Fullscreen;
-            if (input.MutePressed) runtime.Services.Audio.Muted = !runtime.Services.Audio.Muted;
-
-            var position = input.PointerPosition;
-            bool held = cardPointer.Route(ads, input.PointerHeld, position, input.EscapePressed, runtime.Screen.Width, runtime.Screen.Height, out bool quit);
-            if (quit) break;
-            if (pointer != null)
+            for (int frame = 0; options.Frames == null || frame < options.Frames; frame++)
             {
-                // A script replaces the player's hand entirely.
-                pointer.Advance(frame, clicks);
-                held = pointer.Held; position = pointer.Position;
-            }
-            if (autopilot != null) (held, position) = autopilot.Pointer(runtime, held, position);
-            runtime.Input.Snapshot(held, position);
-            PerformClicks(runtime, clicks);
+                if (stopRequested || runtime.QuitRequested) break;
+                double frameStart = clock.Elapsed.TotalSeconds;
+                var input = window.Poll();
+                if (input.CloseRequested) break;
 
-            // A scripted run, an autopilot run or one that ends in a screenshot steps exactly one frame of game time per
-            // frame, as headless runs do, so the same frame shows the same moment on any machine.
-            float dt = frame == 0 || fixedStep ? (float)target : (float)Math.Clamp(frameStart - last, 0, MaxWindowFrame);
-            last = frameStart;
-            runtime.Frame(dt);
-            window.Draw(runtime);
-            FramesRun = frame + 1;
+                var d = controls.Step(input);
+                if (d.Quit) break;
+                bool held = d.Held;
+                var position = d.Position;
+                if (!d.Frozen)
+                {
+                    if (pointer != null)
+                    {
+                        // A script replaces the player's hand entirely.
+                        pointer.Advance(frame, clicks);
+                        held = pointer.Held; position = pointer.Position;
+                    }
+                    if (autopilot != null) (held, position) = autopilot.Pointer(runtime, held, position);
+                }
+                runtime.Input.Snapshot(held, position);
+                if (!d.Frozen) PerformClicks(runtime, clicks);
+                // Held still, the game steps no time, whatever its own code sets the scale to meanwhile.
+                if (d.Frozen) runtime.Time.TimeScale = 0;
 
-            // Pace to the requested rate; when the window already waits for the display this finds no time left.
-            double until = frameStart + target;
-            double now;
-            while ((now = clock.Elapsed.TotalSeconds) < until)
-            {
-                double left = until - now;
-                if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
-                else Thread.SpinWait(50);
+                // A scripted run, an autopilot run or one that ends in a screenshot steps exactly one frame of game time per
+                // frame, as headless runs do, so the same frame shows the same moment on any machine.
+                float dt = frame == 0 || fixedStep ? (float)target : (float)Math.Clamp(frameStart - last, 0, MaxWindowFrame);
+                last = frameStart;
+                runtime.Frame(dt);
+                controls.AfterFrame();
+                window.Draw(runtime);
+                FramesRun = frame + 1;
+
+                if (!window.RealTime) continue;
+                // Pace to the requested rate; when the window already waits for the display this finds no time left.
+                double until = frameStart + target;
+                double now;
+                while ((now = clock.Elapsed.TotalSeconds) < until)
+                {
+                    double left = until - now;
+                    if (left > 0.002) Thread.Sleep(TimeSpan.FromSeconds(left - 0.0015));
+                    else Thread.SpinWait(50);
+                }
             }
         }
+        finally { controls.Flush(); }
         if (options.ScreenshotFile != null) WriteOutput("--screenshot", options.ScreenshotFile, () => window.SaveScreenshot(options.ScreenshotFile));
     }
 }

@@ -13,8 +13,18 @@ public struct WindowInput
     /// <summary>Logical screen pixels, origin bottom-left.</summary>
     public Vector2 PointerPosition;
     public bool EscapePressed, MutePressed, FullscreenPressed, EnterPressed;
+    /// <summary>The devices behind <see cref="PointerHeld"/>, one by one (Enter includes the keypad's).</summary>
+    public bool MouseHeld, TouchHeld, SpaceHeld, EnterHeld;
+    /// <summary>Arrow keys (and Tab, Shift+Tab) for moving through a menu.</summary>
+    public bool UpPressed, DownPressed;
     public bool Focused;
     public bool CloseRequested;
+}
+
+/// <summary>Something the window draws over everything else, in window pixels, with the view's letterbox.</summary>
+public interface IWindowOverlay
+{
+    void Draw(in Letterbox view, Fonts fonts);
 }
 
 /// <summary>
@@ -22,7 +32,7 @@ public struct WindowInput
 /// The game always sees a logical 540×960 screen; the window shows it letterboxed at any size, drawn straight
 /// into the multisampled window so edges stay smooth.
 /// </summary>
-public sealed class GameWindow : IDisposable
+public sealed class GameWindow : Spindown.Desktop.Host.IGameWindow
 {
     public const int LogicalWidth = 540, LogicalHeight = 960;
 
@@ -36,6 +46,8 @@ public sealed class GameWindow : IDisposable
     public Func<(string text, float remaining)?> AdCard;
     /// <summary>Camera shake in logical pixels (haptic pulses felt on the desktop).</summary>
     public Func<float> Shake;
+    /// <summary>Drawn last, over the game and the advert card (the pause card, the controls hint).</summary>
+    public IWindowOverlay Overlay { get; set; }
     /// <summary>Frames drawn since the window opened.</summary>
     public int FrameCount { get; private set; }
     float adTotal;
@@ -67,6 +79,9 @@ public sealed class GameWindow : IDisposable
     /// <summary>Size of the window in window pixels.</summary>
     public (int width, int height) Size => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
+    /// <summary>A real window paces itself to the display and steps by the clock.</summary>
+    public bool RealTime => true;
+
     /// <summary>The part of the window that shows the game.</summary>
     public Letterbox View => box;
 
@@ -83,9 +98,17 @@ public sealed class GameWindow : IDisposable
         bool touch = Raylib.GetTouchPointCount() > 0;
         var pos = touch ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         input.PointerPosition = box.ToLogical(pos);
-        input.PointerHeld = touch || Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsKeyDown(KeyboardKey.Space)
-            || Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter);
+        input.TouchHeld = touch;
+        input.MouseHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.SpaceHeld = Raylib.IsKeyDown(KeyboardKey.Space);
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        // Alt+Enter is the full-screen key, not a touch
+        input.EnterHeld = !alt && (Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter));
+        input.PointerHeld = input.TouchHeld || input.MouseHeld || input.SpaceHeld || input.EnterHeld;
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        bool tab = Raylib.IsKeyPressed(KeyboardKey.Tab);
+        input.UpPressed = Raylib.IsKeyPressed(KeyboardKey.Up) || tab && shift;
+        input.DownPressed = Raylib.IsKeyPressed(KeyboardKey.Down) || tab && !shift;
         input.EscapePressed = Raylib.IsKeyPressed(KeyboardKey.Escape);
         input.MutePressed = Raylib.IsKeyPressed(KeyboardKey.M);
         input.FullscreenPressed = Raylib.IsKeyPressed(KeyboardKey.F11) || alt && Raylib.IsKeyPressed(KeyboardKey.Enter);
@@ -124,6 +147,7 @@ public sealed class GameWindow : IDisposable
         else if (runtime.Services.Ads is DesktopAds ads && ads.Card is { } shown)
             ui.DrawAdCard(shown.Title, shown.Text, shown.Progress);
         else adTotal = 0;
+        Overlay?.Draw(box, ui.Fonts);
     }
 
     Vector2 ShakeOffset(Runtime runtime)

@@ -171,9 +171,9 @@ public class DamagedStoreFileTests
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
         Directory.CreateDirectory(dir);
         File.WriteAllText(Path.Combine(dir, "prefs.json"), text);
-        var host = new Desktop.Host.GameHost
+        var host = new Spindown.Desktop.Host.GameHost
         {
-            AutopilotFactory = () => new Desktop.Host.PlayerAutopilot(),
+            AutopilotFactory = () => new Spindown.Desktop.Host.PlayerAutopilot(),
             Out = TextWriter.Null,
         };
         int code = host.Run(new[] { "--headless", "--frames", "2400", "--data-dir", dir, "--autopilot", "--seed", "1" });

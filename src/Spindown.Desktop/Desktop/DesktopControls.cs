@@ -1,0 +1,308 @@
+using System.Numerics;
+using Spindown.Desktop.Host;
+using Spindown.Desktop.Window;
+using Spindown.Engine;
+
+namespace Spindown.Desktop.Desktop;
+
+/// <summary>What the desktop layer hands the frame loop for one frame.</summary>
+public struct DesktopFrame
+{
+    /// <summary>The player chose Quit.</summary>
+    public bool Quit;
+    /// <summary>The game is held still this frame (paused, or a restart on its way): time scale 0, no input reaches it.</summary>
+    public bool Frozen;
+    /// <summary>The finger as the game sees it (unused when frozen).</summary>
+    public bool Held;
+    public Vector2 Position;
+}
+
+/// <summary>
+/// The desktop's own controls around the game, one call per window frame: Escape pauses (or closes the advert
+/// card, the shop, the fire pole's own pause panel), losing the window's focus pauses, the pause card's rows,
+/// Enter for the main choice of a panel, M for sound, F11 / Alt+Enter for full screen, and the settings they
+/// change, saved at once. A press the desktop used (a row of the card, a panel's button by Enter, the click
+/// that closed a card) stays with it until the finger lifts, so it never lands in the game as a touch.
+/// </summary>
+public sealed class DesktopControls
+{
+    /// <summary>Window frames a new window size must hold before it is saved (a drag passes through many).</summary>
+    public const int SizeSettleFrames = 30;
+
+    public readonly PauseCard Pause = new();
+    public readonly DesktopSettings Settings;
+    /// <summary>Whether the controls hint shows this frame.</summary>
+    public bool HintVisible { get; private set; }
+    public const string HintText = "Hold the mouse button or Space to spin out — release to hug the pole";
+
+    readonly Runtime runtime;
+    readonly IGameWindow window;
+    readonly bool saveSize;
+    readonly bool pauseOnFocusLoss;
+    readonly AdCardPointer cardPointer = new();
+
+    bool taken, enterTaken, wasFocused = true, pauseWasHeld;
+    bool gameHeld;
+    Vector2 gamePosition, lastPointer;
+    Vector2? keyFingerAt;
+    Scene restarting;
+    (int w, int h) lastSize, savedSize;
+    int sizeFrames;
+
+    /// <param name="saveSize">False when the command line gave the size: the saved one is left alone.</param>
+    /// <param name="pauseOnFocusLoss">False for runs nobody plays by hand (scripted, autopilot, screenshots).</param>
+    public DesktopControls(Runtime runtime, IGameWindow window, bool saveSize, bool pauseOnFocusLoss)
+    {
+        this.runtime = runtime;
+        this.window = window;
+        this.saveSize = saveSize;
+        this.pauseOnFocusLoss = pauseOnFocusLoss;
+        Settings = new DesktopSettings(runtime.Services.Prefs);
+        savedSize = lastSize = Settings.WindowSize;
+        gamePosition = lastPointer = new Vector2(runtime.Screen.Width / 2f, runtime.Screen.Height / 2f);
+    }
+
+    /// <summary>Puts the saved sound and full-screen settings into effect (the size was given to the window when it opened).</summary>
+    public void ApplySaved()
+    {
+        runtime.Services.Audio.Muted = !Settings.SoundOn;
+        if (Settings.Fullscreen) window.Fullscreen = true;
+        SyncCard();
+    }
+
+    public bool Paused => Pause.IsOpen;
+
+    public DesktopFrame Step(in WindowInput input)
+    {
+        var frame = new DesktopFrame();
+        var ads = runtime.Services.Ads as DesktopAds;
+        int sw = runtime.Screen.Width, sh = runtime.Screen.Height;
+        var pos = input.PointerPosition;
+
+        if (input.FullscreenPressed) SetFullscreen(!window.Fullscreen);
+        if (input.MutePressed) SetSound(runtime.Services.Audio.Muted);
+
+        if (pauseOnFocusLoss && wasFocused && !input.Focused && !Pause.IsOpen && restarting == null)
+            OpenPause("The game paused when its window lost focus");
+        wasFocused = input.Focused;
+
+        if (enterTaken && !input.EnterHeld) enterTaken = false;
+        bool cardShown = ads?.Card != null;
+        bool esc = input.EscapePressed && !cardShown;
+
+        // Enter presses the main choice of the panel that shows; only then is it not the finger.
+        if (input.EnterPressed && !cardShown && !Pause.IsOpen && restarting == null)
+        {
+            var main = SceneKeys.FirstClickable(runtime, SceneKeys.MainChoices);
+            if (main != null)
+            {
+                runtime.UI.ClickPath(main);
+                enterTaken = true;
+            }
+        }
+
+        bool finger = PointerMapping.Held(input, enterTaken);
+        // The advert card has the pointer while it shows (its close box, Escape).
+        bool held = cardPointer.Route(ads, finger, pos, input.EscapePressed && cardShown, sw, sh, out _);
+
+        if (Pause.IsOpen)
+        {
+            if (StepPause(input, esc, finger, pos)) frame.Quit = true;
+            lastPointer = pos;
+            // still open, or the run was left: the game stays still; resumed: this frame is the game's again
+            if (Pause.IsOpen || frame.Quit || restarting != null) return Frozen(frame);
+            esc = false;
+        }
+        lastPointer = pos;
+        pauseWasHeld = finger;
+
+        if (restarting != null)
+        {
+            if (runtime.Scene == restarting) return Frozen(frame);
+            restarting = null;
+        }
+
+        if (esc)
+        {
+            var closer = SceneKeys.FirstClickable(runtime, SceneKeys.Closers);
+            if (closer != null) runtime.UI.ClickPath(closer);
+            else
+            {
+                OpenPause(null);
+                taken = finger;
+                return Frozen(frame);
+            }
+            taken = finger;
+        }
+
+        if (taken && !finger) taken = false;
+        bool nowHeld = held && !taken;
+        if (nowHeld && !gameHeld)
+            keyFingerAt = PointerMapping.KeysOnly(input, enterTaken) ? FreeSpot(pos) : null;
+        if (!nowHeld) keyFingerAt = null;
+        gameHeld = nowHeld;
+        gamePosition = keyFingerAt ?? pos;
+        frame.Held = gameHeld;
+        frame.Position = gamePosition;
+        return frame;
+    }
+
+    DesktopFrame Frozen(DesktopFrame frame)
+    {
+        // The game keeps the pointer as it last saw it, so no press or release lands in it while it is held still.
+        frame.Frozen = true;
+        frame.Held = gameHeld;
+        frame.Position = gamePosition;
+        return frame;
+    }
+
+    /// <summary>After the frame: the controls hint, a settled window size.</summary>
+    public void AfterFrame()
+    {
+        // The game's own code may have set a scale during the still frame (the finale's ring does); still is still.
+        if (Pause.IsOpen || (restarting != null && runtime.Scene == restarting)) runtime.Time.TimeScale = 0;
+        bool done = Settings.HintDone;
+        if (!done && SceneKeys.RunStarted(runtime))
+        {
+            Settings.HintDone = true;
+            done = true;
+        }
+        HintVisible = !done && !Pause.IsOpen && SceneKeys.WaitingForFirstTouch(runtime);
+        TrackSize();
+    }
+
+    void TrackSize()
+    {
+        if (!saveSize || window.Fullscreen) { sizeFrames = 0; return; }
+        var s = window.Size;
+        if (s != lastSize) { lastSize = s; sizeFrames = 0; return; }
+        if (sizeFrames < SizeSettleFrames && ++sizeFrames == SizeSettleFrames) SaveSize();
+    }
+
+    /// <summary>Saves a window size that changed but has not settled yet (the game is closing).</summary>
+    public void Flush()
+    {
+        if (saveSize && !window.Fullscreen) { lastSize = window.Size; SaveSize(); }
+    }
+
+    void SaveSize()
+    {
+        if (lastSize == savedSize || !DesktopSettings.TryParseSize(DesktopSettings.FormatSize(lastSize), out _)) return;
+        Settings.WindowSize = lastSize;
+        savedSize = lastSize;
+    }
+
+    void OpenPause(string reason)
+    {
+        Pause.Open(runtime.Time.TimeScale, reason);
+        pauseWasHeld = true; // a finger already down when the card opens arms nothing
+        SyncCard();
+        runtime.Time.TimeScale = 0;
+    }
+
+    void Resume()
+    {
+        Pause.Close();
+        runtime.Time.TimeScale = Pause.SavedTimeScale;
+    }
+
+    void SyncCard()
+    {
+        Pause.SoundOn = !runtime.Services.Audio.Muted;
+        Pause.FullscreenOn = window.Fullscreen;
+        if (Pause.IsOpen) Pause.CanRestart = SceneKeys.CanRestart(runtime);
+        if (!Pause.Enabled(PauseCard.Choices[Pause.Selected])) Pause.Move(1);
+    }
+
+    /// <summary>One frame of the open card; true when the player chose Quit.</summary>
+    bool StepPause(in WindowInput input, bool esc, bool finger, Vector2 pos)
+    {
+        SyncCard();
+        if (esc)
+        {
+            Resume();
+            taken = finger;
+            return false;
+        }
+        if (input.UpPressed) Pause.Move(-1);
+        if (input.DownPressed) Pause.Move(1);
+        if (input.EnterPressed)
+        {
+            enterTaken = true;
+            taken = finger;
+            return Choose(PauseCard.Choices[Pause.Selected]);
+        }
+
+        int row = PauseCard.RowAt(pos);
+        bool rowOk = row >= 0 && Pause.Enabled(PauseCard.Choices[row]);
+        // the mouse highlights the row it moves onto, without taking the highlight from the keys while it rests
+        if (rowOk && pos != lastPointer) Pause.Selected = row;
+        bool pressed = finger && !pauseWasHeld, released = !finger && pauseWasHeld;
+        pauseWasHeld = finger;
+        if (pressed) Pause.Armed = rowOk ? row : -1;
+        if (released)
+        {
+            int armed = Pause.Armed;
+            Pause.Armed = -1;
+            if (armed >= 0 && armed == row) return Choose(PauseCard.Choices[row]);
+        }
+        return false;
+    }
+
+    bool Choose(PauseChoice choice)
+    {
+        switch (choice)
+        {
+            case PauseChoice.Resume:
+                Resume();
+                break;
+            case PauseChoice.Restart:
+                if (!Pause.CanRestart) break;
+                Pause.Close();
+                // the game stays still until the scene has reloaded (the retry may show an advert first)
+                restarting = runtime.Scene;
+                runtime.Time.TimeScale = 0;
+                SceneKeys.Restart(runtime);
+                break;
+            case PauseChoice.Sound:
+                SetSound(runtime.Services.Audio.Muted);
+                break;
+            case PauseChoice.Fullscreen:
+                SetFullscreen(!window.Fullscreen);
+                break;
+            case PauseChoice.Quit:
+                return true;
+        }
+        return false;
+    }
+
+    void SetSound(bool on)
+    {
+        runtime.Services.Audio.Muted = !on;
+        Settings.SoundOn = on;
+        SyncCard();
+    }
+
+    void SetFullscreen(bool on)
+    {
+        window.Fullscreen = on;
+        Settings.Fullscreen = window.Fullscreen;
+        SyncCard();
+    }
+
+    /// <summary>
+    /// Where a press made with keys goes: keys never press a button by where the mouse rests, so the press lands at
+    /// the mouse when no button is under it, else at the first of a few spots clear of buttons.
+    /// </summary>
+    Vector2 FreeSpot(Vector2 mouse)
+    {
+        if (runtime.UI.WidgetAt(mouse) == null) return mouse;
+        float w = runtime.Screen.Width, h = runtime.Screen.Height;
+        ReadOnlySpan<Vector2> spots = stackalloc Vector2[]
+        {
+            new(w * 0.5f, h * 0.5f), new(w * 0.5f, h * 0.35f), new(w * 0.5f, h * 0.65f), new(w * 0.25f, h * 0.5f), new(w * 0.75f, h * 0.5f),
+        };
+        foreach (var s in spots) if (runtime.UI.WidgetAt(s) == null) return s;
+        return mouse;
+    }
+}

@@ -1,0 +1,96 @@
+using Spindown.Engine;
+using Spindown.Game.FirePole;
+using Spindown.Game.Run;
+
+namespace Spindown.Desktop.Desktop;
+
+/// <summary>
+/// What the keyboard does in the shipped scenes: the button Enter presses on each panel, the buttons Escape
+/// closes with, and how the pause card restarts a run. Buttons are pressed through the user interface as a click
+/// would be, so only a shown, uncovered, pressable button answers.
+/// </summary>
+public static class SceneKeys
+{
+    /// <summary>The main choice of each panel, topmost panels first.</summary>
+    public static readonly string[] MainChoices =
+    {
+        "MetaScreens/UnlockSet/UnlockCanvas/UnlockPanel/ClaimButton",    // unlock: claim
+        "MetaScreens/MetaCanvas/LevelComplete/Card/ClaimButton",          // level complete: claim
+        "MetaScreens/MetaCanvas/RevivePanel/Card/ReviveButton",           // revive
+        "MetaScreens/MetaCanvas/SkipPanel/Card/SkipButton",               // skip
+        "MetaScreens/MetaCanvas/RestartPanel/Card/RestartButton",         // retry
+        "Canvas/Panel BG/Success Panel/Next Button",                      // fire pole: next
+        "Canvas/Panel BG/Game Over Panel/Retry Button",                   // fire pole: try again
+        "Canvas/Panel BG/Pause Panel/Resume Button",                      // fire pole's own pause: resume
+    };
+
+    /// <summary>What Escape closes before it pauses: the shop (its close button also reloads the scene), the fire pole's own pause panel.</summary>
+    public static readonly string[] Closers =
+    {
+        "MetaScreens/MetaCanvas/Shop/Top/Close",
+        "Canvas/Panel BG/Pause Panel/Resume Button",
+    };
+
+    /// <summary>The first of the paths whose button a click would press now, or null.</summary>
+    public static string FirstClickable(Runtime runtime, string[] paths)
+    {
+        foreach (var p in paths)
+        {
+            var go = runtime.Scene.FindPath(p);
+            if (go == null || !go.ActiveInHierarchy) continue;
+            if (runtime.UI.CanClick(p, out _)) return p;
+        }
+        return null;
+    }
+
+    static T Find<T>(Runtime runtime) where T : Component
+    {
+        var all = runtime.Scene.AllComponents;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is T t && !t.IsDestroyed) return t;
+        return null;
+    }
+
+    /// <summary>Whether the player has started a run in this scene load (the first touch has set her going).</summary>
+    public static bool RunStarted(Runtime runtime)
+    {
+        if (Find<DanceManager>(runtime) is { } dm) return dm.spin || dm.hit || dm.endRot;
+        if (Find<FireFighterManager>(runtime) is { } ff) return ff.spin || ff.hit || ff.endRot;
+        return false;
+    }
+
+    /// <summary>Whether the tap-to-start screen shows: a run controller waiting for the first touch, no panel or shop up.</summary>
+    public static bool WaitingForFirstTouch(Runtime runtime)
+    {
+        if (Find<DanceManager>(runtime) is { } dm)
+            return !dm.IsShop && !RunStarted(runtime) && dm.TapToStart != null && dm.TapToStart.ActiveInHierarchy;
+        if (Find<FireFighterManager>(runtime) is { } ff)
+            return !RunStarted(runtime) && (ff.PanelBG == null || !ff.PanelBG.ActiveInHierarchy);
+        return false;
+    }
+
+    /// <summary>Whether the pause card may offer a restart: a run controller is there and no panel or shop has the screen.</summary>
+    public static bool CanRestart(Runtime runtime)
+    {
+        if (FirstClickable(runtime, MainChoices) != null) return false;
+        if (Find<DanceManager>(runtime) is { } dm) return !dm.IsShop;
+        if (Find<FireFighterManager>(runtime) is { } ff) return ff.PanelBG == null || !ff.PanelBG.ActiveInHierarchy;
+        return true;
+    }
+
+    /// <summary>
+    /// Restarts the level as the game's own retry does: the main scene's retry (a failure on the record and the
+    /// attempts the save holds, so restarting never hands out attempts) once the run has started, a plain reload on
+    /// the tap-to-start screen (as leaving the shop does); the fire pole's own restart.
+    /// </summary>
+    public static void Restart(Runtime runtime)
+    {
+        if (Find<DanceManager>(runtime) is { } dm)
+        {
+            if (RunStarted(runtime)) dm.Restart();
+            else runtime.LoadScene(runtime.ActiveSceneIndex);
+        }
+        else if (Find<FireFighterManager>(runtime) is { } ff) ff.Restart();
+        else runtime.LoadScene(runtime.ActiveSceneIndex);
+    }
+}

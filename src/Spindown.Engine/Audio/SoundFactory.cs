@@ -18,8 +18,16 @@ public static class SoundFactory
         lock (cache) { if (cache.TryGetValue(key, out var s)) return s; }
         var samples = make();
         Normalise(samples, Math.Clamp(a.Float("volume", 0.8f), 0f, 1f));
+        if (name != "music") FadeOut(samples);
         var made = new Sound { Name = a.Key.Length == 0 ? name : name + "(" + a.Key + ")", SampleRate = Rate, Samples = samples };
         lock (cache) { cache.TryAdd(key, made); return cache[key]; }
+    }
+
+    /// <summary>The last few milliseconds fade to silence, so a sound that ends mid-wave does not click.</summary>
+    static void FadeOut(float[] samples)
+    {
+        int n = Math.Min(samples.Length, Rate / 200);
+        for (int i = 0; i < n; i++) samples[samples.Length - 1 - i] *= i / (float)n;
     }
 
     static float Length(AssetArgs a, float fallback, float max = 30f) => Math.Clamp(a.Float("length", fallback), 0.02f, max);

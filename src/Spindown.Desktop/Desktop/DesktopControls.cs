@@ -12,7 +12,7 @@ public struct DesktopFrame
     public bool Quit;
     /// <summary>The game is held still this frame (paused, or a restart on its way): time scale 0, no input reaches it.</summary>
     public bool Frozen;
-    /// <summary>The finger as the game sees it (unused when frozen).</summary>
+    /// <summary>The player's finger for the game (a frozen frame gives the game the finger it last had instead).</summary>
     public bool Held;
     public Vector2 Position;
 }
@@ -147,12 +147,9 @@ public sealed class DesktopControls
         return frame;
     }
 
-    DesktopFrame Frozen(DesktopFrame frame)
+    static DesktopFrame Frozen(DesktopFrame frame)
     {
-        // The game keeps the pointer as it last saw it, so no press or release lands in it while it is held still.
         frame.Frozen = true;
-        frame.Held = gameHeld;
-        frame.Position = gamePosition;
         return frame;
     }
 

@@ -59,15 +59,12 @@ public static class SceneKeys
         return false;
     }
 
-    /// <summary>Whether the tap-to-start screen shows: a run controller waiting for the first touch, no panel or shop up.</summary>
-    public static bool WaitingForFirstTouch(Runtime runtime)
-    {
-        if (Find<DanceManager>(runtime) is { } dm)
-            return !dm.IsShop && !RunStarted(runtime) && dm.TapToStart != null && dm.TapToStart.ActiveInHierarchy;
-        if (Find<FireFighterManager>(runtime) is { } ff)
-            return !RunStarted(runtime) && (ff.PanelBG == null || !ff.PanelBG.ActiveInHierarchy);
-        return false;
-    }
+    /// <summary>
+    /// Whether the main scene's tap-to-start screen shows (its run waiting for the first touch, no shop up). The
+    /// fire pole shows a prompt of its own.
+    /// </summary>
+    public static bool WaitingForFirstTouch(Runtime runtime) =>
+        Find<DanceManager>(runtime) is { } dm && !dm.IsShop && !RunStarted(runtime) && dm.TapToStart != null && dm.TapToStart.ActiveInHierarchy;
 
     /// <summary>Whether the pause card may offer a restart: a run controller is there and no panel or shop has the screen.</summary>
     public static bool CanRestart(Runtime runtime)

@@ -6,7 +6,8 @@ namespace Spindown.Desktop.Host;
 /// <summary>
 /// Shares the player's pointer between the game and the advert card in the window. While a card shows, the pointer
 /// belongs to it: a press on its close box (or Escape) closes it, and the press that closed it stays with the card
-/// until the finger lifts, so it never reaches the game as a touch. Escape with no card showing asks to quit.
+/// until the finger lifts, so it never reaches the game as a touch. An Escape with no card showing is reported in
+/// <c>quit</c> for the caller to use (the desktop controls pause the game with it).
 /// </summary>
 public sealed class AdCardPointer
 {

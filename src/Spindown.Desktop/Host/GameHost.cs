@@ -186,6 +186,7 @@ public sealed class GameHost
     {
         var clicks = new List<InputEvent>();
         var idle = ScreenCentre(runtime);
+        bool keysNoted = false;
         for (int frame = 0; options.Frames == null || frame < options.Frames; frame++)
         {
             if (stopRequested || runtime.QuitRequested) break;
@@ -195,6 +196,11 @@ public sealed class GameHost
             {
                 pointer.Advance(frame, clicks);
                 held = pointer.Held; position = pointer.Position;
+                if (pointer.Keys.Count > 0 && !keysNoted)
+                {
+                    keysNoted = true;
+                    runtime.Services.Log.Log($"input line {pointer.Keys[0].Line}: keys act in the window only; headless runs leave them out");
+                }
             }
             if (autopilot != null) (held, position) = autopilot.Pointer(runtime, held, position);
             runtime.Input.Snapshot(held, position);
@@ -219,6 +225,21 @@ public sealed class GameHost
             }
         }
         clicks.Clear();
+    }
+
+    /// <summary>A key of an input script, pressed for one frame as the window would report it.</summary>
+    static void PressKey(ref WindowInput input, string key)
+    {
+        switch (key)
+        {
+            case "escape": input.EscapePressed = true; break;
+            case "enter": input.EnterPressed = input.EnterHeld = true; break;
+            case "space": input.SpaceHeld = true; break;
+            case "m": input.MutePressed = true; break;
+            case "f11": input.FullscreenPressed = true; break;
+            case "up": input.UpPressed = true; break;
+            case "down": input.DownPressed = true; break;
+        }
     }
 
     void OpenWindow(CommandLine options, IPreferenceStore prefs)
@@ -262,6 +283,8 @@ public sealed class GameHost
         var clock = Stopwatch.StartNew();
         double target = 1.0 / Math.Max(1, runtime.Time.TargetFrameRate);
         double last = clock.Elapsed.TotalSeconds;
+        bool lastHeld = false;
+        var lastPosition = ScreenCentre(runtime);
         try
         {
             for (int frame = 0; options.Frames == null || frame < options.Frames; frame++)
@@ -270,23 +293,35 @@ public sealed class GameHost
                 double frameStart = clock.Elapsed.TotalSeconds;
                 var input = window.Poll();
                 if (input.CloseRequested) break;
+                if (pointer != null)
+                {
+                    pointer.Advance(frame, clicks);
+                    foreach (var k in pointer.Keys) PressKey(ref input, k.Path);
+                }
 
                 var d = controls.Step(input);
                 if (d.Quit) break;
                 bool held = d.Held;
                 var position = d.Position;
-                if (!d.Frozen)
+                if (d.Frozen)
                 {
-                    if (pointer != null)
-                    {
-                        // A script replaces the player's hand entirely.
-                        pointer.Advance(frame, clicks);
-                        held = pointer.Held; position = pointer.Position;
-                    }
+                    // the game keeps the finger it last had, so no press or release lands in it while it is still
+                    held = lastHeld; position = lastPosition;
+                }
+                else
+                {
+                    // A script replaces the player's hand entirely.
+                    if (pointer != null) { held = pointer.Held; position = pointer.Position; }
                     if (autopilot != null) (held, position) = autopilot.Pointer(runtime, held, position);
                 }
                 runtime.Input.Snapshot(held, position);
+                lastHeld = held; lastPosition = position;
                 if (!d.Frozen) PerformClicks(runtime, clicks);
+                else if (clicks.Count > 0)
+                {
+                    foreach (var c in clicks) runtime.Services.Log.Log($"input line {c.Line}: click {c.Path}: the game is paused; nothing happens");
+                    clicks.Clear();
+                }
                 // Held still, the game steps no time, whatever its own code sets the scale to meanwhile.
                 if (d.Frozen) runtime.Time.TimeScale = 0;
 

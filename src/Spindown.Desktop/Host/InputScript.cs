@@ -3,17 +3,18 @@ using System.Numerics;
 
 namespace Spindown.Desktop.Host;
 
-public enum InputAction { Down, Up, Tap, Move, Click }
+public enum InputAction { Down, Up, Tap, Move, Click, Key }
 
 /// <summary>One line of a pointer script.</summary>
 public readonly record struct InputEvent(int Frame, InputAction Action, Vector2? Position, string Path, int Line);
 
 /// <summary>
 /// A scripted pointer, one event a line: <c>FRAME down|up|tap [X Y]</c>, <c>FRAME move X Y</c>,
-/// <c>FRAME click PATH</c>; <c>#</c> starts a comment. Frames count from 0 (the first frame the game runs);
+/// <c>FRAME click PATH</c>, <c>FRAME key NAME</c>; <c>#</c> starts a comment. Frames count from 0 (the first frame the game runs);
 /// positions are logical screen pixels with the origin at the bottom left, as the game sees them. <c>tap</c> holds
 /// the pointer for one frame; <c>click</c> presses the button or tile at a scene path the way a real click on it
-/// would. Events of one frame happen in the order of their lines.
+/// would; <c>key</c> presses one of the window's keys for a frame (escape, enter, space, m, f11, up, down), which
+/// only a window run reads. Events of one frame happen in the order of their lines.
 /// </summary>
 public sealed class InputScript
 {
@@ -22,6 +23,9 @@ public sealed class InputScript
     public string Name { get; }
 
     InputScript(string name, List<InputEvent> events) { Name = name; this.events = events; }
+
+    /// <summary>The keys a script may press.</summary>
+    public static readonly string[] KeyNames = { "escape", "enter", "space", "m", "f11", "up", "down" };
 
     public static InputScript Load(string file)
     {
@@ -52,7 +56,7 @@ public sealed class InputScript
             var parts = line.Split((char[])null, StringSplitOptions.RemoveEmptyEntries);
             if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
                 Fail("expected a frame number (0 or more) first");
-            if (parts.Length < 2) Fail("expected down, up, tap, move X Y or click PATH after the frame number");
+            if (parts.Length < 2) Fail("expected down, up, tap, move X Y, click PATH or key NAME after the frame number");
             string verb = parts[1];
 
             Vector2? Position(bool required)
@@ -80,7 +84,12 @@ public sealed class InputScript
                     list.Add(new(frame, InputAction.Click, null, path, lineNo));
                     break;
                 }
-                default: Fail($"unknown event \"{verb}\" (expected down, up, tap, move or click)"); break;
+                case "key":
+                    if (parts.Length != 3 || Array.IndexOf(KeyNames, parts[2].ToLowerInvariant()) < 0)
+                        Fail("key needs one of " + string.Join(", ", KeyNames));
+                    list.Add(new(frame, InputAction.Key, null, parts[2].ToLowerInvariant(), lineNo));
+                    break;
+                default: Fail($"unknown event \"{verb}\" (expected down, up, tap, move, click or key)"); break;
             }
         }
         // Stable: events of one frame keep the order of their lines.
@@ -97,6 +106,8 @@ public sealed class ScriptedPointer
     int releaseAt = -1;
     public bool Held { get; private set; }
     public Vector2 Position { get; private set; }
+    /// <summary>The keys the script presses in the frame last advanced to.</summary>
+    public readonly List<InputEvent> Keys = new();
 
     public ScriptedPointer(InputScript script, Vector2 start)
     {
@@ -108,6 +119,7 @@ public sealed class ScriptedPointer
     public void Advance(int frame, List<InputEvent> clicks)
     {
         if (releaseAt >= 0 && frame >= releaseAt) { Held = false; releaseAt = -1; }
+        Keys.Clear();
         var events = script.Events;
         while (next < events.Count && events[next].Frame <= frame)
         {
@@ -119,6 +131,7 @@ public sealed class ScriptedPointer
                 case InputAction.Up: Held = false; releaseAt = -1; break;
                 case InputAction.Tap: Held = true; releaseAt = e.Frame + 1; break;
                 case InputAction.Click: clicks.Add(e); break;
+                case InputAction.Key: Keys.Add(e); break;
             }
         }
     }

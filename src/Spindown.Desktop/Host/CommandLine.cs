@@ -36,7 +36,7 @@ usage: spindown [options]
   --headless          no window and no sound; frames of exactly 1/60 s as fast as possible
   --frames N          stop after N frames
   --input FILE        play a pointer script instead of real input
-                      (lines "FRAME down|up|tap|move X Y|click PATH", # comments)
+                      (lines "FRAME down|up|tap|move X Y|click PATH|key NAME", # comments)
   --ads MODE          adverts, MODE is watch, skip or none: watch (default) shows them and earns the
                       reward, skip shows them without the reward, none shows nothing
   --autopilot         the game plays itself

@@ -41,7 +41,8 @@ public sealed class DesktopControls
     readonly bool pauseOnFocusLoss;
     readonly AdCardPointer cardPointer = new();
 
-    bool taken, enterTaken, wasFocused = true, pauseWasHeld;
+    // A window may get its focus some frames after it opens: only a focus seen and then lost pauses.
+    bool taken, enterTaken, wasFocused, pauseWasHeld;
     bool gameHeld;
     Vector2 gamePosition, lastPointer;
     Vector2? keyFingerAt;

@@ -89,3 +89,30 @@ public class PauseTests
         Assert.Equal(1 / 60.0, PauseWhen(rt => rt.Scene.FindObjectOfType<DanceManager>() is { spin: true }, Enter).step, 6);
     }
 }
+
+public class FocusTests
+{
+    static DesktopControls Run(bool autopilot, Func<int, bool> focused, int frames = 30)
+    {
+        using var dir = new TempDir();
+        var window = new FakeWindow();
+        var host = window.Host();
+        host.Scenes = new CodeScenes(_ => { });
+        window.Script = (f, _) => { var i = FakeWindow.Idle(); i.Focused = focused(f); return i; };
+        var args = new List<string> { "--frames", frames.ToString(), "--data-dir", dir.Path };
+        if (autopilot) args.Add("--autopilot");
+        Assert.Equal(0, host.Run(args.ToArray()));
+        return host.Controls;
+    }
+
+    [Fact]
+    public void Losing_focus_pauses_a_played_run_but_not_a_window_that_gets_focus_late_nor_an_autopilot_run()
+    {
+        var lost = Run(false, f => f < 10);
+        Assert.True(lost.Paused);
+        Assert.Contains("lost focus", lost.Pause.Reason);
+        Assert.False(Run(false, f => f >= 10).Paused);   // no focus at first, then focus: nothing lost
+        Assert.False(Run(true, f => f < 10).Paused);
+        Assert.True(Run(false, f => f < 10 || f > 20).Paused);   // coming back does not resume by itself
+    }
+}

@@ -42,7 +42,7 @@ public sealed class DesktopControls
     readonly AdCardPointer cardPointer = new();
 
     // A window may get its focus some frames after it opens: only a focus seen and then lost pauses.
-    bool taken, enterTaken, wasFocused, pauseWasHeld;
+    bool taken, enterTaken, wasFocused, pauseWasHeld, spaceWasHeld;
     bool gameHeld;
     Vector2 gamePosition, lastPointer;
     Vector2? keyFingerAt;
@@ -194,6 +194,7 @@ public sealed class DesktopControls
     {
         Pause.Open(runtime.Time.TimeScale, reason);
         pauseWasHeld = true; // a finger already down when the card opens arms nothing
+        spaceWasHeld = true; // nor does a Space already held
         SyncCard();
         runtime.Time.TimeScale = 0;
     }
@@ -224,13 +225,18 @@ public sealed class DesktopControls
         }
         if (input.UpPressed) Pause.Move(-1);
         if (input.DownPressed) Pause.Move(1);
-        if (input.EnterPressed)
+        bool spacePressed = input.SpaceHeld && !spaceWasHeld;
+        spaceWasHeld = input.SpaceHeld;
+        if (input.EnterPressed || spacePressed)
         {
-            enterTaken = true;
+            // Enter and Space choose the highlighted row, as they press a focused button
+            if (input.EnterPressed) enterTaken = true;
             taken = finger;
             return Choose(PauseCard.Choices[Pause.Selected]);
         }
 
+        // the rows answer to the mouse and touch; keys work through the highlight
+        finger = input.MouseHeld || input.TouchHeld;
         int row = PauseCard.RowAt(pos);
         bool rowOk = row >= 0 && Pause.Enabled(PauseCard.Choices[row]);
         // the mouse highlights the row it moves onto, without taking the highlight from the keys while it rests

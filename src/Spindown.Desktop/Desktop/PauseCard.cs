@@ -71,7 +71,7 @@ public sealed class PauseCard
     };
 
     public const string Title = "Paused";
-    public const string Footer = "Esc or Enter: resume   ·   M: sound   ·   F11: full screen";
+    public const string Footer = "Esc: resume   ·   arrows and Enter: choose\nM: sound   ·   F11: full screen";
 
     /// <summary>Row <paramref name="index"/> as (left, bottom, width, height) in logical pixels.</summary>
     public static (float x, float y, float w, float h) Row(int index)

@@ -26,6 +26,7 @@ public sealed class CommandLine
     public const string Usage =
 """
 Spindown: slide down the pole, hold to spin out, release to hug the pole, tap to the beat in the finale.
+Hold the mouse button, Space or Enter as the finger; Esc pauses, M switches sound, F11 full screen.
 
 usage: spindown [options]
 

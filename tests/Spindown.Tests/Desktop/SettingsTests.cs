@@ -90,4 +90,20 @@ public class SettingsTests
         Assert.Contains("\"settings.sound\": 0", prefs);
         Assert.Contains("\"settings.fullscreen\": 1", prefs);
     }
+
+    [Fact]
+    public void Space_on_the_pause_card_chooses_the_highlighted_row_and_a_space_held_when_it_opened_does_not()
+    {
+        using var dir = new TempDir();
+        Launch(dir, (_, f) =>
+        {
+            var input = FakeWindow.Idle();
+            if (f is >= 2 and <= 6) input.SpaceHeld = true;      // held through the opening of the card
+            if (f == 4) input.EscapePressed = true;
+            if (f is 8 or 9) input.DownPressed = true;           // Resume → Restart → Sound
+            if (f == 11) input.SpaceHeld = true;
+            return input;
+        });
+        Assert.True(Muted);
+    }
 }

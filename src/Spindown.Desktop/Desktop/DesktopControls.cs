@@ -97,9 +97,11 @@ public sealed class DesktopControls
             var main = SceneKeys.FirstClickable(runtime, SceneKeys.MainChoices);
             if (main != null)
             {
-                runtime.UI.ClickPath(main);
+                Click(main);
                 enterTaken = true;
             }
+            // a panel whose button takes no press just now (its video is playing) still has Enter
+            else if (SceneKeys.AnyShown(runtime, SceneKeys.MainChoices)) enterTaken = true;
         }
 
         bool finger = PointerMapping.Held(input, enterTaken);
@@ -126,7 +128,7 @@ public sealed class DesktopControls
         if (esc)
         {
             var closer = SceneKeys.FirstClickable(runtime, SceneKeys.Closers);
-            if (closer != null) runtime.UI.ClickPath(closer);
+            if (closer != null) Click(closer);
             else
             {
                 OpenPause(null);
@@ -152,6 +154,12 @@ public sealed class DesktopControls
     {
         frame.Frozen = true;
         return frame;
+    }
+
+    void Click(string path)
+    {
+        try { runtime.UI.ClickPath(path); }
+        catch (Spindown.Engine.UI.ClickException e) { runtime.Services.Log.Log("keys: " + e.Message); }
     }
 
     /// <summary>After the frame: the controls hint, a settled window size.</summary>

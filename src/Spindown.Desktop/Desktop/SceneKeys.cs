@@ -43,6 +43,14 @@ public static class SceneKeys
         return null;
     }
 
+    /// <summary>Whether any of the paths' objects shows (its panel is up), pressable or not.</summary>
+    public static bool AnyShown(Runtime runtime, string[] paths)
+    {
+        foreach (var p in paths)
+            if (runtime.Scene.FindPath(p) is { ActiveInHierarchy: true }) return true;
+        return false;
+    }
+
     static T Find<T>(Runtime runtime) where T : Component
     {
         var all = runtime.Scene.AllComponents;
@@ -69,7 +77,7 @@ public static class SceneKeys
     /// <summary>Whether the pause card may offer a restart: a run controller is there and no panel or shop has the screen.</summary>
     public static bool CanRestart(Runtime runtime)
     {
-        if (FirstClickable(runtime, MainChoices) != null) return false;
+        if (AnyShown(runtime, MainChoices)) return false;
         if (Find<DanceManager>(runtime) is { } dm) return !dm.IsShop;
         if (Find<FireFighterManager>(runtime) is { } ff) return ff.PanelBG == null || !ff.PanelBG.ActiveInHierarchy;
         return true;

@@ -132,3 +132,42 @@ public class KeyboardTests
         Assert.Equal(SceneKeys.MainChoices.Concat(SceneKeys.Closers).Distinct().OrderBy(p => p), found.OrderBy(p => p));
     }
 }
+
+public class PanelEnterTests
+{
+    [Fact]
+    public void Enter_on_the_revive_panel_revives_and_is_no_touch_for_the_game()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("prefs.json"), "{\"Current Level\": 2}");
+        var window = new FakeWindow();
+        var host = window.Host();
+        int panelAt = -1, enterAt = -1;
+        string placement = null;
+        bool pressSeen = false;
+        window.Script = (f, rt) =>
+        {
+            var input = FakeWindow.Idle();
+            var revive = rt.Scene.FindPath("MetaScreens/MetaCanvas/RevivePanel");
+            if (panelAt < 0 && revive.ActiveInHierarchy) panelAt = f;
+            if (panelAt < 0) input.SpaceHeld = f >= 5;         // spread out until she is thrown off
+            else if (enterAt < 0 && f >= panelAt + 20 && rt.UI.CanClick(SceneKeys.MainChoices[2], out _))
+            {
+                enterAt = f;
+                input.EnterPressed = input.EnterHeld = true;
+            }
+            else if (enterAt >= 0 && f <= enterAt + 3)
+            {
+                input.EnterHeld = true;
+                pressSeen |= rt.Input.Held;
+                placement ??= (rt.Services.Ads as DesktopAds)?.Card?.Placement;
+            }
+            return input;
+        };
+        Assert.Equal(0, host.Run(new[] { "--frames", "1400", "--data-dir", dir.Path }));
+        Assert.True(panelAt > 0, "she was never thrown off");
+        Assert.True(enterAt > 0, "the revive button never took a press");
+        Assert.Equal("revive", placement);
+        Assert.False(pressSeen);
+    }
+}

@@ -74,11 +74,13 @@ public static class SceneKeys
     public static bool WaitingForFirstTouch(Runtime runtime) =>
         Find<DanceManager>(runtime) is { } dm && !dm.IsShop && !RunStarted(runtime) && dm.TapToStart != null && dm.TapToStart.ActiveInHierarchy;
 
-    /// <summary>Whether the pause card may offer a restart: a run controller is there and no panel or shop has the screen.</summary>
+    /// <summary>Whether the pause card may offer a restart: no panel or shop has the screen and the level is not won already.</summary>
     public static bool CanRestart(Runtime runtime)
     {
         if (AnyShown(runtime, MainChoices)) return false;
-        if (Find<DanceManager>(runtime) is { } dm) return !dm.IsShop;
+        // a won level whose reward is not settled yet (the confetti before the panel) is not restarted away
+        if (Find<DanceManager>(runtime) is { } dm)
+            return !dm.IsShop && dm.currentLevel == runtime.Services.Prefs.GetInt(ProgressKeys.CurrentLevel, 0);
         if (Find<FireFighterManager>(runtime) is { } ff) return ff.PanelBG == null || !ff.PanelBG.ActiveInHierarchy;
         return true;
     }

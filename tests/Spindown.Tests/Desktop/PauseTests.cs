@@ -116,3 +116,36 @@ public class FocusTests
         Assert.True(Run(false, f => f < 10 || f > 20).Paused);   // coming back does not resume by itself
     }
 }
+
+public class RestartOfferTests
+{
+    [Fact]
+    public void A_level_won_but_not_yet_settled_offers_no_restart_and_the_keys_skip_the_row()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("prefs.json"), "{\"Current Level\": 1}");
+        var window = new FakeWindow();
+        var host = window.Host();
+        host.AutopilotFactory = () => new PlayerAutopilot();
+        int pausedAt = -1;
+        bool? offered = null;
+        int selected = -1;
+        window.Script = (f, rt) =>
+        {
+            var input = FakeWindow.Idle();
+            var dm = rt.Scene.FindObjectOfType<DanceManager>();
+            if (pausedAt < 0 && dm != null && dm.currentLevel > rt.Services.Prefs.GetInt(ProgressKeys.CurrentLevel))
+            {
+                pausedAt = f;
+                input.EscapePressed = true;
+            }
+            if (f == pausedAt + 2) { offered = host.Controls.Pause.CanRestart; input.DownPressed = true; }
+            if (f == pausedAt + 3) selected = host.Controls.Pause.Selected;
+            return input;
+        };
+        Assert.Equal(0, host.Run(new[] { "--autopilot", "--frames", "3000", "--data-dir", dir.Path }));
+        Assert.True(pausedAt > 0, "the level was never won");
+        Assert.False(offered);
+        Assert.Equal(Array.IndexOf(PauseCard.Choices, PauseChoice.Sound), selected);
+    }
+}

@@ -18,6 +18,8 @@ public abstract class Component
 {
     internal GameObject gameObject;
     internal bool awoken, started, destroyed;
+    /// <summary>Delegates for the operations this component has had called after a delay, by name.</summary>
+    internal List<KeyValuePair<string, Action>> invokeCalls;
     bool enabled = true;
 
     [NotSerialized] public GameObject GameObject => gameObject;

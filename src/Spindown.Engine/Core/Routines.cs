@@ -31,6 +31,7 @@ public sealed class RoutineScheduler
     readonly Runtime runtime;
     readonly List<Routine> active = new();
     readonly List<Routine> added = new();
+    readonly Stack<Routine> freeCalls = new();
     static readonly Dictionary<(Type, string), MethodInfo> operations = new();
 
     internal RoutineScheduler(Runtime runtime) { this.runtime = runtime; }
@@ -57,11 +58,42 @@ public sealed class RoutineScheduler
 
     public void Invoke(Component owner, string operation, float delay)
     {
-        var m = ResolveOperation(owner.GetType(), operation);
-        var r = new Routine { owner = owner, call = (Action)Delegate.CreateDelegate(typeof(Action), owner, m), wakeAt = runtime.Time.Now + delay };
-        if (owner.destroyed || owner.gameObject.destroyed) { r.done = true; return; }
+        var call = CallFor(owner, operation);
+        if (owner.destroyed || owner.gameObject.destroyed) return;
+        // a delayed call is never handed out, so its record is reused once it has run or been stopped
+        var r = freeCalls.Count > 0 ? freeCalls.Pop() : new Routine();
+        r.owner = owner;
+        r.call = call;
+        r.wakeAt = runtime.Time.Now + delay;
+        r.done = false;
         r.nextFrame = runtime.Time.FrameCount;
         added.Add(r);
+    }
+
+    /// <summary>The component's delegate for an operation, made on its first delayed call and kept on the component.</summary>
+    static Action CallFor(Component owner, string operation)
+    {
+        var calls = owner.invokeCalls;
+        if (calls != null)
+            for (int i = 0; i < calls.Count; i++)
+                if (string.Equals(calls[i].Key, operation, StringComparison.Ordinal)) return calls[i].Value;
+        var m = ResolveOperation(owner.GetType(), operation);
+        var call = (Action)Delegate.CreateDelegate(typeof(Action), owner, m);
+        (owner.invokeCalls ??= new List<KeyValuePair<string, Action>>(2)).Add(new KeyValuePair<string, Action>(operation, call));
+        return call;
+    }
+
+    /// <summary>Ended routines leave the list in place; delayed-call records go back for reuse.</summary>
+    void Compact(List<Routine> list)
+    {
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!r.done) { list[kept++] = r; continue; }
+            if (r.call != null) { r.owner = null; r.call = null; freeCalls.Push(r); }
+        }
+        if (kept < list.Count) list.RemoveRange(kept, list.Count - kept);
     }
 
     /// <summary>Finds a parameterless operation by its exact name; a missing name is a content mistake.</summary>
@@ -104,8 +136,8 @@ public sealed class RoutineScheduler
     {
         foreach (var r in active) r.done = true;
         foreach (var r in added) r.done = true;
-        active.Clear();
-        added.Clear();
+        Compact(active);
+        Compact(added);
     }
 
     static bool Alive(Component c) => !c.destroyed && c.gameObject != null && !c.gameObject.destroyed && c.gameObject.ActiveInHierarchy;
@@ -140,6 +172,6 @@ public sealed class RoutineScheduler
             if (r.call == null && r.nextFrame >= frame) continue;
             if (r.wakeAt == double.NegativeInfinity || now + Epsilon >= r.wakeAt) Step(r);
         }
-        active.RemoveAll(static r => r.done);
+        Compact(active);
     }
 }

@@ -125,6 +125,7 @@ internal struct BeginEvent
     public ColliderRec A, B;
     public long Key;
     public bool Trigger;
-    public ContactPoint[] ContactsForA; // normals point towards A
+    /// <summary>The touch's points in the world's list of begun contacts; normals point towards A.</summary>
+    public int ContactStart, ContactCount;
     public Vector3 VelocityA, VelocityB;
 }

@@ -58,13 +58,18 @@ public sealed class PhysicsWorld
     readonly List<BeginEvent> begins = new();
     readonly List<BeginEvent> dispatching = new();
     readonly List<IDynamicTreeProxy> queryHits = new();
-    readonly List<ContactPoint> contactScratch = new(4);
+    /// <summary>Points of the touches begun in the last step, and of those being dispatched (the two swap).</summary>
+    List<ContactPoint> beginPoints = new(), dispatchPoints = new();
+    /// <summary>The record handed to contact-begin handlers and its contact arrays by length, reused touch after touch.</summary>
+    readonly Collision collisionRecord = new();
+    readonly ContactPoint[][] contactArrays = new ContactPoint[5][];
     readonly List<ColliderShape> shapeScratch = new();
     readonly Action<Arbiter> onBeginCollide;
     readonly BodyFilter filter;
-    static readonly IComparer<BodyGroup> groupOrder = Comparer<BodyGroup>.Create(static (a, b) =>
-        a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Serial.CompareTo(b.Serial));
-    static readonly IComparer<BeginEvent> beginOrder = Comparer<BeginEvent>.Create(static (a, b) => a.Key.CompareTo(b.Key));
+    // comparisons rather than comparers: sorting a list through a comparer makes a delegate every time
+    static readonly Comparison<BodyGroup> groupOrder = static (a, b) =>
+        a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Serial.CompareTo(b.Serial);
+    static readonly Comparison<BeginEvent> beginOrder = static (a, b) => a.Key.CompareTo(b.Key);
 
     internal PhysicsWorld(Runtime runtime)
     {
@@ -196,7 +201,7 @@ public sealed class PhysicsWorld
         foreach (var j in joints) j.J.handle = null;
         colliders.Clear(); groups.Clear(); joints.Clear(); pendingAssign.Clear(); staticGroups.Clear();
         noCollide.Clear(); touching.Clear(); touchList.Clear(); solverBegins.Clear(); byShapeId.Clear();
-        begins.Clear(); dispatching.Clear();
+        begins.Clear(); dispatching.Clear(); beginPoints.Clear(); dispatchPoints.Clear();
         world = NewWorld();
     }
 
@@ -873,18 +878,24 @@ public sealed class PhysicsWorld
             Trigger = a.C.isTrigger || b.C.isTrigger,
             VelocityA = a.Group.IncomingVelocity, VelocityB = b.Group.IncomingVelocity,
         };
-        if (!ev.Trigger) ev.ContactsForA = arbiter != null ? ContactsFromArbiter(a, b, arbiter) : ContactsFromOverlap(a, b);
+        if (!ev.Trigger)
+        {
+            ev.ContactStart = beginPoints.Count;
+            if (arbiter != null) ContactsFromArbiter(a, b, arbiter); else ContactsFromOverlap(a, b);
+            ev.ContactCount = beginPoints.Count - ev.ContactStart;
+        }
         if (ev.Trigger) TriggerBegins++; else CollisionBegins++;
         begins.Add(ev);
     }
 
-    ContactPoint[] ContactsFromArbiter(ColliderRec a, ColliderRec b, Arbiter arbiter)
+    /// <summary>Adds the solver's points of the pair to the begun contacts (normals towards A).</summary>
+    void ContactsFromArbiter(ColliderRec a, ColliderRec b, Arbiter arbiter)
     {
         var data = arbiter.Handle.Data;
         bool aIsBody1 = arbiter.Body1 == a.Shape.RigidBody;
         var p1 = V(arbiter.Body1.Position);
         var p2 = V(arbiter.Body2.Position);
-        contactScratch.Clear();
+        int before = beginPoints.Count;
         for (int k = 0; k < 4; k++)
         {
             if ((data.UsageMask & (ContactData.MaskContact0 << k)) == 0) continue;
@@ -894,13 +905,13 @@ public sealed class PhysicsWorld
             var n = V(c.Normal); // the solver pushes body 2 along it and body 1 against it
             float sep = -Vector3.Dot(w1 - w2, n);
             var nA = aIsBody1 ? -n : n;
-            contactScratch.Add(new ContactPoint { point = (w1 + w2) * 0.5f, normal = nA, separation = sep, thisCollider = a.C, otherCollider = b.C });
+            beginPoints.Add(new ContactPoint { point = (w1 + w2) * 0.5f, normal = nA, separation = sep, thisCollider = a.C, otherCollider = b.C });
         }
-        if (contactScratch.Count == 0) return ContactsFromOverlap(a, b);
-        return contactScratch.ToArray();
+        if (beginPoints.Count == before) ContactsFromOverlap(a, b);
     }
 
-    static ContactPoint[] ContactsFromOverlap(ColliderRec a, ColliderRec b)
+    /// <summary>Adds one point found from the shapes' overlap to the begun contacts (normal towards A).</summary>
+    void ContactsFromOverlap(ColliderRec a, ColliderRec b)
     {
         var sa = a.Shape; var sb = b.Shape;
         var ba = sa.RigidBody; var bb = sb.RigidBody;
@@ -911,10 +922,7 @@ public sealed class PhysicsWorld
             pen = -d;
         }
         // the normal runs from A towards B; a contact normal points from the other side towards this one
-        return new[]
-        {
-            new ContactPoint { point = (V(pA) + V(pB)) * 0.5f, normal = -V(n), separation = -pen, thisCollider = a.C, otherCollider = b.C },
-        };
+        beginPoints.Add(new ContactPoint { point = (V(pA) + V(pB)) * 0.5f, normal = -V(n), separation = -pen, thisCollider = a.C, otherCollider = b.C });
     }
 
     void RemovePairAt(int i)
@@ -940,6 +948,8 @@ public sealed class PhysicsWorld
         if (begins.Count == 0) return;
         dispatching.AddRange(begins);
         begins.Clear();
+        (beginPoints, dispatchPoints) = (dispatchPoints, beginPoints);
+        beginPoints.Clear();
         try
         {
             for (int i = 0; i < dispatching.Count; i++)
@@ -952,12 +962,18 @@ public sealed class PhysicsWorld
                 }
                 else
                 {
-                    DeliverCollision(ev.A.C, ev.B.C, ev.ContactsForA, false, ev.VelocityB - ev.VelocityA);
-                    DeliverCollision(ev.B.C, ev.A.C, ev.ContactsForA, true, ev.VelocityA - ev.VelocityB);
+                    DeliverCollision(ev.A.C, ev.B.C, ev, false, ev.VelocityB - ev.VelocityA);
+                    DeliverCollision(ev.B.C, ev.A.C, ev, true, ev.VelocityA - ev.VelocityB);
                 }
             }
         }
-        finally { dispatching.Clear(); }
+        finally
+        {
+            dispatching.Clear();
+            dispatchPoints.Clear();
+            collisionRecord.collider = null;
+            collisionRecord.contacts = Array.Empty<ContactPoint>();
+        }
     }
 
     static bool Listening(Collider self) => self.GameObject != null && !self.GameObject.IsDestroyed && self.GameObject.ActiveInHierarchy;
@@ -976,7 +992,7 @@ public sealed class PhysicsWorld
         }
     }
 
-    static void DeliverCollision(Collider self, Collider other, ContactPoint[] contactsForA, bool mirror, Vector3 relativeVelocity)
+    void DeliverCollision(Collider self, Collider other, in BeginEvent ev, bool mirror, Vector3 relativeVelocity)
     {
         if (!Listening(self)) return;
         var comps = self.GameObject.Components;
@@ -984,23 +1000,30 @@ public sealed class PhysicsWorld
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not ICollisionEnterHandler h || !comps[i].IsActiveAndEnabled) continue;
-            collision ??= MakeCollision(self, other, contactsForA, mirror, relativeVelocity);
+            collision ??= MakeCollision(self, other, ev, mirror, relativeVelocity);
             h.OnCollisionEnter(collision);
             if (!Listening(self)) return;
         }
     }
 
-    static Collision MakeCollision(Collider self, Collider other, ContactPoint[] contactsForA, bool mirror, Vector3 relativeVelocity)
+    /// <summary>Fills the reused record for one side of a touch: the other collider, the points seen from this side.</summary>
+    Collision MakeCollision(Collider self, Collider other, in BeginEvent ev, bool mirror, Vector3 relativeVelocity)
     {
-        var pts = contactsForA ?? Array.Empty<ContactPoint>();
-        if (mirror && pts.Length > 0)
+        int n = ev.ContactCount;
+        ContactPoint[] pts;
+        if (n == 0) pts = Array.Empty<ContactPoint>();
+        else if (n < contactArrays.Length) pts = contactArrays[n] ??= new ContactPoint[n];
+        else pts = new ContactPoint[n];
+        for (int i = 0; i < n; i++)
         {
-            var m = new ContactPoint[pts.Length];
-            for (int i = 0; i < pts.Length; i++)
-                m[i] = new ContactPoint { point = pts[i].point, normal = -pts[i].normal, separation = pts[i].separation, thisCollider = self, otherCollider = other };
-            pts = m;
+            var c = dispatchPoints[ev.ContactStart + i];
+            pts[i] = mirror ? new ContactPoint { point = c.point, normal = -c.normal, separation = c.separation, thisCollider = self, otherCollider = other } : c;
         }
-        return new Collision { collider = other, contacts = pts, relativeVelocity = relativeVelocity };
+        var record = collisionRecord;
+        record.collider = other;
+        record.contacts = pts;
+        record.relativeVelocity = relativeVelocity;
+        return record;
     }
 
     // ------------------------------------------------------------------ helpers

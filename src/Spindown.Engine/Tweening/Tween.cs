@@ -8,13 +8,18 @@ namespace Spindown.Engine.Tweening;
 /// </summary>
 public sealed class Tween
 {
+    /// <summary>Where a tween reads and writes its value: through caller delegates, or a built-in property of a target.</summary>
+    internal enum Channel { Custom, Position, PositionY, LocalScale, Intensity, HorizontalScroll }
+
     internal GameObject owner;
     internal float duration, delay, elapsed;
     internal Ease ease = Easing.Default;
-    internal bool snapping, started, killed, completed;
+    internal bool snapping, started, killed, completed, recyclable;
     internal Action onUpdate, onComplete;
     // value plumbing: a float, int or vector channel
     internal int kind; // 0 float, 1 vector3, 2 int
+    internal Channel channel;
+    internal object target;
     internal Func<float> getF; internal Action<float> setF; internal float fromF, toF; internal bool hasFrom;
     internal Func<Vector3> getV; internal Action<Vector3> setV; internal Vector3 fromV, toV;
     internal Func<int> getI; internal Action<int> setI; internal int fromI, toI;
@@ -31,11 +36,29 @@ public sealed class Tween
     public Tween SetSnapping(bool on = true) { snapping = on; return this; }
     public Tween OnUpdate(Action a) { onUpdate = a; return this; }
     public Tween OnComplete(Action a) { onComplete = a; return this; }
+    /// <summary>
+    /// Hands the tween back to the runtime once it ends (completed, killed or ended with its owner), so a later
+    /// tween reuses it instead of a new one. The caller promises to keep no reference to it past the chain of
+    /// calls that set it up: after it ends the same object may be running someone else's tween.
+    /// </summary>
+    public Tween SetRecyclable(bool on = true) { recyclable = on; return this; }
     /// <summary>Starts from this value instead of the value read when the tween starts.</summary>
     public Tween From(float v) { fromF = v; hasFrom = true; return this; }
     public Tween From(int v) { fromI = v; hasFrom = true; return this; }
     public Tween From(Vector3 v) { fromV = v; hasFrom = true; return this; }
     public void Kill() => killed = true;
+
+    /// <summary>Back to the state of a new tween, for reuse.</summary>
+    internal void Reset()
+    {
+        owner = null; duration = delay = elapsed = 0; ease = Easing.Default;
+        snapping = started = killed = completed = recyclable = hasFrom = false;
+        onUpdate = onComplete = null;
+        kind = 0; channel = Channel.Custom; target = null;
+        getF = null; setF = null; fromF = toF = 0;
+        getV = null; setV = null; fromV = toV = default;
+        getI = null; setI = null; fromI = toI = 0;
+    }
 
     internal void Begin()
     {
@@ -43,9 +66,56 @@ public sealed class Tween
         if (hasFrom) return;
         switch (kind)
         {
-            case 0: fromF = getF(); break;
-            case 1: fromV = getV(); break;
+            case 0: fromF = ReadF(); break;
+            case 1: fromV = ReadV(); break;
             case 2: fromI = getI(); break;
+        }
+    }
+
+    float ReadF()
+    {
+        switch (channel)
+        {
+            case Channel.PositionY: return ((Transform)target).Position.Y;
+            case Channel.Intensity: return ((Rendering.Light)target).intensity;
+            case Channel.HorizontalScroll: return ((UI.ScrollRect)target).horizontalNormalizedPosition;
+            default: return getF();
+        }
+    }
+
+    void WriteF(float v)
+    {
+        switch (channel)
+        {
+            case Channel.PositionY:
+            {
+                var t = (Transform)target;
+                var p = t.Position; p.Y = v; t.Position = p;
+                break;
+            }
+            case Channel.Intensity: ((Rendering.Light)target).intensity = v; break;
+            case Channel.HorizontalScroll: ((UI.ScrollRect)target).horizontalNormalizedPosition = v; break;
+            default: setF(v); break;
+        }
+    }
+
+    Vector3 ReadV()
+    {
+        switch (channel)
+        {
+            case Channel.Position: return ((Transform)target).Position;
+            case Channel.LocalScale: return ((Transform)target).LocalScale;
+            default: return getV();
+        }
+    }
+
+    void WriteV(Vector3 v)
+    {
+        switch (channel)
+        {
+            case Channel.Position: ((Transform)target).Position = v; break;
+            case Channel.LocalScale: ((Transform)target).LocalScale = v; break;
+            default: setV(v); break;
         }
     }
 
@@ -58,14 +128,14 @@ public sealed class Tween
             {
                 float v = fromF + (toF - fromF) * e;
                 if (t >= 1) v = toF;
-                setF(snapping ? MathF.Round(v) : v);
+                WriteF(snapping ? MathF.Round(v) : v);
                 break;
             }
             case 1:
             {
                 var v = t >= 1 ? toV : fromV + (toV - fromV) * e;
                 if (snapping) v = new Vector3(MathF.Round(v.X), MathF.Round(v.Y), MathF.Round(v.Z));
-                setV(v);
+                WriteV(v);
                 break;
             }
             case 2:

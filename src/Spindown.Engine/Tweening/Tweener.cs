@@ -8,6 +8,8 @@ public sealed class Tweener
     readonly Runtime runtime;
     readonly List<Tween> active = new();
     readonly List<Tween> added = new();
+    /// <summary>Recyclable tweens that have ended, ready for reuse.</summary>
+    readonly Stack<Tween> free = new();
 
     internal Tweener(Runtime runtime) { this.runtime = runtime; }
 
@@ -30,38 +32,80 @@ public sealed class Tweener
         return t;
     }
 
+    /// <summary>A fresh tween: a recycled one when one has come back, else a new one.</summary>
+    Tween Take(int kind, Tween.Channel channel = Tween.Channel.Custom, object target = null)
+    {
+        var t = free.Count > 0 ? free.Pop() : new Tween();
+        t.kind = kind;
+        t.channel = channel;
+        t.target = target;
+        return t;
+    }
+
+    /// <summary>Number of ended recyclable tweens waiting for reuse (diagnostics, leak checks).</summary>
+    public int FreeCount => free.Count;
+
     /// <summary>A plain float value through a getter and a setter.</summary>
-    public Tween To(GameObject owner, Func<float> get, Action<float> set, float to, float duration) =>
-        Add(new Tween { kind = 0, getF = get, setF = set, toF = to }, owner, duration);
+    public Tween To(GameObject owner, Func<float> get, Action<float> set, float to, float duration)
+    {
+        var t = Take(0);
+        t.getF = get; t.setF = set; t.toF = to;
+        return Add(t, owner, duration);
+    }
 
-    public Tween To(GameObject owner, Func<int> get, Action<int> set, int to, float duration) =>
-        Add(new Tween { kind = 2, getI = get, setI = set, toI = to }, owner, duration);
+    public Tween To(GameObject owner, Func<int> get, Action<int> set, int to, float duration)
+    {
+        var t = Take(2);
+        t.getI = get; t.setI = set; t.toI = to;
+        return Add(t, owner, duration);
+    }
 
-    public Tween To(GameObject owner, Func<Vector3> get, Action<Vector3> set, Vector3 to, float duration) =>
-        Add(new Tween { kind = 1, getV = get, setV = set, toV = to }, owner, duration);
+    public Tween To(GameObject owner, Func<Vector3> get, Action<Vector3> set, Vector3 to, float duration)
+    {
+        var t = Take(1);
+        t.getV = get; t.setV = set; t.toV = to;
+        return Add(t, owner, duration);
+    }
 
     /// <summary>World position.</summary>
     public Tween Move(Transform t, Vector3 to, float duration, bool snapping = false)
     {
-        var tw = To(t.GameObject, () => t.Position, v => t.Position = v, to, duration);
+        var tw = Take(1, Tween.Channel.Position, t);
+        tw.toV = to;
         tw.snapping = snapping;
-        return tw;
+        return Add(tw, t.GameObject, duration);
     }
 
     /// <summary>World height (y) only.</summary>
-    public Tween MoveY(Transform t, float to, float duration) =>
-        To(t.GameObject, () => t.Position.Y, y => { var p = t.Position; p.Y = y; t.Position = p; }, to, duration);
+    public Tween MoveY(Transform t, float to, float duration)
+    {
+        var tw = Take(0, Tween.Channel.PositionY, t);
+        tw.toF = to;
+        return Add(tw, t.GameObject, duration);
+    }
 
     public Tween Scale(Transform t, float to, float duration) => Scale(t, new Vector3(to), duration);
 
-    public Tween Scale(Transform t, Vector3 to, float duration) =>
-        To(t.GameObject, () => t.LocalScale, v => t.LocalScale = v, to, duration);
+    public Tween Scale(Transform t, Vector3 to, float duration)
+    {
+        var tw = Take(1, Tween.Channel.LocalScale, t);
+        tw.toV = to;
+        return Add(tw, t.GameObject, duration);
+    }
 
-    public Tween Intensity(Rendering.Light light, float to, float duration) =>
-        To(light.GameObject, () => light.intensity, v => light.intensity = v, to, duration);
+    public Tween Intensity(Rendering.Light light, float to, float duration)
+    {
+        var tw = Take(0, Tween.Channel.Intensity, light);
+        tw.toF = to;
+        return Add(tw, light.GameObject, duration);
+    }
 
-    public Tween HorizontalScroll(UI.ScrollRect scroll, float to, float duration) =>
-        To(scroll.GameObject, () => scroll.horizontalNormalizedPosition, v => scroll.horizontalNormalizedPosition = v, to, duration);
+    public Tween HorizontalScroll(UI.ScrollRect scroll, float to, float duration)
+    {
+        var tw = Take(0, Tween.Channel.HorizontalScroll, scroll);
+        tw.toF = to;
+        return Add(tw, scroll.GameObject, duration);
+    }
 
     public void KillAll(GameObject owner)
     {
@@ -71,9 +115,17 @@ public sealed class Tweener
 
     internal void Clear()
     {
-        foreach (var t in active) t.killed = true;
-        foreach (var t in added) t.killed = true;
+        foreach (var t in active) { t.killed = true; Release(t); }
+        foreach (var t in added) { t.killed = true; Release(t); }
         active.Clear(); added.Clear();
+    }
+
+    /// <summary>An ended tween leaves the lists: a recyclable one goes back for reuse.</summary>
+    void Release(Tween t)
+    {
+        if (!t.recyclable) return;
+        t.Reset();
+        free.Push(t);
     }
 
     internal void Tick(float dt)
@@ -108,6 +160,14 @@ public sealed class Tweener
                 t.onComplete?.Invoke();
             }
         }
-        active.RemoveAll(static t => !t.IsActive);
+        // drop the ended tweens in place, keeping the order of the rest
+        int kept = 0;
+        for (int i = 0; i < active.Count; i++)
+        {
+            var t = active[i];
+            if (t.IsActive) active[kept++] = t;
+            else Release(t);
+        }
+        if (kept < active.Count) active.RemoveRange(kept, active.Count - kept);
     }
 }

@@ -17,6 +17,9 @@ public sealed class Collectable : Component, ITriggerEnterHandler
         if (InandOutanim != null) InandOutanim.playAutomatically = false;
     }
 
+    Action hide;
+    void Hide() => GameObject.SetActive(false);
+
     public void OnTriggerEnter(Collider other)
     {
         if (other == null || other.GameObject.Tag != "Player") return;
@@ -27,8 +30,8 @@ public sealed class Collectable : Component, ITriggerEnterHandler
         if (Transform.ChildCount > 0 && InandOutanim != null)
         {
             var part = Transform.GetChild(0);
-            Runtime.Tweens.Move(part, InandOutanim.Transform.Position, 0.25f)
-                .OnComplete(() => GameObject.SetActive(false));
+            Runtime.Tweens.Move(part, InandOutanim.Transform.Position, 0.25f).SetRecyclable()
+                .OnComplete(hide ??= Hide);
         }
         else GameObject.SetActive(false);
         InandOutanim?.Play();

@@ -42,9 +42,10 @@ public sealed partial class DanceManager
             icon.LocalScale = Vector3.One;
             icon.GameObject.SetActive(true);
             MovingDiamonds.Add(icon.GameObject);
-            Runtime.Tweens.Scale(icon, 0.65f, GemFlightSeconds);
+            // the flights are not kept, so their tweens go back to the runtime for the next pickup
+            Runtime.Tweens.Scale(icon, 0.65f, GemFlightSeconds).SetRecyclable();
             var target = UiDiamond != null ? UiDiamond.Transform.Position : icon.Position;
-            Runtime.Tweens.Move(icon, target, GemFlightSeconds, snapping: false).OnComplete(diamondArrived ??= DiamondArrived);
+            Runtime.Tweens.Move(icon, target, GemFlightSeconds, snapping: false).SetRecyclable().OnComplete(diamondArrived ??= DiamondArrived);
             currentDiamond += 1;
         }
 

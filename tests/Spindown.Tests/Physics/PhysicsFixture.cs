@@ -15,7 +15,7 @@ public sealed class Recorder : Component, ICollisionEnterHandler, ITriggerEnterH
 
     public void OnCollisionEnter(Collision collision)
     {
-        collisions.Add(collision);
+        collisions.Add(collision.Copy()); // the world reuses the record after the call
         log?.Add($"hit {Name}>{collision.gameObject.Name}");
         onCollision?.Invoke(collision);
     }

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Spindown.Engine;
+using Spindown.Engine.Physics;
+using Spindown.Engine.Tweening;
+using Spindown.Tests.Physics;
+using Xunit;
+
+namespace Spindown.Tests.Perf;
+
+/// <summary>
+/// The engine's per-frame features that a level leans on allocate nothing once warm: recycled tweens restarted
+/// over and over, delayed calls, and touches that begin and end again and again.
+/// </summary>
+public class SteadyAllocationTests
+{
+    const float Dt = 1f / 60f;
+
+    /// <summary>Restarts a set of tweens every second and keeps two delayed calls going.</summary>
+    sealed class Pulser : Component
+    {
+        public int restarts, ticks;
+        float plain;
+        Func<float> getPlain; Action<float> setPlain; Action arrived;
+
+        public override void Start()
+        {
+            getPlain = () => plain;
+            setPlain = v => plain = v;
+            arrived = () => ticks++;
+            Restart();
+            Tick();
+        }
+
+        void Restart()
+        {
+            restarts++;
+            var tw = Runtime.Tweens;
+            tw.Move(Transform, new Vector3(0, restarts % 2 == 0 ? 1 : -1, 0), 0.8f).SetRecyclable().SetEase(Ease.OutBack);
+            tw.Scale(Transform, restarts % 2 == 0 ? 2f : 1f, 0.5f).SetRecyclable();
+            tw.MoveY(Transform, 3f, 0.3f).SetDelay(0.4f).SetRecyclable().OnComplete(arrived);
+            tw.To(GameObject, getPlain, setPlain, restarts, 0.9f).SetRecyclable();
+            Invoke(nameof(Restart), 1f);
+        }
+
+        void Tick() { ticks++; Invoke(nameof(Tick), 0.25f); }
+    }
+
+    /// <summary>Counts the touches its object hears.</summary>
+    sealed class Counter : Component, ICollisionEnterHandler, ITriggerEnterHandler
+    {
+        public int hits, triggers;
+        public void OnCollisionEnter(Collision collision) { if (collision.contactCount > 0 && collision.gameObject != null) hits++; }
+        public void OnTriggerEnter(Collider other) => triggers++;
+    }
+
+    static long Allocated(Runtime rt, int frames)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++) rt.Frame(Dt);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void Recycled_tweens_and_delayed_calls_allocate_nothing_once_warm()
+    {
+        var rt = new Runtime(new Services());
+        Pulser p = null;
+        rt.NewScene(s => { for (int i = 0; i < 20; i++) { var q = s.CreateObject("P" + i).AddComponent<Pulser>(); p ??= q; } });
+        Allocated(rt, 180);
+        int restarts = p.restarts, ticks = p.ticks;
+
+        long bytes = Allocated(rt, 600);
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(10, p.restarts - restarts);
+        Assert.InRange(p.ticks - ticks, 45, 55);
+    }
+
+    [Fact]
+    public void Touches_that_begin_again_and_again_allocate_nothing_once_warm()
+    {
+        var rt = new Runtime(new Services());
+        Counter solid = null, trigger = null;
+        rt.NewScene(s =>
+        {
+            // a kinematic sweeper passes through a listening solid box and a listening trigger every second
+            var sweeper = PhysicsFixture.Body(s, "sweeper", Vector3.Zero, Kind.Kinematic);
+            PhysicsFixture.AddBox(sweeper, new Vector3(0.5f));
+            sweeper.AddComponent<PathMover>().position = t => new Vector3(3 * MathF.Sin(t * MathF.PI), 0, 0);
+            var box = PhysicsFixture.Body(s, "box", new Vector3(1.5f, 0, 0), Kind.Static);
+            PhysicsFixture.AddBox(box, Vector3.One);
+            solid = box.AddComponent<Counter>();
+            var gate = PhysicsFixture.Body(s, "gate", new Vector3(-1.5f, 0, 0), Kind.Static);
+            PhysicsFixture.AddBox(gate, Vector3.One, trigger: true);
+            trigger = gate.AddComponent<Counter>();
+        });
+        Allocated(rt, 300);
+        int hits = solid.hits, triggers = trigger.triggers;
+
+        long bytes = Allocated(rt, 600);
+
+        Assert.Equal(0, bytes);
+        Assert.InRange(solid.hits - hits, 8, 12);
+        Assert.InRange(trigger.triggers - triggers, 8, 12);
+    }
+
+    [Fact]
+    public void Only_recyclable_tweens_are_reused_and_a_kept_tween_stays_its_own()
+    {
+        var rt = new Runtime(new Services());
+        GameObject go = null;
+        rt.NewScene(s => go = s.CreateObject("A"));
+        var kept = rt.Tweens.Scale(go.Transform, 2f, 0.1f);
+        var flight = rt.Tweens.Move(go.Transform, Vector3.One, 0.1f).SetRecyclable();
+        for (int i = 0; i < 10; i++) rt.Frame(Dt);
+        Assert.True(kept.IsComplete);
+        Assert.Equal(1, rt.Tweens.FreeCount);
+
+        var next = rt.Tweens.Scale(go.Transform, 5f, 0.1f);
+        var after = rt.Tweens.Scale(go.Transform, 6f, 0.1f);
+        Assert.Same(flight, next);
+        Assert.NotSame(kept, after);
+        Assert.True(kept.IsComplete);
+        Assert.True(next.IsActive && !next.IsComplete);
+        after.Kill();
+        for (int i = 0; i < 10; i++) rt.Frame(Dt);
+        Assert.Equal(new Vector3(5f), go.Transform.LocalScale);
+        Assert.Equal(Vector3.One, go.Transform.Position);
+    }
+}

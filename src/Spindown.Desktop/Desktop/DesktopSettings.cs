@@ -41,6 +41,9 @@ public sealed class DesktopSettings
         set => prefs.SetInt(HintDoneKey, value ? 1 : 0);
     }
 
+    /// <summary>Whether a readable window size has been saved (a first launch has none).</summary>
+    public bool HasSavedWindowSize => prefs.HasKey(WindowKey) && TryParseSize(prefs.GetString(WindowKey, ""), out _);
+
     /// <summary>The saved window size, or the default when none is saved or it cannot be read.</summary>
     public (int width, int height) WindowSize
     {

@@ -251,7 +251,12 @@ public sealed class GameHost
             window = WindowFactory(width, height);
             return;
         }
-        try { window = GameWindow.Open(width, height, "Spindown"); }
+        try
+        {
+            var opened = GameWindow.Open(width, height, "Spindown");
+            if (!options.SizeGiven && !new DesktopSettings(prefs).HasSavedWindowSize) opened.FitToMonitor();
+            window = opened;
+        }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             fileLog?.LogFileOnly("window failed to open: " + e);

@@ -83,6 +83,23 @@ public sealed class GameWindow : Spindown.Desktop.Host.IGameWindow
     /// <summary>Size of the window in window pixels.</summary>
     public (int width, int height) Size => (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
+    /// <summary>
+    /// On a first launch the default 540×960 window would be tiny on a high-density monitor: a monitor with room for
+    /// the view at a whole multiple (at 85 % of its height) gets that multiple, centred.
+    /// </summary>
+    public void FitToMonitor()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        int scale = Math.Min((int)(mh * 0.85f / LogicalHeight), (int)(mw * 0.9f / LogicalWidth));
+        if (scale < 2) return;
+        scale = Math.Min(scale, 3);
+        int w = LogicalWidth * scale, h = LogicalHeight * scale;
+        Raylib.SetWindowSize(w, h);
+        var origin = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + (mh - h) / 2);
+    }
+
     /// <summary>A real window paces itself to the display and steps by the clock.</summary>
     public bool RealTime => true;
 

@@ -30,7 +30,7 @@ Hold the mouse button, Space or Enter as the finger; Esc pauses, M switches soun
 
 usage: spindown [options]
 
-  --scene N           start in scene N (0 = main game, 1 = fire pole; default 0)
+  --scene N           start in scene N (0 = main game, 1 = fire pole, 2 = review, 3 = layer demo; default 0)
   --data-dir DIR      where saves, analytics.jsonl and game.log live
                       (default: $XDG_DATA_HOME/spindown or ~/.local/share/spindown)
   --seed N            seed of the game's random numbers (default: 0 headless, the clock in the window)

@@ -33,13 +33,13 @@ public static class LevelBench
         double worst = 0; string worstName = "";
         for (int t = 0; t < templates; t++)
         {
-            var runs = new List<(double us, double bytes)>();
+            var runs = new List<(double us, double bytes, double pilotBytes)>();
             for (int round = 0; round < 3; round++) runs.Add(PlayTemplate(library, t));
             runs.Sort((a, b) => a.us.CompareTo(b.us));
             var median = runs[1];
             costs.Add(median.us);
             if (median.us > worst) { worst = median.us; worstName = catalogue.levelPrefabs[t]?.Name; }
-            figures.Add($"level template {t} ({catalogue.levelPrefabs[t]?.Name}) frame", $"{median.us:F0} µs", $"{median.bytes:F0} bytes per frame, median of 3 runs of 600 frames with the autopilot");
+            figures.Add($"level template {t} ({catalogue.levelPrefabs[t]?.Name}) frame", $"{median.us:F0} µs", $"{median.bytes:F0} bytes per frame by the game ({median.pilotBytes:F0} more by the autopilot), median of 3 runs of 600 frames with the autopilot");
         }
         if (costs.Count > 0)
         {
@@ -65,21 +65,32 @@ public static class LevelBench
             $"managed heap now {GC.GetTotalMemory(true) / (1024 * 1024)} MB");
     }
 
-    static (double us, double bytes) PlayTemplate(ContentLibrary library, int template)
+    /// <summary>
+    /// Plays a template with the autopilot: microseconds per frame (the autopilot's look-ahead included), the
+    /// game's bytes allocated per frame, and the autopilot's own bytes per frame, counted apart.
+    /// </summary>
+    static (double us, double bytes, double pilotBytes) PlayTemplate(ContentLibrary library, int template)
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt("Current Level", template);
         var rt = new Runtime(new Services { Prefs = prefs }, seed: 1) { SceneSource = library };
         rt.LoadSceneNow(0);
         var pilot = new Autopilot(null, 1);
+        long pilotBytes = 0;
         void Step()
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             var (held, pos) = pilot.NextPointer(rt);
+            pilotBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             rt.Input.Snapshot(held, pos);
             rt.Frame(Dt);
         }
         for (int i = 0; i < 90; i++) Step();
-        return Figures.Measure(600, Step);
+        const int frames = 600;
+        pilotBytes = 0;
+        var (us, bytes) = Figures.Measure(frames, Step);
+        double perFrame = (double)pilotBytes / frames;
+        return (us, bytes - perFrame, perFrame);
     }
 
     /// <summary>The window's figures come from a child run under a virtual display, when one can be started.</summary>

@@ -97,7 +97,8 @@ public sealed class CameraBrain : Component
         {
             scannedAtCount = count;
             rigs.Clear();
-            foreach (var c in Scene.AllComponents) if (c is CameraRig r && !r.IsDestroyed) rigs.Add(r);
+            var all = Scene.AllComponents; // indexed: enumerating the read-only view would box its enumerator
+            for (int i = 0; i < all.Count; i++) if (all[i] is CameraRig r && !r.IsDestroyed) rigs.Add(r);
         }
         CameraRig best = null;
         for (int i = 0; i < rigs.Count; i++)

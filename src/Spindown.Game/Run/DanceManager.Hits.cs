@@ -187,9 +187,16 @@ public sealed partial class DanceManager
         // The earlier gap's tweens are ended, so a short gap cannot hand her the in-air speed back on the pole.
         speedTween?.Kill();
         blendTween?.Kill();
-        speedTween = Runtime.Tweens.To(GameObject, () => EffectivedownSlideSpeed, v => EffectivedownSlideSpeed = v, speed, speedSeconds);
-        float blend = blendFrom;
-        blendTween = Runtime.Tweens.To(GameObject, () => blend, v => blend = v, blendTo, 1f).From(blendFrom);
-        blendTween.OnUpdate(() => CharacterAnimator?.SetFloat("In air", blend));
+        speedTween = Runtime.Tweens.To(GameObject, getSlideSpeed ??= () => EffectivedownSlideSpeed, setSlideSpeed ??= v => EffectivedownSlideSpeed = v, speed, speedSeconds);
+        // only the newest blend tween runs (the earlier one was ended above), so one field carries its value
+        gapBlend = blendFrom;
+        blendTween = Runtime.Tweens.To(GameObject, getGapBlend ??= () => gapBlend, setGapBlend ??= v => gapBlend = v, blendTo, 1f).From(blendFrom);
+        blendTween.OnUpdate(showGapBlend ??= () => CharacterAnimator?.SetFloat("In air", gapBlend));
     }
+
+    // the pole-gap tweens' plumbing, made once
+    float gapBlend;
+    Func<float> getSlideSpeed, getGapBlend;
+    Action<float> setSlideSpeed, setGapBlend;
+    Action showGapBlend;
 }

@@ -77,6 +77,23 @@ public sealed class PhysicsWorld
         onBeginCollide = OnBeginCollide;
         filter = new BodyFilter(this);
         world = NewWorld();
+        WarmNarrowPhase();
+    }
+
+    [ThreadStatic] static bool narrowPhaseWarm;
+
+    /// <summary>
+    /// The collision library makes its penetration solver and that solver's scratch space (tens of kilobytes)
+    /// on a thread's first deep overlap test; one test of two deeply overlapping boxes here makes them with the
+    /// world instead of at the first touch in play.
+    /// </summary>
+    static void WarmNarrowPhase()
+    {
+        if (narrowPhaseWarm) return;
+        narrowPhaseWarm = true;
+        var box = new BoxShape(1f);
+        NarrowPhase.MprEpa(box, box, JQuaternion.Identity, JQuaternion.Identity, JVector.Zero, new JVector(0.1f, 0.05f, 0),
+            out _, out _, out _, out float _, 0.05f);
     }
 
     World NewWorld()

@@ -40,6 +40,7 @@ public sealed class Runtime
     double fixedAccumulator;
     readonly List<GameObject> pendingDestroy = new();
     readonly List<Action> endOfFrame = new();
+    readonly List<Action> endOfFrameSwap = new();
     readonly List<Action> nextFrame = new();
     readonly List<Action> nextFrameSwap = new();
     /// <summary>Largest number of physics steps one frame may take, so a slow frame cannot snowball.</summary>
@@ -310,8 +311,10 @@ public sealed class Runtime
     {
         if (pendingDestroy.Count > 0)
         {
-            foreach (var go in pendingDestroy)
+            // by index: an end-of-life step may destroy further objects, which go in the same pass
+            for (int i = 0; i < pendingDestroy.Count; i++)
             {
+                var go = pendingDestroy[i];
                 DestroyNow(go);
                 if (go.Transform.Parent != null) go.Transform.DetachRaw();
                 else go.scene?.roots.Remove(go);
@@ -319,11 +322,20 @@ public sealed class Runtime
             pendingDestroy.Clear();
             Scene.Compact();
         }
-        if (endOfFrame.Count > 0)
+        if (endOfFrame.Count > 0 && endOfFrameSwap.Count > 0)
         {
+            // a frame run from inside an end-of-frame call: its own calls run from a copy
             var copy = endOfFrame.ToArray();
             endOfFrame.Clear();
             foreach (var a in copy) a();
+        }
+        else if (endOfFrame.Count > 0)
+        {
+            // the calls asked for while these run wait for the next frame's end
+            endOfFrameSwap.AddRange(endOfFrame);
+            endOfFrame.Clear();
+            try { for (int i = 0; i < endOfFrameSwap.Count; i++) endOfFrameSwap[i](); }
+            finally { endOfFrameSwap.Clear(); }
         }
         if (pendingSceneLoad >= 0)
         {

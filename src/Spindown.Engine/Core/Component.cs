@@ -18,7 +18,9 @@ public abstract class Component
 {
     internal GameObject gameObject;
     internal bool awoken, started, destroyed;
-    /// <summary>Delegates for the operations this component has had called after a delay, by name.</summary>
+    /// <summary>Delegates for the operations this component has had called after a delay: the first one, then the rest by name.</summary>
+    internal string invokeOperation;
+    internal Action invokeCall;
     internal List<KeyValuePair<string, Action>> invokeCalls;
     bool enabled = true;
 

@@ -73,13 +73,15 @@ public sealed class RoutineScheduler
     /// <summary>The component's delegate for an operation, made on its first delayed call and kept on the component.</summary>
     static Action CallFor(Component owner, string operation)
     {
+        if (owner.invokeCall != null && string.Equals(owner.invokeOperation, operation, StringComparison.Ordinal)) return owner.invokeCall;
         var calls = owner.invokeCalls;
         if (calls != null)
             for (int i = 0; i < calls.Count; i++)
                 if (string.Equals(calls[i].Key, operation, StringComparison.Ordinal)) return calls[i].Value;
         var m = ResolveOperation(owner.GetType(), operation);
         var call = (Action)Delegate.CreateDelegate(typeof(Action), owner, m);
-        (owner.invokeCalls ??= new List<KeyValuePair<string, Action>>(2)).Add(new KeyValuePair<string, Action>(operation, call));
+        if (owner.invokeCall == null) { owner.invokeOperation = operation; owner.invokeCall = call; }
+        else (owner.invokeCalls ??= new List<KeyValuePair<string, Action>>(2)).Add(new KeyValuePair<string, Action>(operation, call));
         return call;
     }
 

@@ -22,7 +22,8 @@ internal sealed class ComponentDef
 }
 
 /// <summary>An object of a scene or template, or a copy of a template (when <see cref="Template"/> is set).</summary>
-internal sealed class ObjectDef
+/// <summary>What an object and an override of one both may say of the object itself.</summary>
+internal abstract class PlacedDef
 {
     public ContentFile File;
     public JsonPath Path;
@@ -30,6 +31,10 @@ internal sealed class ObjectDef
     public bool? Active;
     public Vector3? Position, Scale;
     public Quaternion? Rotation;
+}
+
+internal sealed class ObjectDef : PlacedDef
+{
     public readonly List<ComponentDef> Components = new();
     public readonly List<ObjectDef> Children = new();
     public string Template;
@@ -38,14 +43,8 @@ internal sealed class ObjectDef
 }
 
 /// <summary>Changes to an object of a built template copy.</summary>
-internal sealed class OverrideDef
+internal sealed class OverrideDef : PlacedDef
 {
-    public ContentFile File;
-    public JsonPath Path;
-    public string Name, Tag, Id;
-    public bool? Active;
-    public Vector3? Position, Scale;
-    public Quaternion? Rotation;
     public readonly List<ComponentOverride> Components = new();
     public readonly List<(string path, OverrideDef def, JsonPath at)> Children = new();
     public readonly List<ObjectDef> Add = new();
@@ -114,15 +113,9 @@ internal sealed class DefCompiler
         foreach (var prop in e.EnumerateObject())
         {
             var v = prop.Value; var at = p[prop.Name];
+            if (Placement(s, prop.Name, v, at)) continue;
             switch (prop.Name)
             {
-                case "name": s.Name = Text(v, at); break;
-                case "tag": s.Tag = Text(v, at); break;
-                case "id": s.Id = Id(v, at); break;
-                case "active": s.Active = Bool(v, at); break;
-                case "position": s.Position = Try(() => ValueReader.Vector3Of(v, file, at)); break;
-                case "rotation": s.Rotation = Try(() => MathX.Euler(ValueReader.Vector3Of(v, file, at))); break;
-                case "scale": s.Scale = Try(() => v.ValueKind == JsonValueKind.Number ? new Vector3(v.GetSingle()) : ValueReader.Vector3Of(v, file, at)); break;
                 case "components": List(v, at, (c, cp) => { var cs = Component(c, cp); if (cs != null) s.Components.Add(cs); }); break;
                 case "children": List(v, at, (c, cp) => { var os = Object(c, cp); if (os != null) s.Children.Add(os); }); break;
                 case "rect":
@@ -207,15 +200,9 @@ internal sealed class DefCompiler
         foreach (var prop in e.EnumerateObject())
         {
             var v = prop.Value; var at = p[prop.Name];
+            if (Placement(o, prop.Name, v, at)) continue;
             switch (prop.Name)
             {
-                case "name": o.Name = Text(v, at); break;
-                case "tag": o.Tag = Text(v, at); break;
-                case "id": o.Id = Id(v, at); break;
-                case "active": o.Active = Bool(v, at); break;
-                case "position": o.Position = Try(() => ValueReader.Vector3Of(v, file, at)); break;
-                case "rotation": o.Rotation = Try(() => MathX.Euler(ValueReader.Vector3Of(v, file, at))); break;
-                case "scale": o.Scale = Try(() => v.ValueKind == JsonValueKind.Number ? new Vector3(v.GetSingle()) : ValueReader.Vector3Of(v, file, at)); break;
                 case "components":
                     if (v.ValueKind != JsonValueKind.Object) { Error(at, "expected an object: component type name -> fields"); break; }
                     foreach (var c in v.EnumerateObject())
@@ -248,6 +235,22 @@ internal sealed class DefCompiler
             }
         }
         return o;
+    }
+
+    /// <summary>Reads one of the keys that place an object (name, tag, id, active, position, rotation, scale); false for any other key.</summary>
+    bool Placement(PlacedDef d, string key, JsonElement v, JsonPath at)
+    {
+        switch (key)
+        {
+            case "name": d.Name = Text(v, at); return true;
+            case "tag": d.Tag = Text(v, at); return true;
+            case "id": d.Id = Id(v, at); return true;
+            case "active": d.Active = Bool(v, at); return true;
+            case "position": d.Position = Try(() => ValueReader.Vector3Of(v, file, at)); return true;
+            case "rotation": d.Rotation = Try(() => MathX.Euler(ValueReader.Vector3Of(v, file, at))); return true;
+            case "scale": d.Scale = Try(() => v.ValueKind == JsonValueKind.Number ? new Vector3(v.GetSingle()) : ValueReader.Vector3Of(v, file, at)); return true;
+            default: return false;
+        }
     }
 
     static (string, int) SplitIndex(string written)

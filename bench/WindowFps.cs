@@ -160,33 +160,24 @@ public static class WindowFps
     }
 
     /// <summary>The bare loop with the engine's programs and colours per mesh, but no scene walk, culling, sorting or sky.</summary>
-    static double BareShaded(int frames, List<(Raylib_cs.Mesh mesh, Matrix4x4 m, WorldShader program, Vector4 color, Vector4 shadow)> list, Matrix4x4 view, Matrix4x4 proj)
-    {
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++)
+    static double BareShaded(int frames, List<(Raylib_cs.Mesh mesh, Matrix4x4 m, WorldShader program, Vector4 color, Vector4 shadow)> list, Matrix4x4 view, Matrix4x4 proj) =>
+        BareLoop(frames, view, proj, () =>
         {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.MatrixMode(MatrixMode.Projection); Rlgl.PushMatrix(); Rlgl.SetMatrixProjection(proj);
-            Rlgl.MatrixMode(MatrixMode.ModelView); Rlgl.LoadIdentity(); Rlgl.SetMatrixModelView(view);
-            Rlgl.EnableDepthTest();
-            Rlgl.SetCullFace(0);
             foreach (var (mesh, m, program, color, shadow) in list)
             {
                 program.SetMaterial(color, shadow, false);
                 Raylib.DrawMesh(mesh, program.Material, m);
             }
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.SetCullFace(1);
-            Rlgl.MatrixMode(MatrixMode.Projection); Rlgl.PopMatrix(); Rlgl.MatrixMode(MatrixMode.ModelView); Rlgl.LoadIdentity();
-            Rlgl.DisableDepthTest();
-            Raylib.EndDrawing();
-        }
-        return frames / sw.Elapsed.TotalSeconds;
-    }
+        });
 
-    static double Bare(int frames, List<(Raylib_cs.Mesh mesh, Matrix4x4 m)> list, Raylib_cs.Material mat, Matrix4x4 view, Matrix4x4 proj)
+    static double Bare(int frames, List<(Raylib_cs.Mesh mesh, Matrix4x4 m)> list, Raylib_cs.Material mat, Matrix4x4 view, Matrix4x4 proj) =>
+        BareLoop(frames, view, proj, () =>
+        {
+            foreach (var (mesh, m) in list) Raylib.DrawMesh(mesh, mat, m);
+        });
+
+    /// <summary>Frames per second of a plain Raylib frame around <paramref name="drawMeshes"/>, with the camera and culling the engine uses.</summary>
+    static double BareLoop(int frames, Matrix4x4 view, Matrix4x4 proj, Action drawMeshes)
     {
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
@@ -198,7 +189,7 @@ public static class WindowFps
             Rlgl.MatrixMode(MatrixMode.ModelView); Rlgl.LoadIdentity(); Rlgl.SetMatrixModelView(view);
             Rlgl.EnableDepthTest();
             Rlgl.SetCullFace(0); // the same faces as the engine draws (front faces wind clockwise on screen)
-            foreach (var (mesh, m) in list) Raylib.DrawMesh(mesh, mat, m);
+            drawMeshes();
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetCullFace(1);
             Rlgl.MatrixMode(MatrixMode.Projection); Rlgl.PopMatrix(); Rlgl.MatrixMode(MatrixMode.ModelView); Rlgl.LoadIdentity();

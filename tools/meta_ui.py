@@ -52,6 +52,11 @@ def shadow(d=(0, -10), color="#00000055"):
 def label(name, s, r, size=48, color=WHITE, id=None, outline=0, align="MiddleCenter"):
     return node(name, r, [text(s, size, color, align, outline)], id=id)
 
+def video_icon(x):
+    """The round play mark on a button that shows a rewarded video."""
+    return node("Video", rect((x, 0), (90, 90)), [image("#ffffff40", "circle", raycast=False)], [
+        node("Play", rect((6, 0), (44, 44)), [image(WHITE, "play", raycast=False)])])
+
 def gem_icon(name, pos, size=70, active=True):
     return node(name, rect(pos, (size, size)), [image(CYAN, "gem", raycast=False)], active=active)
 
@@ -82,8 +87,7 @@ RUN = "#danceManager"
 def level_complete():
     flying = [gem_icon("Gem %d" % i, (-240 + (i % 4) * 160, -330 - (i // 4) * 120), 80, active=False) for i in range(8)]
     claim_extra = [
-        node("Video", rect((-230, 0), (90, 90)), [image("#ffffff40", "circle", raycast=False)], [
-            node("Play", rect((6, 0), (44, 44)), [image(WHITE, "play", raycast=False)])]),
+        video_icon(-230),
         gem_icon("Gem", (120, 0), 70),
         label("Amount", "0", rect((250, 0), (170, 110)), 62, WHITE, id="gemsRewardBtnTxt", outline=3, align="MiddleLeft"),
     ]
@@ -118,14 +122,12 @@ def fall_panel(name, pid, title, color, gems_id, primary, secondary=None):
     return node(name, full(), [], [backdrop(), card(title, color, (900, 860), kids)], active=False, id=pid)
 
 def fall_panels():
-    revive_extra = [node("Video", rect((-200, 0), (90, 90)), [image("#ffffff40", "circle", raycast=False)], [
-        node("Play", rect((6, 0), (44, 44)), [image(WHITE, "play", raycast=False)])])]
+    revive_extra = [video_icon(-200)]
     revive = fall_panel("RevivePanel", "revivePanel", "OOPS!", ORANGE, "gemsRvTxt",
                         big_button("ReviveButton", (0, -60), (640, 170), GREEN, "   REVIVE", [call(RUN, "Revive")], extra=revive_extra),
                         node("LoseItButton", rect((0, -250), (520, 110)), [image("#00000000"), button(call(RUN, "Restart"))], [
                             label("Title", "NO THANKS", full(), 46, "#9a86b5")], id="reviveLoseItBtn", active=False))
-    skip_extra = [node("Video", rect((-200, 0), (90, 90)), [image("#ffffff40", "circle", raycast=False)], [
-        node("Play", rect((6, 0), (44, 44)), [image(WHITE, "play", raycast=False)])])]
+    skip_extra = [video_icon(-200)]
     skip = fall_panel("SkipPanel", "skipPanel", "SKIP LEVEL?", PURPLE, "gemsSkipTxt",
                       big_button("SkipButton", (0, -60), (640, 170), CYAN, "   SKIP", [call(UI, "SkipLevel")], extra=skip_extra),
                       node("RetryButton", rect((0, -250), (520, 110)), [image("#00000000"), button(call(RUN, "Restart"))], [
@@ -249,8 +251,7 @@ def shop():
     ], active=False, id="shopPanel")
 
 def unlock_panel():
-    video = [node("Video", rect((-230, 0), (90, 90)), [image("#ffffff40", "circle", raycast=False)], [
-        node("Play", rect((6, 0), (44, 44)), [image(WHITE, "play", raycast=False)])])]
+    video = [video_icon(-230)]
     return node("UnlockPanel", full(), [], [
         node("Top", rect((0, -120), (980, 170), (0.5, 1)), [image(PURPLE, radius=50), shadow()], [
             label("Heading", "New Item", full(), 80, WHITE, id="unlockDispHeadingTxt", outline=4)]),

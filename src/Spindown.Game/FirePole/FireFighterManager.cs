@@ -238,9 +238,7 @@ public sealed class FireFighterManager : Component
         QTA.SetActive(true);
         ring.LocalScale = new Vector3(2.5f);
         if (image != null) image.color = Engine.Rendering.Color.White;
-        Tween tw = null;
-        tw = Runtime.Tweens.Scale(ring, 0.3f, 1f).SetEase(Ease.Linear);
-        tw.OnUpdate(() => Check(challenge, ring, image));
+        Runtime.Tweens.Scale(ring, 0.3f, 1f).SetEase(Ease.Linear).OnUpdate(() => Check(challenge, ring, image));
     }
 
     sealed class Challenge { public bool clicked, failed; }

@@ -1,0 +1,160 @@
+using System.Numerics;
+using Spindown.Engine;
+using Spindown.Engine.Animation;
+using Spindown.Engine.Rendering;
+using Spindown.Engine.Tweening;
+using Spindown.Engine.UI;
+using Spindown.Game.Level;
+using Spindown.Game.Run;
+
+namespace Spindown.Game.Meta;
+
+/// <summary>The level-complete screen, its unlock progress and the unlock panel.</summary>
+public sealed partial class UIManager
+{
+    // ---------------------------------------------------------------- level complete and unlock progress
+
+    /// <summary>The progress block that holds completed level <paramref name="n"/>: its category and the count at which it ends.</summary>
+    public (int category, int end) ProgressBlock(int n)
+    {
+        int e = 0, p = 0, c = 0;
+        while (e < n)
+        {
+            if (e < 12)
+            {
+                c = unlockSequence[p % unlockSequence.Count];
+                p = p >= 2 ? 0 : p + 1;
+            }
+            else
+            {
+                c = unlockSequence2[p % unlockSequence2.Count];
+                p = p >= 3 ? 0 : p + 1;
+            }
+            e += blockLength[c];
+        }
+        return (c, e);
+    }
+
+    public void DisplayLevelCompletedPanel()
+    {
+        int d = danceManager?.DiamondsCollectedInLevel ?? 0;
+        int s = danceManager?.SuccessfulTapCount ?? 0;
+        if (gemsRewardBtnTxt != null) gemsRewardBtnTxt.text = (d * (s + 1) * 3).ToString();
+        if (gemsLoseItBtnTxt != null) gemsLoseItBtnTxt.text = (d * (s + 1)).ToString();
+        newItemUnlocked = false;
+
+        int n = Prefs.GetInt(CurrentLevelKey, 0) + 1;
+        var (c, end) = ProgressBlock(n);
+        float step = blockLength[c] == 4 ? 25f : 33.333332f;
+        float target = 100f - (end - n) * step;
+        float start = target - step;
+        float progress = start;
+        Runtime.Tweens.To(GameObject, () => progress, v => progress = v, target, 0.3f).From(start).OnUpdate(() =>
+        {
+            if (progDispFillImg != null) progDispFillImg.fillAmount = progress * 0.01f;
+            string label = ((int)progress) + "%";
+            foreach (var t in progDispPrecentTxts) if (t != null) t.text = label;
+        });
+
+        if (target > 99f)
+        {
+            string suffix = Suffix(c);
+            int i = Prefs.GetInt("prevUnlockIndex_" + suffix, 0) + 1;
+            if (i <= highestUnlockIndex[c])
+            {
+                switch (c)
+                {
+                    case 0: UnlockChar(i); NewBuyEvent = ConfirmBuyChar; break;
+                    case 1: UnlockOutfit(i); NewBuyEvent = ConfirmBuyOutfit; break;
+                    default: UnlockBoot(i); NewBuyEvent = ConfirmBuyBoot; break;
+                }
+                newItemUnlocked = true;
+                unlockedCollectionIndex = c;
+                unlockedItemIndex = i;
+                Prefs.SetInt("prevUnlockIndex_" + suffix, i);
+            }
+        }
+
+        if (gemsLcTxt != null) gemsLcTxt.text = (danceManager?.CollectedDiamonds ?? 0).ToString();
+        levelCompletePanel?.SetActive(true);
+        Invoke(nameof(ShowGemsLoseIt), 3f);
+    }
+
+    string Suffix(int category) => category switch { 0 => charsPrefKey, 1 => outfitsPrefKey, _ => bootsPrefKey };
+
+    public bool CheckItemUnlocked()
+    {
+        if (!newItemUnlocked) return false;
+        levelCompletePanel?.SetActive(false);
+        gemsLoseItBtn?.GameObject.SetActive(false);
+        if (unlockDispHeadingTxt != null && unlockedCollectionIndex < headings.Count) unlockDispHeadingTxt.text = headings[unlockedCollectionIndex];
+        switch (unlockedCollectionIndex)
+        {
+            case 0: SetUnlockShowcaseChar(unlockedItemIndex); break;
+            case 1: SetUnlockShowcaseOutfit(unlockedItemIndex); break;
+            default: SetUnlockShowcaseBoots(unlockedItemIndex); break;
+        }
+        unlockShowcaseSet?.SetActive(true);
+        if (Services.Ads.IsRewardedVideoReady()) getRewardButton?.GameObject.SetActive(true);
+        if (gemsUnTxt != null) gemsUnTxt.text = (danceManager?.CollectedDiamonds ?? 0).ToString();
+        Invoke(nameof(ShowUnlockLoseIt), 3f);
+        return true;
+    }
+
+    public void SetUnlockShowcaseChar(int index)
+    {
+        ShowOnly(unlockCharacters, index);
+        unlockGirlAnimator?.SetTrigger("character");
+    }
+
+    public void SetUnlockShowcaseOutfit(int index)
+    {
+        if (unlockGirlMaterial != null && levelScriptable != null && index >= 0 && index < levelScriptable.Outfits.Count)
+            unlockGirlMaterial.SetTexture(Material.OutfitTexture, levelScriptable.Outfits[index]);
+        unlockGirlAnimator?.SetInteger("random", Runtime.Random.Next(0, 3));
+        unlockGirlAnimator?.SetTrigger("outfit");
+    }
+
+    public void SetUnlockShowcaseBoots(int index)
+    {
+        ShowOnly(unlockBoots, index);
+        unlockGirlAnimator?.SetInteger("random", Runtime.Random.Next(0, 3));
+        unlockGirlAnimator?.SetTrigger("boot");
+    }
+
+    public void ShowUnlockLoseIt() => unlockLoseItBtn?.GameObject.SetActive(true);
+
+    public void GetUnlockReward()
+    {
+        if (unlockChoiceMade) return;
+        unlockChoiceMade = true;
+        if (!Services.Ads.IsRewardedVideoReady()) { danceManager?.NextLevel(); return; }
+        Services.Ads.ShowRewardedVideo("unlock_item", success =>
+        {
+            if (success) NewBuyEvent?.Invoke(unlockedItemIndex);
+            danceManager?.NextLevel();
+        });
+    }
+
+    public void LoseUnlockReward()
+    {
+        if (unlockChoiceMade) return;
+        unlockChoiceMade = true;
+        danceManager?.NextLevel();
+    }
+
+    /// <summary>
+    /// The unlock reward: the item becomes bought and selected. The watched video is its price, so no gems are
+    /// taken and the wallet cannot go below zero; a buy digit that cannot be written gives nothing.
+    /// </summary>
+    void ClaimUnlocked(PanelReferences record, int index, string suffix, int activeCount)
+    {
+        if (!BuyItem(record, index, "buy_" + suffix, activeCount)) return;
+        Prefs.SetInt("select_" + suffix, index);
+    }
+
+    public void ConfirmBuyChar(int index) => ClaimUnlocked(charPanelRefs, index, charsPrefKey, activeCharsCount);
+    public void ConfirmBuyOutfit(int index) => ClaimUnlocked(outfitPanelRefs, index, outfitsPrefKey, activeOutfitsCount);
+    public void ConfirmBuyBoot(int index) => ClaimUnlocked(bootPanelRefs, index, bootsPrefKey, activeBootsCount);
+
+}

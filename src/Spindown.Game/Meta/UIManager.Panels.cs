@@ -1,0 +1,125 @@
+using System.Numerics;
+using Spindown.Engine;
+using Spindown.Engine.Animation;
+using Spindown.Engine.Rendering;
+using Spindown.Engine.Tweening;
+using Spindown.Engine.UI;
+using Spindown.Game.Level;
+using Spindown.Game.Run;
+
+namespace Spindown.Game.Meta;
+
+/// <summary>The gem reward and the revive, restart and skip panels.</summary>
+public sealed partial class UIManager
+{
+    // ---------------------------------------------------------------- gem reward
+
+    public void GetExtraGemsReward()
+    {
+        if (gemChoiceMade) return;
+        if (!Services.Ads.IsRewardedVideoReady()) { LoseExtraGemsReward(); return; }
+        gemChoiceMade = true;
+        Services.Ads.ShowRewardedVideo("extra_gems", success =>
+        {
+            if (success) GrantExtraGems();
+            else TakeNormalGems();
+        });
+    }
+
+    public void LoseExtraGemsReward()
+    {
+        if (gemChoiceMade) return;
+        gemChoiceMade = true;
+        TakeNormalGems();
+    }
+
+    void TakeNormalGems()
+    {
+        danceManager?.UpateLevelDiamonds(false);
+        if (!CheckItemUnlocked()) danceManager?.NextLevel();
+    }
+
+    void GrantExtraGems()
+    {
+        if (ClaimGemRewardBtn != null) ClaimGemRewardBtn.interactable = false;
+        if (gemsLoseItBtn != null) gemsLoseItBtn.interactable = false;
+        int countStart = danceManager?.CollectedDiamonds ?? 0;
+        danceManager?.UpateLevelDiamonds(true);
+        int total = danceManager?.CollectedDiamonds ?? countStart;
+        int shown = countStart;
+        Runtime.Tweens.To(GameObject, () => shown, v => shown = v, total, 2f).From(countStart)
+            .OnUpdate(() => { if (gemsLcTxt != null) gemsLcTxt.text = shown.ToString(); })
+            .OnComplete(() => { if (!CheckItemUnlocked()) danceManager?.NextLevel(); });
+
+        if (AnimationDiamonds == null) return;
+        var target = danceManager?.UiDiamond != null ? danceManager.UiDiamond.Transform.Position : Vector3.Zero;
+        var gems = AnimationDiamonds.Transform;
+        for (int i = 0; i < gems.ChildCount; i++)
+        {
+            var gem = gems.GetChild(i).GameObject;
+            gem.SetActive(true);
+            flyingGems.Enqueue(gem);
+            Runtime.Tweens.Move(gem.Transform, target, 0.5f).SetDelay(i * 0.15f).OnComplete(GemArrived);
+        }
+    }
+
+    void GemArrived()
+    {
+        if (flyingGems.Count > 0) flyingGems.Dequeue().SetActive(false);
+    }
+
+    public void ShowGemsLoseIt() => gemsLoseItBtn?.GameObject.SetActive(true);
+
+    // ---------------------------------------------------------------- revive, restart and skip panels
+
+    public void DisplayRevivePanel()
+    {
+        if (gemsRvTxt != null) gemsRvTxt.text = (danceManager?.CollectedDiamonds ?? 0).ToString();
+        revivePanel?.SetActive(true);
+        Invoke(nameof(ShowLevelLoseIt), 3f);
+    }
+
+    public void CloseRevivePanel()
+    {
+        revivePanel?.SetActive(false);
+        reviveLoseItBtn?.GameObject.SetActive(false);
+    }
+
+    public void ShowLevelLoseIt() => reviveLoseItBtn?.GameObject.SetActive(true);
+
+    public void DisplayRestartPanel()
+    {
+        if (gemsRstTxt != null) gemsRstTxt.text = (danceManager?.CollectedDiamonds ?? 0).ToString();
+        restartPanel?.SetActive(true);
+    }
+
+    public void CloseResartPanel() => restartPanel?.SetActive(false);
+
+    public void DisplaySkipPanel()
+    {
+        if (gemsSkipTxt != null) gemsSkipTxt.text = (danceManager?.CollectedDiamonds ?? 0).ToString();
+        skipPanel?.SetActive(true);
+        Invoke(nameof(ShowSkipRetry), 3f);
+    }
+
+    public void CloseSkipPanel()
+    {
+        skipPanel?.SetActive(false);
+        retrySkipBtn?.GameObject.SetActive(false);
+    }
+
+    public void ShowSkipRetry() => retrySkipBtn?.GameObject.SetActive(true);
+
+    public void SkipLevel()
+    {
+        if (skipChoiceMade) return;
+        skipChoiceMade = true;
+        if (!Services.Ads.IsRewardedVideoReady()) { danceManager?.Restart(); return; }
+        Services.Ads.ShowRewardedVideo("skip_level", success =>
+        {
+            if (!success) { danceManager?.Restart(); return; }
+            danceManager?.SkipLevel();
+            if (!CheckItemUnlocked()) danceManager?.NextLevel();
+        });
+    }
+}

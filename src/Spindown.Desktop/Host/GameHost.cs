@@ -86,18 +86,22 @@ public sealed class GameHost
             // The window (and its sound) opens before the content loads, so a machine without a display fails at once.
             if (!options.Headless) OpenWindow(options, store);
 
+            var comfort = new PlayerOptions();
             var services = new Services
             {
+                Options = comfort,
                 Prefs = store,
                 Log = fileLog,
                 Progress = analytics,
                 EngineAnalytics = analytics,
-                Haptics = new DesktopHaptics(),
+                Haptics = new DesktopHaptics(comfort),
                 Ads = new DesktopAds(options.Ads, showCards: !options.Headless, analytics, fileLog),
                 Audio = (IAudioOutput)audio ?? new SilentAudio(),
             };
             int seed = options.SeedGiven ? options.Seed : options.Headless ? 0 : Environment.TickCount;
             var runtime = Runtime = new Runtime(services, seed);
+            // the comfort options (relaxed speed among them) hold with a window or without
+            new DesktopSettings(store).ApplyTo(runtime);
             runtime.SceneSource = Scenes ?? Content.Open(ContentDirectory ?? LibraryContent.FindContentDirectory());
             int count = runtime.SceneSource.SceneCount;
             if (options.Scene >= count)

@@ -199,11 +199,13 @@ public sealed class GameHost
             if (pointer != null)
             {
                 pointer.Advance(frame, clicks);
-                held = pointer.Held; position = pointer.Position;
-                if (pointer.Keys.Count > 0 && !keysNoted)
+                // the pad's south button is the finger here too; its other buttons, like the keys, work the window's own layer
+                held = pointer.Held || (pointer.PadHeld & PadButtons.A) != 0;
+                position = pointer.Position;
+                if ((pointer.Keys.Count > 0 || (pointer.PadPressed & ~PadButtons.A) != 0) && !keysNoted)
                 {
                     keysNoted = true;
-                    runtime.Services.Log.Log($"input line {pointer.Keys[0].Line}: keys act in the window only; headless runs leave them out");
+                    runtime.Services.Log.Log($"input frame {frame}: keys act in the window only, as do pad buttons other than a; headless runs leave them out");
                 }
             }
             if (autopilot != null) (held, position) = autopilot.Pointer(runtime, held, position);
@@ -243,6 +245,8 @@ public sealed class GameHost
             case "f11": input.FullscreenPressed = true; break;
             case "up": input.UpPressed = true; break;
             case "down": input.DownPressed = true; break;
+            case "left": input.LeftPressed = true; break;
+            case "right": input.RightPressed = true; break;
         }
     }
 
@@ -306,6 +310,8 @@ public sealed class GameHost
                 {
                     pointer.Advance(frame, clicks);
                     foreach (var k in pointer.Keys) PressKey(ref input, k.Path);
+                    input.PadHeld |= pointer.PadHeld;
+                    input.PadPressed |= pointer.PadPressed;
                 }
 
                 var d = controls.Step(input);
@@ -319,8 +325,13 @@ public sealed class GameHost
                 }
                 else
                 {
-                    // A script replaces the player's hand entirely.
-                    if (pointer != null) { held = pointer.Held; position = pointer.Position; }
+                    // A script replaces the player's hand entirely; its pad's south button is a finger as the player's is.
+                    if (pointer != null)
+                    {
+                        bool pad = d.PadHeld && !pointer.Held;
+                        held = pointer.Held || pad;
+                        position = pad ? d.Position : pointer.Position;
+                    }
                     if (autopilot != null) (held, position) = autopilot.Pointer(runtime, held, position);
                 }
                 runtime.Input.Snapshot(held, position);

@@ -203,6 +203,51 @@ public sealed class UISystem
         return ok;
     }
 
+    enum SpotResult { Reached, OffScreen, Missed }
+
+    /// <summary>
+    /// The first point of a rectangle where a press would reach the widget: the centre first, then a grid over the
+    /// rectangle, so a tile whose centre carries a price tag is still reachable.
+    /// </summary>
+    SpotResult Spot(Component widget, RectTransform rect, out Vector2 screenPoint, out Component blocker)
+    {
+        screenPoint = default;
+        blocker = null;
+        var screen = new Vector2(runtime.Screen.Width, runtime.Screen.Height);
+        bool anyOnScreen = false;
+        for (int k = 0; k < 26; k++)
+        {
+            var f = k == 0 ? new Vector2(0.5f, 0.5f) : new Vector2(0.1f + 0.2f * ((k - 1) % 5), 0.1f + 0.2f * ((k - 1) / 5));
+            var p = rect.ScreenPointAt(f);
+            if (p.X < 0 || p.Y < 0 || p.X > screen.X || p.Y > screen.Y) continue;
+            anyOnScreen = true;
+            var g = Raycast(p);
+            var w = WidgetOf(g);
+            if (w == widget) { screenPoint = p; return SpotResult.Reached; }
+            blocker ??= (Component)w ?? g;
+        }
+        return anyOnScreen ? SpotResult.Missed : SpotResult.OffScreen;
+    }
+
+    /// <summary>
+    /// Whether a click could reach this shown button or tile now (on screen, not covered, not scrolled away), and
+    /// where. Pressable or not: see <see cref="IsPressable"/>.
+    /// </summary>
+    public bool IsReachable(Component widget, out Vector2 screenPoint)
+    {
+        screenPoint = default;
+        if (widget == null || widget.IsDestroyed || !widget.IsActiveAndEnabled || widget is not (Button or Toggle)) return false;
+        var rect = widget.Transform.rect;
+        if (rect == null || Canvas.Of(widget.GameObject) == null) return false;
+        return Spot(widget, rect, out screenPoint, out _) == SpotResult.Reached;
+    }
+
+    public static bool IsPressable(Component widget) =>
+        widget is Button { interactable: true } or Toggle { interactable: true };
+
+    /// <summary>Presses a button or tile that a click would reach, as the click would; false when it cannot be pressed now.</summary>
+    public bool Press(Component widget) => IsReachable(widget, out _) && PressWidget(widget);
+
     /// <summary>The widget at a path and a screen point where a click reaches it, or null with the reason.</summary>
     public Component FindClickable(string scenePath, out Vector2 screenPoint, out string problem)
     {
@@ -221,22 +266,9 @@ public sealed class UISystem
         var rect = go.Transform.rect ?? widget.Transform.rect;
         if (rect == null || Canvas.Of(go) == null) { problem = $"click {scenePath}: the object is not on a canvas"; return null; }
 
-        var screen = new Vector2(runtime.Screen.Width, runtime.Screen.Height);
-        Component blocker = null;
-        bool anyOnScreen = false;
-        // Centre first, then a grid over the rectangle: a tile whose centre carries a price tag is still reachable.
-        for (int k = 0; k < 26; k++)
-        {
-            var f = k == 0 ? new Vector2(0.5f, 0.5f) : new Vector2(0.1f + 0.2f * ((k - 1) % 5), 0.1f + 0.2f * ((k - 1) / 5));
-            var p = rect.ScreenPointAt(f);
-            if (p.X < 0 || p.Y < 0 || p.X > screen.X || p.Y > screen.Y) continue;
-            anyOnScreen = true;
-            var g = Raycast(p);
-            var w = WidgetOf(g);
-            if (w == widget) { screenPoint = p; return widget; }
-            blocker ??= (Component)w ?? g;
-        }
-        if (!anyOnScreen) problem = $"click {scenePath}: the widget is off screen";
+        var spot = Spot(widget, rect, out screenPoint, out var blocker);
+        if (spot == SpotResult.Reached) return widget;
+        if (spot == SpotResult.OffScreen) problem = $"click {scenePath}: the widget is off screen";
         else if (blocker != null) problem = $"click {scenePath}: the widget is covered by {blocker.GameObject.Path}";
         else problem = $"click {scenePath}: nothing there catches clicks (no raycast-target graphic on the widget, or it is clipped or has no size)";
         return null;

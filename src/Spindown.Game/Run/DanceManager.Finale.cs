@@ -31,7 +31,7 @@ public sealed partial class DanceManager
         Show(QTA, true);
         var ring = GaugeRing;
         var image = GaugeImage;
-        if (image != null) image.color = Color.White;
+        ComfortLook.Idle(image, Color.White);
         if (ring == null) return;
         ring.LocalScale = new Vector3(RingStartScale);
         // the tutorial's first window stops its ring inside the green span and waits for the tap
@@ -50,7 +50,7 @@ public sealed partial class DanceManager
 
         if (s > 0.5f)
         {
-            if (image != null) image.color = Color.Green;
+            ComfortLook.Open(image, Color.Green, Services.Options);
             if (Tutorial)
             {
                 // A press in this update takes the window below: it resumes the dance like a tap seen earlier. In
@@ -92,7 +92,7 @@ public sealed partial class DanceManager
         }
         else if (s > 0.4f)
         {
-            if (image != null) image.color = Color.Red;
+            ComfortLook.Late(image, Color.Red, Services.Options);
             Time.TimeScale = 1f;
         }
         else if (!window.clicked)
@@ -167,7 +167,11 @@ public sealed partial class DanceManager
     }
 
     /// <summary>Shows the confetti; its bursts play as it appears.</summary>
-    public void EnableConfetti() => Show(confetti, true);
+    public void EnableConfetti()
+    {
+        Show(confetti, true);
+        ComfortLook.CalmConfetti(confetti, Services.Options);
+    }
 
     void EnableSuccessPanel()
     {

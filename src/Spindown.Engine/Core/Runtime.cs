@@ -47,6 +47,8 @@ public sealed class Runtime
     public int MaxPhysicsStepsPerFrame = 8;
 
     public event Action<Scene> SceneLoaded;
+    /// <summary>Raised as a scene load begins, before the old scene is unloaded (the profiler times reloads from here).</summary>
+    public event Action<int> SceneLoading;
 
     public Runtime(Services services, int seed = 0)
     {
@@ -75,6 +77,7 @@ public sealed class Runtime
     /// <summary>Loads a scene at once (start-up and tests); inside a frame use <see cref="LoadScene"/>.</summary>
     public void LoadSceneNow(int buildIndex)
     {
+        SceneLoading?.Invoke(buildIndex);
         UnloadScene();
         var scene = new Scene(this, buildIndex, "scene " + buildIndex) { building = true };
         Scene = scene;

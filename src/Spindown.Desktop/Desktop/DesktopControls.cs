@@ -21,7 +21,7 @@ public struct DesktopFrame
 
 /// <summary>
 /// The desktop's own controls around the game, one call per window frame: Escape pauses (or closes the advert
-/// card, the shop, the fire pole's own pause panel), losing the window's focus pauses, the pause card's rows and
+/// card, or presses the game's back button where one shows: leaves the shop, resumes from the fire pole's pause), losing the window's focus pauses, the pause card's rows and
 /// its options card, the highlighted choice of a panel or the shop (arrow keys, a pad's d-pad and stick; Enter or
 /// the pad's south button presses it, its main choice when nothing is highlighted), a pad's Start (pause) and east
 /// button (back), M for sound, F11 / Alt+Enter for full screen, and the settings they change, saved and applied at
@@ -136,10 +136,10 @@ public sealed class DesktopControls
         }
         if (back)
         {
-            // Escape and the pad's back button close the shop (or the fire pole's pause panel); with nothing to close,
-            // Escape pauses and the back button leaves the start screen's buttons
-            var closer = SceneKeys.FirstClickable(runtime, SceneKeys.Closers);
-            if (closer != null) Click(closer);
+            // Escape and the pad's back button press the game's back button (leave the shop, resume from the fire
+            // pole's pause); with nothing to back out of, Escape pauses and the back button leaves the start screen's buttons
+            var backButton = runtime.Controls.BackButton;
+            if (backButton != null && runtime.UI.CanClick(backButton)) backButton.Press();
             else if (esc)
             {
                 OpenPause(null);
@@ -182,12 +182,13 @@ public sealed class DesktopControls
     void StepMenu(in WindowInput input, Vector2 pos)
     {
         var nav = Direction(input);
-        bool panel = SceneKeys.AnyShown(runtime, SceneKeys.MainChoices);
-        bool menu = panel || SceneKeys.FirstClickable(runtime, SceneKeys.Closers) != null;
+        var game = runtime.Controls;
+        var main = game.MainButton;
+        bool menu = main != null || runtime.UI.CanClick(game.BackButton);
         if (!menu)
         {
-            if (browsing && !SceneKeys.WaitingForFirstTouch(runtime)) browsing = false;
-            if (!browsing && nav != Vector2.Zero && SceneKeys.WaitingForFirstTouch(runtime)) browsing = true;
+            if (browsing && !game.WaitingForFirstTouch) browsing = false;
+            if (!browsing && nav != Vector2.Zero && game.WaitingForFirstTouch) browsing = true;
         }
         else browsing = false;
         if (!menu && !browsing)
@@ -198,18 +199,16 @@ public sealed class DesktopControls
 
         Focus.Validate();
         if (pos != lastPointer || (input.MouseHeld && !mouseWasHeld)) Focus.Visible = false;
-        var main = SceneKeys.FirstClickable(runtime, SceneKeys.MainChoices);
-        Component mainWidget = main != null ? runtime.Scene.FindPath(main)?.GetComponent<Spindown.Engine.UI.Button>() : null;
         if (nav != Vector2.Zero)
         {
-            if (Focus.Widget == null || !Focus.Visible) Focus.Reset(mainWidget);
+            if (Focus.Widget == null || !Focus.Visible) Focus.Reset(main);
             else Focus.Move(nav);
             Focus.Visible = Focus.Widget != null;
         }
 
         if (Pressed(input, PadButtons.A) && (menu || Focus.Visible))
         {
-            if (Focus.Widget == null) Focus.Reset(mainWidget);
+            if (Focus.Widget == null) Focus.Reset(main);
             Focus.Visible = Focus.Widget != null;
             if (!Focus.Press() && Focus.Widget != null) runtime.Services.Log.Log($"pad: {Focus.Widget.GameObject.Path} takes no press now");
             // a panel whose buttons take no press just now (its video is playing) still has the press
@@ -225,12 +224,11 @@ public sealed class DesktopControls
             }
             else if (main != null)
             {
-                // Enter presses the main choice of the panel that shows; only then is it not the finger
-                Click(main);
+                // Enter presses the main choice of the panel that shows; only then is it not the finger. A panel whose
+                // button takes no press just now (its video is playing) still has Enter.
+                if (runtime.UI.CanClick(main)) main.Press();
                 enterTaken = true;
             }
-            // a panel whose button takes no press just now (its video is playing) still has Enter
-            else if (panel) enterTaken = true;
         }
     }
 
@@ -240,24 +238,18 @@ public sealed class DesktopControls
         return frame;
     }
 
-    void Click(string path)
-    {
-        try { runtime.UI.ClickPath(path); }
-        catch (Spindown.Engine.UI.ClickException e) { runtime.Services.Log.Log("keys: " + e.Message); }
-    }
-
     /// <summary>After the frame: the controls hint, a settled window size.</summary>
     public void AfterFrame()
     {
         // The game's own code may have set a scale during the still frame (the finale's ring does); still is still.
         if (Pause.IsOpen || (restarting != null && runtime.Scene == restarting)) runtime.Time.TimeScale = 0;
         bool done = Settings.HintDone;
-        if (!done && SceneKeys.RunStarted(runtime))
+        if (!done && runtime.Controls.RunInProgress)
         {
             Settings.HintDone = true;
             done = true;
         }
-        HintVisible = !done && !Pause.IsOpen && SceneKeys.WaitingForFirstTouch(runtime);
+        HintVisible = !done && !Pause.IsOpen && runtime.Controls.WaitingForFirstTouch;
         TrackSize();
     }
 
@@ -307,7 +299,7 @@ public sealed class DesktopControls
         Pause.Relaxed = Settings.Relaxed;
         Pause.MusicVolume = Settings.MusicVolume;
         Pause.SoundVolume = Settings.SoundVolume;
-        if (Pause.IsOpen) Pause.CanRestart = SceneKeys.CanRestart(runtime);
+        if (Pause.IsOpen) Pause.CanRestart = runtime.Controls.CanRestart;
         if (!Pause.Enabled(Pause.SelectedChoice)) Pause.Move(1);
     }
 
@@ -389,7 +381,7 @@ public sealed class DesktopControls
                 // the game stays still until the scene has reloaded (the retry may show an advert first)
                 restarting = runtime.Scene;
                 runtime.Time.TimeScale = 0;
-                SceneKeys.Restart(runtime);
+                runtime.Controls.Restart();
                 break;
             case PauseChoice.Options:
                 Pause.ShowPage(PausePage.Options);

@@ -3,11 +3,10 @@ using System.Numerics;
 namespace Spindown.Engine;
 
 /// <summary>
-/// Haptic pulses on the desktop: recorded like the test fake, and felt as a short camera shake. The window adds
-/// <see cref="ShakeOffset"/> to the camera's position while <see cref="CurrentShake"/> is above zero. With reduced
-/// motion the pulses are still recorded but the camera stays put.
+/// Haptic pulses on the desktop, felt as a short camera shake. The window adds <see cref="ShakeOffset"/> to the
+/// camera's position while <see cref="CurrentShake"/> is above zero; with reduced motion the camera stays put.
 /// </summary>
-public sealed class DesktopHaptics : RecordingHaptics, ITickingService
+public sealed class DesktopHaptics : IHaptics, ITickingService
 {
     float strength, duration, remaining, clock;
     readonly PlayerOptions options;
@@ -28,9 +27,8 @@ public sealed class DesktopHaptics : RecordingHaptics, ITickingService
         }
     }
 
-    public override void Pulse(HapticKind kind)
+    public void Pulse(HapticKind kind)
     {
-        base.Pulse(kind);
         var (s, d) = kind switch
         {
             HapticKind.LightImpact => (0.04f, 0.12f),

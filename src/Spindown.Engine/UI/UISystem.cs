@@ -203,30 +203,27 @@ public sealed class UISystem
         return ok;
     }
 
-    enum SpotResult { Reached, OffScreen, Missed }
+    /// <summary>Whether a click reaches the button and it takes a press now.</summary>
+    public bool CanClick(Button button) =>
+        button != null && !button.IsDestroyed && button.interactable && FindClickable(button.GameObject, null, out _, out _) == button;
 
     /// <summary>
-    /// The first point of a rectangle where a press would reach the widget: the centre first, then a grid over the
-    /// rectangle, so a tile whose centre carries a price tag is still reachable.
+    /// The topmost shown button carrying the mark: the first from the top that a click reaches and that takes a press
+    /// now, else the topmost shown one (its panel is up, its button waits); null when no marked button shows.
     /// </summary>
-    SpotResult Spot(Component widget, RectTransform rect, out Vector2 screenPoint, out Component blocker)
+    public Button ShownChoice(ButtonChoice choice)
     {
-        screenPoint = default;
-        blocker = null;
-        var screen = new Vector2(runtime.Screen.Width, runtime.Screen.Height);
-        bool anyOnScreen = false;
-        for (int k = 0; k < 26; k++)
+        var list = GraphicsInDrawOrder();
+        Button shown = null;
+        for (int i = list.Count - 1; i >= 0; i--)
         {
-            var f = k == 0 ? new Vector2(0.5f, 0.5f) : new Vector2(0.1f + 0.2f * ((k - 1) % 5), 0.1f + 0.2f * ((k - 1) / 5));
-            var p = rect.ScreenPointAt(f);
-            if (p.X < 0 || p.Y < 0 || p.X > screen.X || p.Y > screen.Y) continue;
-            anyOnScreen = true;
-            var g = Raycast(p);
-            var w = WidgetOf(g);
-            if (w == widget) { screenPoint = p; return SpotResult.Reached; }
-            blocker ??= (Component)w ?? g;
+            if (WidgetOf(list[i]) is not Button b || !b.IsActiveAndEnabled) continue;
+            if (!(choice == ButtonChoice.Main ? b.mainChoice : b.backChoice) || b == shown) continue;
+            // the reach test refills the same drawing list with the same graphics, so the scan goes on where it was
+            if (CanClick(b)) return b;
+            shown ??= b;
         }
-        return anyOnScreen ? SpotResult.Missed : SpotResult.OffScreen;
+        return shown;
     }
 
     /// <summary>
@@ -237,9 +234,7 @@ public sealed class UISystem
     {
         screenPoint = default;
         if (widget == null || widget.IsDestroyed || !widget.IsActiveAndEnabled || widget is not (Button or Toggle)) return false;
-        var rect = widget.Transform.rect;
-        if (rect == null || Canvas.Of(widget.GameObject) == null) return false;
-        return Spot(widget, rect, out screenPoint, out _) == SpotResult.Reached;
+        return FindClickable(widget.GameObject, null, out screenPoint, out _) == widget;
     }
 
     public static bool IsPressable(Component widget) =>
@@ -251,26 +246,44 @@ public sealed class UISystem
     /// <summary>The widget at a path and a screen point where a click reaches it, or null with the reason.</summary>
     public Component FindClickable(string scenePath, out Vector2 screenPoint, out string problem)
     {
+        var go = string.IsNullOrWhiteSpace(scenePath) ? null : runtime.Scene.FindPath(scenePath.Trim());
+        return FindClickable(go, scenePath, out screenPoint, out problem);
+    }
+
+    Component FindClickable(GameObject go, string scenePath, out Vector2 screenPoint, out string problem)
+    {
         screenPoint = default;
         problem = null;
-        var go = string.IsNullOrWhiteSpace(scenePath) ? null : runtime.Scene.FindPath(scenePath.Trim());
         if (go == null || go.IsDestroyed) { problem = $"click {scenePath}: there is no object at this path"; return null; }
-        if (!go.ActiveInHierarchy) { problem = $"click {scenePath}: the object is hidden"; return null; }
+        if (!go.ActiveInHierarchy) { problem = $"click {scenePath ?? go.Path}: the object is hidden"; return null; }
         Component widget = null;
         for (var t = go.Transform; t != null && widget == null; t = t.Parent)
         {
             widget = (Component)t.GameObject.GetComponent<Button>() ?? t.GameObject.GetComponent<Toggle>();
             if (widget != null && !widget.Enabled) widget = null;
         }
-        if (widget == null) { problem = $"click {scenePath}: the object is not a button or a tile"; return null; }
+        if (widget == null) { problem = $"click {scenePath ?? go.Path}: the object is not a button or a tile"; return null; }
         var rect = go.Transform.rect ?? widget.Transform.rect;
-        if (rect == null || Canvas.Of(go) == null) { problem = $"click {scenePath}: the object is not on a canvas"; return null; }
+        if (rect == null || Canvas.Of(go) == null) { problem = $"click {scenePath ?? go.Path}: the object is not on a canvas"; return null; }
 
-        var spot = Spot(widget, rect, out screenPoint, out var blocker);
-        if (spot == SpotResult.Reached) return widget;
-        if (spot == SpotResult.OffScreen) problem = $"click {scenePath}: the widget is off screen";
-        else if (blocker != null) problem = $"click {scenePath}: the widget is covered by {blocker.GameObject.Path}";
-        else problem = $"click {scenePath}: nothing there catches clicks (no raycast-target graphic on the widget, or it is clipped or has no size)";
+        var screen = new Vector2(runtime.Screen.Width, runtime.Screen.Height);
+        Component blocker = null;
+        bool anyOnScreen = false;
+        // Centre first, then a grid over the rectangle: a tile whose centre carries a price tag is still reachable.
+        for (int k = 0; k < 26; k++)
+        {
+            var f = k == 0 ? new Vector2(0.5f, 0.5f) : new Vector2(0.1f + 0.2f * ((k - 1) % 5), 0.1f + 0.2f * ((k - 1) / 5));
+            var p = rect.ScreenPointAt(f);
+            if (p.X < 0 || p.Y < 0 || p.X > screen.X || p.Y > screen.Y) continue;
+            anyOnScreen = true;
+            var g = Raycast(p);
+            var w = WidgetOf(g);
+            if (w == widget) { screenPoint = p; return widget; }
+            blocker ??= (Component)w ?? g;
+        }
+        if (!anyOnScreen) problem = $"click {scenePath ?? go.Path}: the widget is off screen";
+        else if (blocker != null) problem = $"click {scenePath ?? go.Path}: the widget is covered by {blocker.GameObject.Path}";
+        else problem = $"click {scenePath ?? go.Path}: nothing there catches clicks (no raycast-target graphic on the widget, or it is clipped or has no size)";
         return null;
     }
 }

@@ -5,7 +5,7 @@ namespace Spindown.Desktop.Desktop;
 public enum PauseChoice
 {
     // the pause card
-    Resume, Restart, Options, Sound, Fullscreen, Quit,
+    Resume, Restart, Sound, Fullscreen, Options, Quit,
     // the options card
     ReduceMotion, ColourSafe, LargeText, MusicVolume, SoundVolume, Relaxed, ResetProgress, Back,
     // the question before progress is reset
@@ -23,7 +23,7 @@ public enum PausePage { Main, Options, ConfirmReset }
 /// </summary>
 public sealed class PauseCard
 {
-    public static readonly PauseChoice[] Choices = { PauseChoice.Resume, PauseChoice.Restart, PauseChoice.Options, PauseChoice.Sound, PauseChoice.Fullscreen, PauseChoice.Quit };
+    public static readonly PauseChoice[] Choices = { PauseChoice.Resume, PauseChoice.Restart, PauseChoice.Sound, PauseChoice.Fullscreen, PauseChoice.Options, PauseChoice.Quit };
     public static readonly PauseChoice[] OptionChoices =
     {
         PauseChoice.ReduceMotion, PauseChoice.ColourSafe, PauseChoice.LargeText, PauseChoice.MusicVolume, PauseChoice.SoundVolume,

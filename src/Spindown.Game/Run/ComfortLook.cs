@@ -7,15 +7,15 @@ namespace Spindown.Game.Run;
 /// <summary>
 /// What the player's comfort options change in how a run looks. A tap gauge's target ring shows its window green
 /// while a tap counts and red once it is too late; with the colour-blind-safe option the two are told apart by
-/// shape as well (a thick solid ring, then a thin dashed one), in blue and orange, which the common forms of colour
+/// shape as well (a thick solid ring, then a thin dashed one), in blue and vermilion, which the common forms of colour
 /// blindness keep apart. With reduced motion the confetti is not drawn.
 /// </summary>
 public static class ComfortLook
 {
     public static readonly Color SafeOpen = new(0f, 0.45f, 0.70f, 1f);
-    public static readonly Color SafeLate = new(0.90f, 0.62f, 0f, 1f);
+    public static readonly Color SafeLate = new(0.84f, 0.37f, 0f, 1f);
     /// <summary>Ring thickness in canvas units: the open window's, the late one's (0 is the ring's own).</summary>
-    public const float OpenThickness = 34, LateThickness = 12;
+    public const float OpenThickness = 34, LateThickness = 16;
 
     /// <summary>
     /// With reduced motion the confetti's burst is not drawn; it is still simulated, so the run's random numbers and

@@ -105,6 +105,18 @@ public sealed class DesktopOverlay : IWindowOverlay
         }
 
         var rows = card.Rows;
+        // every row's label at one size: with large text, the largest that fits all of them
+        float rowPx = (page == PausePage.Options ? 27 : 30) * s;
+        if (large)
+        {
+            float fit = rowPx * TextFit.LargeScale;
+            for (int i = 0; i < rows.Length; i++)
+            {
+                var r = LabelRect(view, page, i, rows[i]);
+                fit = MathF.Min(fit, TextFit.Large(fonts, card.Label(rows[i]), rowPx, true, r.Width, r.Height));
+            }
+            rowPx = MathF.Max(rowPx, fit);
+        }
         for (int i = 0; i < rows.Length; i++)
         {
             var choice = rows[i];
@@ -118,16 +130,14 @@ public sealed class DesktopOverlay : IWindowOverlay
             if (selected) Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y + 5 * s, r.Width, r.Height), 0.5f, 12, new Color(180, 40, 110, 255));
             Raylib.DrawRectangleRounded(r, 0.5f, 12, fill);
             var text = selected || armed ? Color.White : danger ? Danger : enabled ? Ink : Muted;
-            var textRect = r;
             if (PauseCard.IsVolume(choice))
             {
                 // the ends of a volume row turn it down and up
                 float zone = PauseCard.ArrowZone * s;
                 Spindown.Desktop.Render.Shapes.Draw("arrow_left", new Rectangle(r.X + zone * 0.3f, r.Y + r.Height * 0.25f, zone * 0.5f, r.Height * 0.5f), text, 0, default);
                 Spindown.Desktop.Render.Shapes.Draw("arrow_right", new Rectangle(r.X + r.Width - zone * 0.8f, r.Y + r.Height * 0.25f, zone * 0.5f, r.Height * 0.5f), text, 0, default);
-                textRect = new Rectangle(r.X + zone, r.Y, r.Width - 2 * zone, r.Height);
             }
-            Label(fonts, large, card.Label(choice), textRect, (page == PausePage.Options ? 27 : 30) * s, true, text);
+            fonts.DrawText(card.Label(choice), LabelRect(view, page, i, choice), rowPx, true, TextAnchor.MiddleCenter, text, 0, default, Vector2.Zero, default);
         }
 
         var foot = ToWindow(view, PauseCard.Left + 10, bottom + PauseCard.Padding * 0.6f, PauseCard.Width - 20, PauseCard.FooterHeight);
@@ -135,4 +145,12 @@ public sealed class DesktopOverlay : IWindowOverlay
     }
 
     static readonly Color Danger = new(200, 40, 40, 255);
+
+    /// <summary>Where a row's label goes: the row, less the arrows at the ends of a volume row.</summary>
+    static Rectangle LabelRect(in Letterbox view, PausePage page, int index, PauseChoice choice)
+    {
+        var (x, y, w, h) = PauseCard.RowOf(page, index);
+        float inset = PauseCard.IsVolume(choice) ? PauseCard.ArrowZone * 0.8f : 8;
+        return ToWindow(view, x + inset, y, w - 2 * inset, h);
+    }
 }

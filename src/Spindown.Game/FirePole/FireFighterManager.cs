@@ -138,7 +138,7 @@ public sealed class FireFighterManager : Component
     public void NextLevel()
     {
         Runtime.LoadScene(sceneToBeLoaded);
-        currentLevel += 1;
+        currentLevel = Saturating.Add(currentLevel, 1);
         Services.Prefs.SetInt(CurrentLevelKey, currentLevel);
     }
 
@@ -206,8 +206,8 @@ public sealed class FireFighterManager : Component
             Runtime.Tweens.Move(icon.Transform, target, 0.5f).OnComplete(() =>
             {
                 icon.SetActive(false);
-                CollectedDiamonds += 1;
-                DiamondsCollectedInLevel += 1;
+                CollectedDiamonds = Saturating.Add(CollectedDiamonds, 1);
+                DiamondsCollectedInLevel = Saturating.Add(DiamondsCollectedInLevel, 1);
                 ShowTotal();
             });
             currentDiamond += 1;
@@ -215,8 +215,8 @@ public sealed class FireFighterManager : Component
         else
         {
             // Without an icon pool the gem still counts, at once.
-            CollectedDiamonds += 1;
-            DiamondsCollectedInLevel += 1;
+            CollectedDiamonds = Saturating.Add(CollectedDiamonds, 1);
+            DiamondsCollectedInLevel = Saturating.Add(DiamondsCollectedInLevel, 1);
             ShowTotal();
         }
         Destroy(gem);

@@ -43,7 +43,7 @@ public sealed partial class UIManager
         if (gemsLoseItBtnTxt != null) gemsLoseItBtnTxt.text = (d * (s + 1)).ToString();
         newItemUnlocked = false;
 
-        int n = Prefs.GetInt(CurrentLevelKey, 0) + 1;
+        int n = Saturating.Add(Prefs.GetInt(CurrentLevelKey, 0), 1);
         var (c, end) = ProgressBlock(n);
         float step = blockLength[c] == 4 ? 25f : 33.333332f;
         float target = 100f - (end - n) * step;
@@ -59,9 +59,11 @@ public sealed partial class UIManager
         if (target > 99f)
         {
             string suffix = Suffix(c);
-            int i = Prefs.GetInt("prevUnlockIndex_" + suffix, 0) + 1;
+            int i = Saturating.Add(Prefs.GetInt("prevUnlockIndex_" + suffix, 0), 1);
             if (i <= highestUnlockIndex[c])
             {
+                // the item and the unlock progress are one saved state
+                using var group = Prefs.Group();
                 switch (c)
                 {
                     case 0: UnlockChar(i); NewBuyEvent = ConfirmBuyChar; break;
@@ -149,8 +151,11 @@ public sealed partial class UIManager
     /// </summary>
     void ClaimUnlocked(PanelReferences record, int index, string suffix, int activeCount)
     {
-        if (!BuyItem(record, index, "buy_" + suffix, activeCount)) return;
-        Prefs.SetInt("select_" + suffix, index);
+        using (Prefs.Group())
+        {
+            if (!BuyItem(record, index, "buy_" + suffix, activeCount)) return;
+            Prefs.SetInt("select_" + suffix, index);
+        }
     }
 
     public void ConfirmBuyChar(int index) => ClaimUnlocked(charPanelRefs, index, charsPrefKey, activeCharsCount);

@@ -159,7 +159,7 @@ public sealed partial class DanceManager
 
     IEnumerator<float> EndLevel()
     {
-        currentLevel += 1;
+        currentLevel = Saturating.Add(currentLevel, 1);
         yield return 1f;
         EnableConfetti();
         yield return 1f;
@@ -187,7 +187,7 @@ public sealed partial class DanceManager
     /// <summary>The level's gems once more.</summary>
     void Credit()
     {
-        CollectedDiamonds += DiamondsCollectedInLevel;
+        CollectedDiamonds = Saturating.Add(CollectedDiamonds, DiamondsCollectedInLevel);
         ShowGemTotal();
     }
 

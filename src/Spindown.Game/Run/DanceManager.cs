@@ -133,7 +133,9 @@ public sealed partial class DanceManager : Component, IRunController
         CurrentOutfitIndex = prefs.GetInt(ProgressKeys.Select(uIManager?.outfitsPrefKey), 0);
         CurrentShoeIndex = prefs.GetInt(ProgressKeys.Select(uIManager?.bootsPrefKey), 0);
 
-        int index = ChooseLevel();
+        int index;
+        // the attempts and the replayed template of this start are saved together
+        using (prefs.Group()) index = ChooseLevel();
         var template = LevelInfo.levelPrefabs[index];
         var level = Instantiate(template);
         CurrentLevelScript = level.GetComponent<LevelPrefabScript>();

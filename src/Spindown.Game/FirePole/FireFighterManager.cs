@@ -24,9 +24,9 @@ public sealed class FireFighterManager : Component
     public float downSlideSpeed = 4f;
     public float RotateStopPoint;
     public float floorPoint;
-    [NotSerialized] public float holdCoeff;
+    [RunState] public float holdCoeff;
     public float animationNo;
-    [NotSerialized] public bool spin, hit, endRot;
+    [RunState] public bool spin, hit, endRot;
     public List<Rigidbody> RagdollRigidBodies = new();
     public AnimationPlayer CameraAnim;
     public AnimationClip endCamClip;
@@ -35,10 +35,10 @@ public sealed class FireFighterManager : Component
     public GameObject UiDiamond;
     public RectTransform UiDiamonds;
     public GameObject confetti;
-    [NotSerialized] public int currentLevel;
-    [NotSerialized] public int currentDiamond;
-    [NotSerialized] public int CollectedDiamonds;
-    [NotSerialized] public int DiamondsCollectedInLevel;
+    [RunState] public int currentLevel;
+    [RunState] public int currentDiamond;
+    [RunState] public int CollectedDiamonds;
+    [RunState] public int DiamondsCollectedInLevel;
     public Text CollectedDiamondsIndicator;
     public int sceneToBeLoaded;
     public Animator truckAnimator;

@@ -232,8 +232,11 @@ public sealed partial class DanceManager : Component, IRunController
 
         var characters = LevelInfo.Characters;
         if (characters == null || characters.Count == 0) throw new ContentException("the level catalogue lists no characters");
-        // a damaged selection falls back to the first character, which every player owns
-        if (CurrentcharacterIndex < 0 || CurrentcharacterIndex >= characters.Count) CurrentcharacterIndex = 0;
+        // A damaged selection falls back to the first item of its kind, which every player owns; the index in use
+        // says so, for the character, the outfit and the boots alike.
+        CurrentcharacterIndex = InCatalogue(CurrentcharacterIndex, characters.Count);
+        CurrentOutfitIndex = InCatalogue(CurrentOutfitIndex, Math.Min(LevelInfo.Outfits?.Count ?? 0, LevelInfo.trailInfos?.Count ?? 0));
+        CurrentShoeIndex = InCatalogue(CurrentShoeIndex, LevelInfo.Shoes?.Count ?? 0);
         var character = Instantiate(characters[CurrentcharacterIndex]);
         Player = character.GetComponent<PlayerScript>();
         if (Player == null)

@@ -158,9 +158,11 @@ public class SceneStartTests
         f.Prefs.SetInt("select_boot", -1);
         f.Load().Frame();
         Assert.Equal("Dancer 0", f.M.Player.Name);
-        Assert.Equal(0, f.M.CurrentcharacterIndex);
         Assert.Equal("outfit0", f.OutfitMat.GetTexture("Outfit_Texture").Name);
         Assert.Equal("boots0", f.M.Player.Shoes.sharedMesh.Name);
+        // each index that fell back says so; the saved selections are left as they are
+        Assert.Equal((0, 0, 0), (f.M.CurrentcharacterIndex, f.M.CurrentOutfitIndex, f.M.CurrentShoeIndex));
+        Assert.Equal(42, f.Prefs.GetInt("select_outfit"));
     }
 
     [Fact]

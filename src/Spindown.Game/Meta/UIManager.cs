@@ -127,6 +127,7 @@ public sealed partial class UIManager : Component
         ResetToggles(SetShowcaseChar, charPanelRefs, charsPrefKey, charsCount, activeCharsCount);
         ResetToggles(SetShowcaseOutfit, outfitPanelRefs, outfitsPrefKey, outfitsCount, activeOutfitsCount);
         ResetToggles(SetShowcaseBoots, bootPanelRefs, bootsPrefKey, bootsCount, activeBootsCount);
+        BindChoicePanels();
     }
 
     // ---------------------------------------------------------------- ownership strings

@@ -221,7 +221,7 @@ internal static class ContentTypes
                     var setter = p.SetMethod;
                     bool publicGet = p.GetMethod?.IsPublic == true;
                     if (!publicGet && !serialized) continue;
-                    var m = new ContentMember { Name = p.Name, Type = p.PropertyType, Get = p.GetValue, Set = p.SetValue };
+                    var m = new ContentMember { Name = p.Name, Type = p.PropertyType, Get = Accessors.Getter(p), Set = Accessors.Setter(p) };
                     if (p.IsDefined(typeof(NotSerializedAttribute)) || p.IsDefined(typeof(RunStateAttribute))) m.Refusal = "is not set from content";
                     else if (setter == null || (!setter.IsPublic && !serialized)) m.Refusal = "is read-only";
                     m.MinCount = p.GetCustomAttribute<MinCountAttribute>()?.Count ?? -1;

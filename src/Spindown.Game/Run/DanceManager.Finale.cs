@@ -173,6 +173,7 @@ public sealed partial class DanceManager
     IEnumerator<float> EndLevel()
     {
         currentLevel += 1;
+        winUnsettled = true;
         yield return 1f;
         EnableConfetti();
         yield return 1f;

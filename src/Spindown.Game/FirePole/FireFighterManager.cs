@@ -57,7 +57,8 @@ public sealed class FireFighterManager : Component, IGameControls
 
     public override void Awake()
     {
-        currentLevel = Services.Prefs.GetInt(ProgressKeys.CurrentLevel, 0);
+        // a negative stored level (a damaged save) is a fresh start, not a number to count on from
+        currentLevel = Math.Max(0, Services.Prefs.GetInt(ProgressKeys.CurrentLevel, 0));
         if (currentLevel >= 1) NextLevel();
         if (LevelNoText != null) LevelNoText.text = "Level: " + currentLevel;
         Time.TimeScale = 1f;

@@ -34,7 +34,7 @@ sealed class SoakSession
     public readonly RecordingAnalytics Progress = new(), EngineEvents = new();
     public readonly MemoryLog Log = new();
     public readonly RecordingHaptics Haptics = new();
-    public readonly SilentAudio Audio = new();
+    public readonly RecordingAudio Audio = new();
     public readonly Game.Autopilot.Autopilot Pilot;
     public readonly List<string> Problems = new();
     public readonly List<LoadFigures> Figures = new();

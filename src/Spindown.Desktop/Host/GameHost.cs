@@ -35,6 +35,8 @@ public sealed class GameHost
     public Runtime Runtime { get; private set; }
     /// <summary>Frames the last run completed.</summary>
     public int FramesRun { get; private set; }
+    /// <summary>The figures of the last run with --profile.</summary>
+    public FrameProfile Profile { get; private set; }
     /// <summary>The desktop controls of the last windowed run (pause card, settings).</summary>
     public DesktopControls Controls { get; private set; }
 
@@ -113,11 +115,13 @@ public sealed class GameHost
             var autopilot = options.Autopilot ? AutopilotFactory() : null;
             autopilot?.Start(runtime);
             var pointer = script != null ? new ScriptedPointer(script, ScreenCentre(runtime)) : null;
+            Profile = options.ProfileFile != null ? new FrameProfile(runtime, options.Frames ?? 0) : null;
 
             if (options.Headless) RunHeadless(runtime, options, pointer, autopilot);
             else RunWindowed(runtime, options, pointer, autopilot);
 
             if (options.DumpFile != null) WriteOutput("--dump", options.DumpFile, () => SceneDump.Write(runtime, options.DumpFile));
+            if (Profile != null) WriteOutput("--profile", options.ProfileFile, () => Profile.Write(options.ProfileFile));
             return 0;
         }
         catch (UsageException e) { return Fail(e.Message, 2); }
@@ -209,7 +213,10 @@ public sealed class GameHost
             if (autopilot != null) (held, position) = autopilot.Pointer(runtime, held, position);
             runtime.Input.Snapshot(held, position);
             PerformClicks(runtime, clicks);
+            var profile = Profile;
+            profile?.BeginFrame();
             runtime.Frame(HeadlessFrame);
+            if (profile != null) { profile.EndFrame(); if (frame == 0) profile.FirstFrameShown(); }
             FramesRun = frame + 1;
         }
     }
@@ -338,9 +345,13 @@ public sealed class GameHost
                 // frame, as headless runs do, so the same frame shows the same moment on any machine.
                 float dt = frame == 0 || fixedStep ? (float)target : (float)Math.Clamp(frameStart - last, 0, MaxWindowFrame);
                 last = frameStart;
+                var profile = Profile;
+                profile?.BeginFrame();
                 runtime.Frame(dt);
+                profile?.EndFrame();
                 controls.AfterFrame();
                 window.Draw(runtime);
+                if (frame == 0) profile?.FirstFrameShown();
                 FramesRun = frame + 1;
 
                 if (!window.RealTime) continue;

@@ -43,7 +43,7 @@ public sealed partial class UIManager
         if (gemsLoseItBtnTxt != null) gemsLoseItBtnTxt.text = (d * (s + 1)).ToString();
         newItemUnlocked = false;
 
-        int n = Saturating.Add(Prefs.GetInt(CurrentLevelKey, 0), 1);
+        int n = Saturating.Add(Prefs.GetInt(ProgressKeys.CurrentLevel, 0), 1);
         var (c, end) = ProgressBlock(n);
         float step = blockLength[c] == 4 ? 25f : 33.333332f;
         float target = 100f - (end - n) * step;
@@ -59,7 +59,7 @@ public sealed partial class UIManager
         if (target > 99f)
         {
             string suffix = Suffix(c);
-            int i = Saturating.Add(Prefs.GetInt("prevUnlockIndex_" + suffix, 0), 1);
+            int i = Saturating.Add(Prefs.GetInt(ProgressKeys.PrevUnlockIndex(suffix), 0), 1);
             if (i <= highestUnlockIndex[c])
             {
                 // the item and the unlock progress are one saved state
@@ -73,7 +73,7 @@ public sealed partial class UIManager
                 newItemUnlocked = true;
                 unlockedCollectionIndex = c;
                 unlockedItemIndex = i;
-                Prefs.SetInt("prevUnlockIndex_" + suffix, i);
+                Prefs.SetInt(ProgressKeys.PrevUnlockIndex(suffix), i);
             }
         }
 
@@ -153,8 +153,8 @@ public sealed partial class UIManager
     {
         using (Prefs.Group())
         {
-            if (!BuyItem(record, index, "buy_" + suffix, activeCount)) return;
-            Prefs.SetInt("select_" + suffix, index);
+            if (!BuyItem(record, index, ProgressKeys.Buy(suffix), activeCount)) return;
+            Prefs.SetInt(ProgressKeys.Select(suffix), index);
         }
     }
 

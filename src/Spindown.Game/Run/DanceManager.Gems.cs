@@ -87,5 +87,6 @@ public sealed partial class DanceManager
             Log("pressed");
             prefs.SetInt(ProgressKeys.CurrentLevel, currentLevel);
         }
+        winUnsettled = false;
     }
 }

@@ -1,12 +1,13 @@
 using Spindown.Engine;
 
-namespace Spindown.Desktop.Host;
+namespace Spindown.Tests.Host;
 
 /// <summary>
-/// A support verb for the durability tests, left out of the help: plays won levels into the preference store of a
-/// directory as fast as it can, each one grouped as the game saves a win (the gems banked, the level advanced,
-/// the retry flag cleared), and prints each level number after the store has returned from writing it, so a test
-/// can kill the process at any moment and check what the file holds against what was acknowledged.
+/// The durability tests' writer, run as a process of its own (<c>dotnet Spindown.Tests.dll prefs-writer-stress DIR</c>):
+/// plays won levels into the preference store of a directory as fast as it can, each one grouped as the game saves a
+/// win (the gems banked, the level advanced, the retry flag cleared), and prints each level number after the store
+/// has returned from writing it, so a test can kill the process at any moment and check what the file holds against
+/// what was acknowledged.
 /// </summary>
 public static class PrefsWriterStress
 {
@@ -16,7 +17,7 @@ public static class PrefsWriterStress
 
     public static int Run(string[] args)
     {
-        if (args.Length != 2) { Console.Error.WriteLine($"usage: spindown {Verb} DIR"); return 2; }
+        if (args.Length != 2) { Console.Error.WriteLine($"usage: Spindown.Tests {Verb} DIR"); return 2; }
         using var store = FilePreferenceStore.Open(args[1]);
         // A large value makes every write long enough that kills land inside it.
         store.SetString("padding", new string('x', 64 * 1024));
@@ -35,5 +36,16 @@ public static class PrefsWriterStress
             stdout.WriteLine(i);
             stdout.Flush();
         }
+    }
+}
+
+/// <summary>The test assembly's entry point: the test runner never calls it; the durability tests start it as the writer.</summary>
+public static class TestProgram
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == PrefsWriterStress.Verb) return PrefsWriterStress.Run(args);
+        Console.Error.WriteLine($"usage: Spindown.Tests {PrefsWriterStress.Verb} DIR");
+        return 2;
     }
 }

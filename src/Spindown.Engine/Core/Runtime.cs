@@ -205,6 +205,18 @@ public sealed class Runtime
     /// <summary>Runs at the start of the next frame's steps.</summary>
     public void NextFrame(Action a) => nextFrame.Add(a);
 
+    /// <summary>The scene's run controller as the layer around the game sees it, or plain answers when the scene has none.</summary>
+    public IGameControls Controls
+    {
+        get
+        {
+            foreach (var c in Scene.all)
+                if (c is IGameControls g && !c.destroyed) return g;
+            return plainControls ??= new PlainControls(this);
+        }
+    }
+    PlainControls plainControls;
+
     public Rendering.Camera MainCamera
     {
         get

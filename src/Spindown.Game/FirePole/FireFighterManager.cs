@@ -22,9 +22,9 @@ public sealed class FireFighterManager : Component, IGameControls
     public float downSlideSpeed = 4f;
     public float RotateStopPoint;
     public float floorPoint;
-    [NotSerialized] public float holdCoeff;
+    [RunState] public float holdCoeff;
     public float animationNo;
-    [NotSerialized] public bool spin, hit, endRot;
+    [RunState] public bool spin, hit, endRot;
     public List<Rigidbody> RagdollRigidBodies = new();
     public AnimationPlayer CameraAnim;
     public AnimationClip endCamClip;
@@ -33,10 +33,10 @@ public sealed class FireFighterManager : Component, IGameControls
     public GameObject UiDiamond;
     public RectTransform UiDiamonds;
     public GameObject confetti;
-    [NotSerialized] public int currentLevel;
-    [NotSerialized] public int currentDiamond;
-    [NotSerialized] public int CollectedDiamonds;
-    [NotSerialized] public int DiamondsCollectedInLevel;
+    [RunState] public int currentLevel;
+    [RunState] public int currentDiamond;
+    [RunState] public int CollectedDiamonds;
+    [RunState] public int DiamondsCollectedInLevel;
     public Text CollectedDiamondsIndicator;
     public int sceneToBeLoaded;
     public Animator truckAnimator;
@@ -57,7 +57,8 @@ public sealed class FireFighterManager : Component, IGameControls
 
     public override void Awake()
     {
-        currentLevel = Services.Prefs.GetInt(ProgressKeys.CurrentLevel, 0);
+        // a negative stored level (a damaged save) is a fresh start, not a number to count on from
+        currentLevel = Math.Max(0, Services.Prefs.GetInt(ProgressKeys.CurrentLevel, 0));
         if (currentLevel >= 1) NextLevel();
         if (LevelNoText != null) LevelNoText.text = "Level: " + currentLevel;
         Time.TimeScale = 1f;

@@ -53,15 +53,17 @@ public sealed class GameHost
         FilePreferenceStore store = null;
         JsonlAnalytics analytics = null;
         CommandLine options = null;
+        string dataDir = null;
         try
         {
             options = CommandLine.Parse(args);
-            if (options.Help) { Out.WriteLine(CommandLine.Usage.TrimEnd()); return 0; }
+            if (options.Help) { Out.WriteLine(GameVersion.Line); Out.WriteLine(CommandLine.Usage.TrimEnd()); return 0; }
+            if (options.Version) { Out.WriteLine(GameVersion.Line); return 0; }
             if (options.CheckContent) return CheckContent();
 
             var script = options.InputFile != null ? InputScript.Load(options.InputFile) : null;
 
-            var dataDir = Path.GetFullPath(options.DataDir ?? FilePreferenceStore.DefaultDirectory());
+            dataDir = Path.GetFullPath(options.DataDir ?? FilePreferenceStore.DefaultDirectory());
             try { Directory.CreateDirectory(dataDir); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -85,6 +87,8 @@ public sealed class GameHost
             {
                 throw new HostException($"cannot write to the data directory {dataDir}: {e.Message}");
             }
+            CrashReport.Directory = dataDir;
+            fileLog.LogFileOnly($"{GameVersion.Line} started {DateTime.UtcNow:yyyy-MM-dd HH:mm:ss} UTC on {GameVersion.Platform}");
             foreach (var line in early.Lines) fileLog.Log(line);
             // From here on every line of the store (a save that fails, a value read as the wrong kind) reaches the log.
             store.Log = fileLog;
@@ -132,8 +136,8 @@ public sealed class GameHost
         catch (Exception e)
         {
             fileLog?.LogFileOnly("unexpected error: " + e);
-            var where = fileLog != null ? $" (details in {fileLog.FilePath})" : "";
-            var code = Fail($"unexpected error: {e.GetType().Name}: {FirstLine(e.Message)}{where}", 1);
+            var report = CrashReport.Write(dataDir ?? CrashReport.Directory, e, args);
+            var code = Fail(CrashReport.Message(e, report), 1);
             TryDumpAfterError(options);
             return code;
         }
@@ -264,7 +268,7 @@ public sealed class GameHost
         }
         try
         {
-            var opened = GameWindow.Open(width, height, "Spindown");
+            var opened = GameWindow.Open(width, height, "Spindown " + GameVersion.Number);
             if (!options.SizeGiven && !new DesktopSettings(prefs).HasSavedWindowSize) opened.FitToMonitor();
             window = opened;
         }

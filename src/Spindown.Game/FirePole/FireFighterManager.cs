@@ -122,7 +122,7 @@ public sealed class FireFighterManager : Component, IGameControls
         Time.TimeScale = 0f;
         PanelBG?.SetActive(true);
         pausePanel?.SetActive(true);
-        if (DiamondsCollectedInLevelText != null) DiamondsCollectedInLevelText.text = DiamondsCollectedInLevel.ToString();
+        if (DiamondsCollectedInLevelText != null) DiamondsCollectedInLevelText.SetNumber(DiamondsCollectedInLevel);
     }
 
     public void Resume()
@@ -230,7 +230,7 @@ public sealed class FireFighterManager : Component, IGameControls
 
     void ShowTotal()
     {
-        if (CollectedDiamondsIndicator != null) CollectedDiamondsIndicator.text = CollectedDiamonds.ToString();
+        if (CollectedDiamondsIndicator != null) CollectedDiamondsIndicator.SetNumber(CollectedDiamonds);
     }
 
     // --- finale ---
@@ -320,7 +320,7 @@ public sealed class FireFighterManager : Component, IGameControls
     {
         PanelBG?.SetActive(true);
         panel?.SetActive(true);
-        if (DiamondsCollectedInLevelText != null) DiamondsCollectedInLevelText.text = DiamondsCollectedInLevel.ToString();
+        if (DiamondsCollectedInLevelText != null) DiamondsCollectedInLevelText.SetNumber(DiamondsCollectedInLevel);
         if (PanelBG != null)
         {
             PanelBG.Transform.LocalScale = new Vector3(0.5f);

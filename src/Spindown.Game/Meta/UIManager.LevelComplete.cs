@@ -77,7 +77,7 @@ public sealed partial class UIManager
             }
         }
 
-        if (gemsLcTxt != null) gemsLcTxt.text = (danceManager?.CollectedDiamonds ?? 0).ToString();
+        if (gemsLcTxt != null) gemsLcTxt.SetNumber(danceManager?.CollectedDiamonds ?? 0);
         levelCompletePanel?.SetActive(true);
         Invoke(nameof(ShowGemsLoseIt), 3f);
     }

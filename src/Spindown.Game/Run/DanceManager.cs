@@ -317,7 +317,7 @@ public sealed partial class DanceManager : Component, IRunController
 
     void ShowGemTotal()
     {
-        if (CollectedDiamondsIndicator != null) CollectedDiamondsIndicator.text = CollectedDiamonds.ToString(CultureInfo.InvariantCulture);
+        if (CollectedDiamondsIndicator != null) CollectedDiamondsIndicator.SetNumber(CollectedDiamonds);
     }
 
     void SetPlayback(float speed) { if (CharacterAnimator != null) CharacterAnimator.speed = speed; }

@@ -43,8 +43,12 @@ def call(target, op, arg=None):
     if arg is not None: b["arg"] = arg
     return b
 
-def button(*calls):
-    return {"type": "Button", "onClick": list(calls)}
+def button(*calls, main=False, back=False):
+    b = {"type": "Button"}
+    if main: b["mainChoice"] = True
+    if back: b["backChoice"] = True
+    b["onClick"] = list(calls)
+    return b
 
 def shadow(d=(0, -10), color="#00000055"):
     return {"type": "Shadow", "effectColor": color, "effectDistance": list(d)}
@@ -60,11 +64,11 @@ def video_icon(x):
 def gem_icon(name, pos, size=70, active=True):
     return node(name, rect(pos, (size, size)), [image(CYAN, "gem", raycast=False)], active=active)
 
-def big_button(name, pos, size, color, title, calls, id=None, active=True, extra=None, title_size=64, title_x=0):
+def big_button(name, pos, size, color, title, calls, id=None, active=True, extra=None, title_size=64, title_x=0, main=False):
     kids = [node("Face", full(), [image(color, radius=size[1] / 2, raycast=False)]),
             label("Title", title, rect((title_x, 0), (0, 0), (0, 0), (1, 1)), title_size, WHITE, outline=3)]
     if extra: kids += extra
-    return node(name, rect(pos, size), [image("#00000000", radius=size[1] / 2), shadow((0, -12)), button(*calls)],
+    return node(name, rect(pos, size), [image("#00000000", radius=size[1] / 2), shadow((0, -12)), button(*calls, main=main)],
                 kids, active=active, id=id)
 
 def card(title, title_color, size=(920, 1000), children=()):
@@ -107,7 +111,7 @@ def level_complete():
                      [image(GOLD, radius=31, raycast=False, type="Filled", fillMethod="Horizontal", fillAmount=0)], id="progDispFillImg"),
                 label("Percent", "0%", full(), 46, INK, id="progPercent")]),
             big_button("ClaimButton", (0, -200), (700, 170), GREEN, "CLAIM", [call(UI, "GetExtraGemsReward")],
-                       id="ClaimGemRewardBtn", extra=claim_extra, title_size=62, title_x=-70),
+                       id="ClaimGemRewardBtn", extra=claim_extra, title_size=62, title_x=-70, main=True),
             node("LoseItButton", rect((0, -390), (520, 110)), [image("#00000000", radius=55), button(call(UI, "LoseExtraGemsReward"))], [
                 label("Title", "NO THANKS", rect((-90, 0), (300, 90)), 44, "#9a86b5")] + lose_extra,
                  id="gemsLoseItBtn", active=False),
@@ -124,16 +128,16 @@ def fall_panel(name, pid, title, color, gems_id, primary, secondary=None):
 def fall_panels():
     revive_extra = [video_icon(-200)]
     revive = fall_panel("RevivePanel", "revivePanel", "OOPS!", ORANGE, "gemsRvTxt",
-                        big_button("ReviveButton", (0, -60), (640, 170), GREEN, "   REVIVE", [call(RUN, "Revive")], extra=revive_extra),
+                        big_button("ReviveButton", (0, -60), (640, 170), GREEN, "   REVIVE", [call(RUN, "Revive")], extra=revive_extra, main=True),
                         node("LoseItButton", rect((0, -250), (520, 110)), [image("#00000000"), button(call(RUN, "Restart"))], [
                             label("Title", "NO THANKS", full(), 46, "#9a86b5")], id="reviveLoseItBtn", active=False))
     skip_extra = [video_icon(-200)]
     skip = fall_panel("SkipPanel", "skipPanel", "SKIP LEVEL?", PURPLE, "gemsSkipTxt",
-                      big_button("SkipButton", (0, -60), (640, 170), CYAN, "   SKIP", [call(UI, "SkipLevel")], extra=skip_extra),
+                      big_button("SkipButton", (0, -60), (640, 170), CYAN, "   SKIP", [call(UI, "SkipLevel")], extra=skip_extra, main=True),
                       node("RetryButton", rect((0, -250), (520, 110)), [image("#00000000"), button(call(RUN, "Restart"))], [
                           label("Title", "RETRY", full(), 50, "#9a86b5")], id="retrySkipBtn", active=False))
     restart = fall_panel("RestartPanel", "restartPanel", "TRY AGAIN", PINK, "gemsRstTxt",
-                         big_button("RestartButton", (0, -80), (640, 170), GREEN, "RETRY", [call(RUN, "Restart")]))
+                         big_button("RestartButton", (0, -80), (640, 170), GREEN, "RETRY", [call(RUN, "Restart")], main=True))
     return [revive, skip, restart]
 
 CATS = [
@@ -241,7 +245,7 @@ def shop():
                 gem_icon("Gem", (-100, 0), 70),
                 label("Amount", "0", rect((40, 0), (200, 90)), 54, WHITE, id="shopGemsTxt", outline=3)]),
             node("Close", rect((430, -10), (120, 120)), [image(PINK, "circle"), shadow(),
-                 button(call(UI, "CloseShop"), call("#shopExit", "ReloadScene"))], [
+                 button(call(UI, "CloseShop"), call("#shopExit", "ReloadScene"), back=True)], [
                 label("X", "X", full(), 64, WHITE, outline=3)])]),
         node("Bottom", rect((0, 0), (1080, 1150), (0.5, 0), pivot=(0.5, 0)), [image("#fff7fbf0", radius=70, raycast=True), shadow((0, 12), "#00000040")], [
             node("Tabs", rect((0, 1060), (1080, 130), (0.5, 0)), [], tabs),
@@ -259,7 +263,7 @@ def unlock_panel():
             gem_icon("Gem", (-140, 0), 76),
             label("Amount", "0", rect((40, 0), (300, 100)), 60, WHITE, id="gemsUnTxt", outline=3)]),
         big_button("ClaimButton", (0, 420), (700, 170), GREEN, "   CLAIM IT", [call(UI, "GetUnlockReward")], id="getRewardButton",
-                   active=False, extra=video),
+                   active=False, extra=video, main=True),
         node("LoseItButton", rect((0, 250), (520, 110), (0.5, 0)), [image("#00000000"), button(call(UI, "LoseUnlockReward"))], [
             label("Title", "NO THANKS", full(), 48, WHITE, outline=3)], id="unlockLoseItBtn", active=False),
     ])

@@ -19,7 +19,7 @@ public struct DesktopFrame
 
 /// <summary>
 /// The desktop's own controls around the game, one call per window frame: Escape pauses (or closes the advert
-/// card, the shop, the fire pole's own pause panel), losing the window's focus pauses, the pause card's rows,
+/// card, or presses the game's back button where one shows), losing the window's focus pauses, the pause card's rows,
 /// Enter for the main choice of a panel, M for sound, F11 / Alt+Enter for full screen, and the settings they
 /// change, saved at once. A press the desktop used (a row of the card, a panel's button by Enter, the click
 /// that closed a card) stays with it until the finger lifts, so it never lands in the game as a touch.
@@ -94,14 +94,13 @@ public sealed class DesktopControls
         // Enter presses the main choice of the panel that shows; only then is it not the finger.
         if (input.EnterPressed && !cardShown && !Pause.IsOpen && restarting == null)
         {
-            var main = SceneKeys.FirstClickable(runtime, SceneKeys.MainChoices);
+            // a panel whose button takes no press just now (its video is playing) still has Enter
+            var main = runtime.Controls.MainButton;
             if (main != null)
             {
-                Click(main);
+                if (runtime.UI.CanClick(main)) main.Press();
                 enterTaken = true;
             }
-            // a panel whose button takes no press just now (its video is playing) still has Enter
-            else if (SceneKeys.AnyShown(runtime, SceneKeys.MainChoices)) enterTaken = true;
         }
 
         bool finger = PointerMapping.Held(input, enterTaken);
@@ -127,8 +126,8 @@ public sealed class DesktopControls
 
         if (esc)
         {
-            var closer = SceneKeys.FirstClickable(runtime, SceneKeys.Closers);
-            if (closer != null) Click(closer);
+            var back = runtime.Controls.BackButton;
+            if (back != null && runtime.UI.CanClick(back)) back.Press();
             else
             {
                 OpenPause(null);
@@ -156,24 +155,18 @@ public sealed class DesktopControls
         return frame;
     }
 
-    void Click(string path)
-    {
-        try { runtime.UI.ClickPath(path); }
-        catch (Spindown.Engine.UI.ClickException e) { runtime.Services.Log.Log("keys: " + e.Message); }
-    }
-
     /// <summary>After the frame: the controls hint, a settled window size.</summary>
     public void AfterFrame()
     {
         // The game's own code may have set a scale during the still frame (the finale's ring does); still is still.
         if (Pause.IsOpen || (restarting != null && runtime.Scene == restarting)) runtime.Time.TimeScale = 0;
         bool done = Settings.HintDone;
-        if (!done && SceneKeys.RunStarted(runtime))
+        if (!done && runtime.Controls.RunInProgress)
         {
             Settings.HintDone = true;
             done = true;
         }
-        HintVisible = !done && !Pause.IsOpen && SceneKeys.WaitingForFirstTouch(runtime);
+        HintVisible = !done && !Pause.IsOpen && runtime.Controls.WaitingForFirstTouch;
         TrackSize();
     }
 
@@ -217,7 +210,7 @@ public sealed class DesktopControls
     {
         Pause.SoundOn = !runtime.Services.Audio.Muted;
         Pause.FullscreenOn = window.Fullscreen;
-        if (Pause.IsOpen) Pause.CanRestart = SceneKeys.CanRestart(runtime);
+        if (Pause.IsOpen) Pause.CanRestart = runtime.Controls.CanRestart;
         if (!Pause.Enabled(PauseCard.Choices[Pause.Selected])) Pause.Move(1);
     }
 
@@ -274,7 +267,7 @@ public sealed class DesktopControls
                 // the game stays still until the scene has reloaded (the retry may show an advert first)
                 restarting = runtime.Scene;
                 runtime.Time.TimeScale = 0;
-                SceneKeys.Restart(runtime);
+                runtime.Controls.Restart();
                 break;
             case PauseChoice.Sound:
                 SetSound(runtime.Services.Audio.Muted);

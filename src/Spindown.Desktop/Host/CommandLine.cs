@@ -17,11 +17,13 @@ public sealed class CommandLine
     public bool Autopilot;
     public string DumpFile;
     public string ScreenshotFile;
+    public string ProfileFile;
     public int Width = 540, Height = 960;
     /// <summary>--size was given: it overrides the saved window size for this run.</summary>
     public bool SizeGiven;
     public bool CheckContent;
     public bool Help;
+    public bool Version;
 
     public const string Usage =
 """
@@ -43,8 +45,11 @@ usage: spindown [options]
   --autopilot         the game plays itself
   --dump FILE         at exit, write the scene as JSON to FILE
   --screenshot FILE   at exit, save the last frame as PNG (needs the window)
+  --profile FILE      at exit, write the run's own figures as JSON to FILE (frame logic, allocation,
+                      reloads, collections, start-up; the autopilot's own cost left out)
   --size WxH          window size in pixels for this run (default: the size saved last time, first 540x960)
   --check-content     check every content file, print each mistake, and exit
+  --version           print the version and exit
   --help              print this help and exit
 """;
 
@@ -52,7 +57,7 @@ usage: spindown [options]
     public static readonly string[] Options =
     {
         "--scene", "--data-dir", "--seed", "--headless", "--frames", "--input", "--ads", "--autopilot",
-        "--dump", "--screenshot", "--size", "--check-content", "--help",
+        "--dump", "--screenshot", "--profile", "--size", "--check-content", "--version", "--help",
     };
 
     /// <summary>Reads the arguments; a wrong one throws <see cref="UsageException"/> naming the option and what it takes.</summary>
@@ -90,9 +95,11 @@ usage: spindown [options]
                 case "--autopilot": NoValue(); c.Autopilot = true; break;
                 case "--dump": c.DumpFile = Path(name, Value("a file to write")); break;
                 case "--screenshot": c.ScreenshotFile = Path(name, Value("a PNG file to write")); break;
+                case "--profile": c.ProfileFile = Path(name, Value("a file to write")); break;
                 case "--size": (c.Width, c.Height) = Size(Value("WIDTHxHEIGHT, for example 540x960")); c.SizeGiven = true; break;
                 case "--check-content": NoValue(); c.CheckContent = true; break;
                 case "--help" or "-h": NoValue(); c.Help = true; break;
+                case "--version": NoValue(); c.Version = true; break;
                 default:
                     throw new UsageException(arg.StartsWith('-')
                         ? $"unknown option {name} (spindown --help lists the options)"

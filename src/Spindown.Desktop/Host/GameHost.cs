@@ -33,6 +33,8 @@ public sealed class GameHost
     public Runtime Runtime { get; private set; }
     /// <summary>Frames the last run completed.</summary>
     public int FramesRun { get; private set; }
+    /// <summary>The figures of the last run with --profile.</summary>
+    public FrameProfile Profile { get; private set; }
     /// <summary>The desktop controls of the last windowed run (pause card, settings).</summary>
     public DesktopControls Controls { get; private set; }
 
@@ -49,15 +51,17 @@ public sealed class GameHost
         FilePreferenceStore store = null;
         JsonlAnalytics analytics = null;
         CommandLine options = null;
+        string dataDir = null;
         try
         {
             options = CommandLine.Parse(args);
-            if (options.Help) { Out.WriteLine(CommandLine.Usage.TrimEnd()); return 0; }
+            if (options.Help) { Out.WriteLine(GameVersion.Line); Out.WriteLine(CommandLine.Usage.TrimEnd()); return 0; }
+            if (options.Version) { Out.WriteLine(GameVersion.Line); return 0; }
             if (options.CheckContent) return CheckContent();
 
             var script = options.InputFile != null ? InputScript.Load(options.InputFile) : null;
 
-            var dataDir = Path.GetFullPath(options.DataDir ?? FilePreferenceStore.DefaultDirectory());
+            dataDir = Path.GetFullPath(options.DataDir ?? FilePreferenceStore.DefaultDirectory());
             try { Directory.CreateDirectory(dataDir); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -81,6 +85,8 @@ public sealed class GameHost
             {
                 throw new HostException($"cannot write to the data directory {dataDir}: {e.Message}");
             }
+            CrashReport.Directory = dataDir;
+            fileLog.LogFileOnly($"{GameVersion.Line} started {DateTime.UtcNow:yyyy-MM-dd HH:mm:ss} UTC on {GameVersion.Platform}");
             foreach (var line in early.Lines) fileLog.Log(line);
 
             // The window (and its sound) opens before the content loads, so a machine without a display fails at once.
@@ -109,11 +115,13 @@ public sealed class GameHost
             var autopilot = options.Autopilot ? AutopilotFactory() : null;
             autopilot?.Start(runtime);
             var pointer = script != null ? new ScriptedPointer(script, ScreenCentre(runtime)) : null;
+            Profile = options.ProfileFile != null ? new FrameProfile(runtime, options.Frames ?? 0) : null;
 
             if (options.Headless) RunHeadless(runtime, options, pointer, autopilot);
             else RunWindowed(runtime, options, pointer, autopilot);
 
             if (options.DumpFile != null) WriteOutput("--dump", options.DumpFile, () => SceneDump.Write(runtime, options.DumpFile));
+            if (Profile != null) WriteOutput("--profile", options.ProfileFile, () => Profile.Write(options.ProfileFile));
             return 0;
         }
         catch (UsageException e) { return Fail(e.Message, 2); }
@@ -124,8 +132,8 @@ public sealed class GameHost
         catch (Exception e)
         {
             fileLog?.LogFileOnly("unexpected error: " + e);
-            var where = fileLog != null ? $" (details in {fileLog.FilePath})" : "";
-            var code = Fail($"unexpected error: {e.GetType().Name}: {FirstLine(e.Message)}{where}", 1);
+            var report = CrashReport.Write(dataDir ?? CrashReport.Directory, e, args);
+            var code = Fail(CrashReport.Message(e, report), 1);
             TryDumpAfterError(options);
             return code;
         }
@@ -205,7 +213,10 @@ public sealed class GameHost
             if (autopilot != null) (held, position) = autopilot.Pointer(runtime, held, position);
             runtime.Input.Snapshot(held, position);
             PerformClicks(runtime, clicks);
+            var profile = Profile;
+            profile?.BeginFrame();
             runtime.Frame(HeadlessFrame);
+            if (profile != null) { profile.EndFrame(); if (frame == 0) profile.FirstFrameShown(); }
             FramesRun = frame + 1;
         }
     }
@@ -253,7 +264,7 @@ public sealed class GameHost
         }
         try
         {
-            var opened = GameWindow.Open(width, height, "Spindown");
+            var opened = GameWindow.Open(width, height, "Spindown " + GameVersion.Number);
             if (!options.SizeGiven && !new DesktopSettings(prefs).HasSavedWindowSize) opened.FitToMonitor();
             window = opened;
         }
@@ -334,9 +345,13 @@ public sealed class GameHost
                 // frame, as headless runs do, so the same frame shows the same moment on any machine.
                 float dt = frame == 0 || fixedStep ? (float)target : (float)Math.Clamp(frameStart - last, 0, MaxWindowFrame);
                 last = frameStart;
+                var profile = Profile;
+                profile?.BeginFrame();
                 runtime.Frame(dt);
+                profile?.EndFrame();
                 controls.AfterFrame();
                 window.Draw(runtime);
+                if (frame == 0) profile?.FirstFrameShown();
                 FramesRun = frame + 1;
 
                 if (!window.RealTime) continue;

@@ -526,6 +526,6 @@ public sealed partial class ContentLibrary : ISceneSource
         var ps = m.GetParameters();
         if (m.ReturnType == typeof(void) || !m.IsStatic || ps.Length > 1 || (ps.Length == 1 && ps[0].ParameterType != typeof(AssetArgs)))
             throw new ContentException($"the generator {m.DeclaringType?.Name}.{m.Name} must be static, return the asset and take AssetArgs (or nothing)");
-        return ps.Length == 0 ? _ => m.Invoke(null, null) : a => m.Invoke(null, new object[] { a });
+        return Accessors.Generator(m);
     }
 }

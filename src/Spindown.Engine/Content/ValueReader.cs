@@ -116,7 +116,7 @@ internal static class ValueReader
             {
                 var et = t.GetGenericArguments()[0];
                 if (v.ValueKind != JsonValueKind.Array) throw Expected(cx, p, "a list", v);
-                var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(et), v.GetArrayLength());
+                var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(et));
                 int k = 0;
                 foreach (var x in v.EnumerateArray()) list.Add(Read(x, et, cx, p[k++]));
                 return list;

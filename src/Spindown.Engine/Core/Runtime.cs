@@ -47,6 +47,8 @@ public sealed class Runtime
     public int MaxPhysicsStepsPerFrame = 8;
 
     public event Action<Scene> SceneLoaded;
+    /// <summary>Raised as a scene load begins, before the old scene is unloaded (the profiler times reloads from here).</summary>
+    public event Action<int> SceneLoading;
 
     public Runtime(Services services, int seed = 0)
     {
@@ -75,6 +77,7 @@ public sealed class Runtime
     /// <summary>Loads a scene at once (start-up and tests); inside a frame use <see cref="LoadScene"/>.</summary>
     public void LoadSceneNow(int buildIndex)
     {
+        SceneLoading?.Invoke(buildIndex);
         UnloadScene();
         var scene = new Scene(this, buildIndex, "scene " + buildIndex) { building = true };
         Scene = scene;
@@ -150,6 +153,7 @@ public sealed class Runtime
     {
         Physics.OnComponentAdded(c);
         Animation.OnComponentAdded(c);
+        if (c is Rendering.ParticleSystem particles) particles.Reserve();
     }
 
     internal void OnObjectDeactivated(GameObject go)
@@ -164,7 +168,9 @@ public sealed class Runtime
         if (!go.awakened)
         {
             go.awakened = true;
-            foreach (var c in go.components.ToList()) AwakeComponent(c);
+            // by index: a component woken here may add others, which wake as they are added
+            var comps = go.components;
+            for (int i = 0; i < comps.Count; i++) AwakeComponent(comps[i]);
         }
         foreach (var c in go.components) if (c.awoken && !c.destroyed) c.OnEnable();
     }
@@ -198,6 +204,18 @@ public sealed class Runtime
     public void AtEndOfFrame(Action a) => endOfFrame.Add(a);
     /// <summary>Runs at the start of the next frame's steps.</summary>
     public void NextFrame(Action a) => nextFrame.Add(a);
+
+    /// <summary>The scene's run controller as the layer around the game sees it, or plain answers when the scene has none.</summary>
+    public IGameControls Controls
+    {
+        get
+        {
+            foreach (var c in Scene.all)
+                if (c is IGameControls g && !c.destroyed) return g;
+            return plainControls ??= new PlainControls(this);
+        }
+    }
+    PlainControls plainControls;
 
     public Rendering.Camera MainCamera
     {
@@ -243,7 +261,6 @@ public sealed class Runtime
         }
 
         RunStarts(scene);
-
         fixedAccumulator += Time.frameDelta;
         int steps = 0;
         while (fixedAccumulator + 1e-7 >= Time.FixedDeltaTime && steps < MaxPhysicsStepsPerFrame && scene == Scene)

@@ -1,5 +1,8 @@
 namespace Spindown.Engine;
 
+/// <summary>What an advert does: earns its reward (watch), is shown without one (skip), or is never ready (none).</summary>
+public enum AdsMode { Watch, Skip, None }
+
 /// <summary>
 /// Advertising on the desktop, without a network. The mode decides what an advert does: in watch mode rewarded
 /// videos are ready and earn their reward, in skip mode they are shown but not earned, in none nothing is ready, a

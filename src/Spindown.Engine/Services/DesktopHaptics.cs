@@ -3,10 +3,10 @@ using System.Numerics;
 namespace Spindown.Engine;
 
 /// <summary>
-/// Haptic pulses on the desktop: recorded like the test fake, and felt as a short camera shake. The window adds
+/// Haptic pulses on the desktop, felt as a short camera shake. The window adds
 /// <see cref="ShakeOffset"/> to the camera's position while <see cref="CurrentShake"/> is above zero.
 /// </summary>
-public sealed class DesktopHaptics : RecordingHaptics, ITickingService
+public sealed class DesktopHaptics : IHaptics, ITickingService
 {
     float strength, duration, remaining, clock;
 
@@ -24,9 +24,8 @@ public sealed class DesktopHaptics : RecordingHaptics, ITickingService
         }
     }
 
-    public override void Pulse(HapticKind kind)
+    public void Pulse(HapticKind kind)
     {
-        base.Pulse(kind);
         var (s, d) = kind switch
         {
             HapticKind.LightImpact => (0.04f, 0.12f),

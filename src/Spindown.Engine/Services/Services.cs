@@ -60,14 +60,18 @@ public interface ITickingService
     void Tick(float unscaledDelta);
 }
 
-/// <summary>The services the game talks to; hosts fill it with desktop implementations or test fakes.</summary>
+/// <summary>
+/// The services the game talks to; hosts fill it with desktop implementations or test fakes. Left alone, each is a
+/// quiet one that keeps nothing on disk: progress in memory, adverts that earn their reward on the next frame, no
+/// analytics, no haptics, log lines in memory, no sound.
+/// </summary>
 public sealed class Services
 {
     public IPreferenceStore Prefs = new MemoryPreferenceStore();
-    public IAdsService Ads = new FakeAds();
-    public IProgressAnalytics Progress = new RecordingAnalytics();
-    public IEngineAnalytics EngineAnalytics = new RecordingAnalytics();
-    public IHaptics Haptics = new RecordingHaptics();
+    public IAdsService Ads = new DesktopAds(AdsMode.Watch, showCards: false);
+    public IProgressAnalytics Progress = new NoAnalytics();
+    public IEngineAnalytics EngineAnalytics = new NoAnalytics();
+    public IHaptics Haptics = new NoHaptics();
     public ILog Log = new MemoryLog();
     public IAudioOutput Audio = new SilentAudio();
 

@@ -10,6 +10,7 @@ public sealed class Binding
     public string call;
     public object arg;
     MethodInfo method;
+    Action<object, object> callMethod;
     object convertedArg;
     bool resolved;
 
@@ -40,6 +41,7 @@ public sealed class Binding
             if (method == null)
                 throw new ContentException($"{type.Name} has no operation named \"{call}\"" + (valueType != null ? $" taking nothing or a {valueType.Name}" : " taking nothing"));
         }
+        callMethod = Content.Accessors.Operation(method);
         resolved = true;
     }
 
@@ -48,9 +50,7 @@ public sealed class Binding
     {
         if (target == null || target.IsDestroyed) return;
         Resolve(valueType);
-        if (arg != null) method.Invoke(target, new[] { convertedArg });
-        else if (method.GetParameters().Length == 1) method.Invoke(target, new[] { value });
-        else method.Invoke(target, null);
+        callMethod(target, arg != null ? convertedArg : value);
     }
 
     static object ConvertArg(Type p, object arg, string call)

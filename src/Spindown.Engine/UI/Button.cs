@@ -4,6 +4,10 @@ namespace Spindown.Engine.UI;
 public sealed class Button : Component
 {
     public bool interactable = true;
+    /// <summary>The main choice of its panel: the one a submit key (Enter) presses.</summary>
+    public bool mainChoice;
+    /// <summary>The way back out of what shows: the one a cancel key (Escape) presses.</summary>
+    public bool backChoice;
     public List<Binding> onClick = new();
     public event Action Clicked;
 
@@ -21,3 +25,7 @@ public sealed class Button : Component
         Runtime?.UI.RaisePressed(this);
     }
 }
+
+/// <summary>The marks a button can carry in content for the keys that press it.</summary>
+public enum ButtonChoice { Main, Back }
+

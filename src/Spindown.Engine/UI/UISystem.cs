@@ -211,23 +211,51 @@ public sealed class UISystem
         return ok;
     }
 
+    /// <summary>Whether a click reaches the button and it takes a press now.</summary>
+    public bool CanClick(Button button) =>
+        button != null && !button.IsDestroyed && button.interactable && FindClickable(button.GameObject, null, out _, out _) == button;
+
+    /// <summary>
+    /// The topmost shown button carrying the mark: the first from the top that a click reaches and that takes a press
+    /// now, else the topmost shown one (its panel is up, its button waits); null when no marked button shows.
+    /// </summary>
+    public Button ShownChoice(ButtonChoice choice)
+    {
+        var list = GraphicsInDrawOrder();
+        Button shown = null;
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            if (WidgetOf(list[i]) is not Button b || !b.IsActiveAndEnabled) continue;
+            if (!(choice == ButtonChoice.Main ? b.mainChoice : b.backChoice) || b == shown) continue;
+            // the reach test refills the same drawing list with the same graphics, so the scan goes on where it was
+            if (CanClick(b)) return b;
+            shown ??= b;
+        }
+        return shown;
+    }
+
     /// <summary>The widget at a path and a screen point where a click reaches it, or null with the reason.</summary>
     public Component FindClickable(string scenePath, out Vector2 screenPoint, out string problem)
     {
+        var go = string.IsNullOrWhiteSpace(scenePath) ? null : runtime.Scene.FindPath(scenePath.Trim());
+        return FindClickable(go, scenePath, out screenPoint, out problem);
+    }
+
+    Component FindClickable(GameObject go, string scenePath, out Vector2 screenPoint, out string problem)
+    {
         screenPoint = default;
         problem = null;
-        var go = string.IsNullOrWhiteSpace(scenePath) ? null : runtime.Scene.FindPath(scenePath.Trim());
         if (go == null || go.IsDestroyed) { problem = $"click {scenePath}: there is no object at this path"; return null; }
-        if (!go.ActiveInHierarchy) { problem = $"click {scenePath}: the object is hidden"; return null; }
+        if (!go.ActiveInHierarchy) { problem = $"click {scenePath ?? go.Path}: the object is hidden"; return null; }
         Component widget = null;
         for (var t = go.Transform; t != null && widget == null; t = t.Parent)
         {
             widget = (Component)t.GameObject.GetComponent<Button>() ?? t.GameObject.GetComponent<Toggle>();
             if (widget != null && !widget.Enabled) widget = null;
         }
-        if (widget == null) { problem = $"click {scenePath}: the object is not a button or a tile"; return null; }
+        if (widget == null) { problem = $"click {scenePath ?? go.Path}: the object is not a button or a tile"; return null; }
         var rect = go.Transform.rect ?? widget.Transform.rect;
-        if (rect == null || Canvas.Of(go) == null) { problem = $"click {scenePath}: the object is not on a canvas"; return null; }
+        if (rect == null || Canvas.Of(go) == null) { problem = $"click {scenePath ?? go.Path}: the object is not on a canvas"; return null; }
 
         var screen = new Vector2(runtime.Screen.Width, runtime.Screen.Height);
         Component blocker = null;
@@ -244,9 +272,9 @@ public sealed class UISystem
             if (w == widget) { screenPoint = p; return widget; }
             blocker ??= (Component)w ?? g;
         }
-        if (!anyOnScreen) problem = $"click {scenePath}: the widget is off screen";
-        else if (blocker != null) problem = $"click {scenePath}: the widget is covered by {blocker.GameObject.Path}";
-        else problem = $"click {scenePath}: nothing there catches clicks (no raycast-target graphic on the widget, or it is clipped or has no size)";
+        if (!anyOnScreen) problem = $"click {scenePath ?? go.Path}: the widget is off screen";
+        else if (blocker != null) problem = $"click {scenePath ?? go.Path}: the widget is covered by {blocker.GameObject.Path}";
+        else problem = $"click {scenePath ?? go.Path}: nothing there catches clicks (no raycast-target graphic on the widget, or it is clipped or has no size)";
         return null;
     }
 }

@@ -5,6 +5,7 @@ using Spindown.Engine.Audio;
 using Spindown.Engine.Physics;
 using Spindown.Engine.Tweening;
 using Spindown.Engine.UI;
+using Spindown.Game.Run;
 
 namespace Spindown.Game.FirePole;
 
@@ -13,20 +14,17 @@ namespace Spindown.Game.FirePole;
 /// the first touch, hits that throw the character off, gems and collectables, the tap challenge at the truck
 /// and the success and game-over panels.
 /// </summary>
-public sealed class FireFighterManager : Component
+public sealed class FireFighterManager : Component, IGameControls
 {
-    public const string CurrentLevelKey = "Current Level";
-    public const string DiamondsKey = "DiamondsCollected";
-
     [NotSerialized] public Animator CharacterAnimator;
     public CanvasScaler UiCanvasScaler;
     public float transistionSpeed = 2f;
     public float downSlideSpeed = 4f;
     public float RotateStopPoint;
     public float floorPoint;
-    [NotSerialized] public float holdCoeff;
+    [RunState] public float holdCoeff;
     public float animationNo;
-    [NotSerialized] public bool spin, hit, endRot;
+    [RunState] public bool spin, hit, endRot;
     public List<Rigidbody> RagdollRigidBodies = new();
     public AnimationPlayer CameraAnim;
     public AnimationClip endCamClip;
@@ -35,10 +33,10 @@ public sealed class FireFighterManager : Component
     public GameObject UiDiamond;
     public RectTransform UiDiamonds;
     public GameObject confetti;
-    [NotSerialized] public int currentLevel;
-    [NotSerialized] public int currentDiamond;
-    [NotSerialized] public int CollectedDiamonds;
-    [NotSerialized] public int DiamondsCollectedInLevel;
+    [RunState] public int currentLevel;
+    [RunState] public int currentDiamond;
+    [RunState] public int CollectedDiamonds;
+    [RunState] public int DiamondsCollectedInLevel;
     public Text CollectedDiamondsIndicator;
     public int sceneToBeLoaded;
     public Animator truckAnimator;
@@ -59,7 +57,8 @@ public sealed class FireFighterManager : Component
 
     public override void Awake()
     {
-        currentLevel = Services.Prefs.GetInt(CurrentLevelKey, 0);
+        // a negative stored level (a damaged save) is a fresh start, not a number to count on from
+        currentLevel = Math.Max(0, Services.Prefs.GetInt(ProgressKeys.CurrentLevel, 0));
         if (currentLevel >= 1) NextLevel();
         if (LevelNoText != null) LevelNoText.text = "Level: " + currentLevel;
         Time.TimeScale = 1f;
@@ -70,7 +69,7 @@ public sealed class FireFighterManager : Component
         if (CameraAnim != null) CameraAnim.Play();
         if (UiCanvasScaler != null) UiCanvasScaler.referenceResolution = new Vector2(Runtime.Screen.Width, Runtime.Screen.Height);
         CharacterAnimator = GetComponent<Animator>();
-        CollectedDiamonds = Services.Prefs.GetInt(DiamondsKey, 0);
+        CollectedDiamonds = Services.Prefs.GetInt(ProgressKeys.DiamondsCollected, 0);
         ShowTotal();
     }
 
@@ -123,7 +122,7 @@ public sealed class FireFighterManager : Component
         Time.TimeScale = 0f;
         PanelBG?.SetActive(true);
         pausePanel?.SetActive(true);
-        if (DiamondsCollectedInLevelText != null) DiamondsCollectedInLevelText.text = DiamondsCollectedInLevel.ToString();
+        if (DiamondsCollectedInLevelText != null) DiamondsCollectedInLevelText.SetNumber(DiamondsCollectedInLevel);
     }
 
     public void Resume()
@@ -135,11 +134,18 @@ public sealed class FireFighterManager : Component
 
     public void Restart() => Runtime.LoadScene(Runtime.ActiveSceneIndex);
 
+    bool IGameControls.RunInProgress => spin || hit || endRot;
+    // the fire pole shows a prompt of its own at the start
+    bool IGameControls.WaitingForFirstTouch => false;
+    bool IGameControls.CanRestart => (PanelBG == null || !PanelBG.ActiveInHierarchy) && Runtime.UI.ShownChoice(ButtonChoice.Main) == null;
+    Button IGameControls.MainButton => Runtime.UI.ShownChoice(ButtonChoice.Main);
+    Button IGameControls.BackButton => Runtime.UI.ShownChoice(ButtonChoice.Back);
+
     public void NextLevel()
     {
         Runtime.LoadScene(sceneToBeLoaded);
         currentLevel += 1;
-        Services.Prefs.SetInt(CurrentLevelKey, currentLevel);
+        Services.Prefs.SetInt(ProgressKeys.CurrentLevel, currentLevel);
     }
 
     // --- hits and pickups ---
@@ -224,7 +230,7 @@ public sealed class FireFighterManager : Component
 
     void ShowTotal()
     {
-        if (CollectedDiamondsIndicator != null) CollectedDiamondsIndicator.text = CollectedDiamonds.ToString();
+        if (CollectedDiamondsIndicator != null) CollectedDiamondsIndicator.SetNumber(CollectedDiamonds);
     }
 
     // --- finale ---
@@ -301,7 +307,7 @@ public sealed class FireFighterManager : Component
     {
         if (GameOverPanel != null && GameOverPanel.ActiveInHierarchy) return;
         ShowPanel(SuccessPanel);
-        Services.Prefs.SetInt(DiamondsKey, CollectedDiamonds);
+        Services.Prefs.SetInt(ProgressKeys.DiamondsCollected, CollectedDiamonds);
     }
 
     public void EnableGameOverPanel()
@@ -314,7 +320,7 @@ public sealed class FireFighterManager : Component
     {
         PanelBG?.SetActive(true);
         panel?.SetActive(true);
-        if (DiamondsCollectedInLevelText != null) DiamondsCollectedInLevelText.text = DiamondsCollectedInLevel.ToString();
+        if (DiamondsCollectedInLevelText != null) DiamondsCollectedInLevelText.SetNumber(DiamondsCollectedInLevel);
         if (PanelBG != null)
         {
             PanelBG.Transform.LocalScale = new Vector3(0.5f);

@@ -43,7 +43,7 @@ public sealed partial class UIManager
         if (gemsLoseItBtnTxt != null) gemsLoseItBtnTxt.text = (d * (s + 1)).ToString();
         newItemUnlocked = false;
 
-        int n = Prefs.GetInt(CurrentLevelKey, 0) + 1;
+        int n = Prefs.GetInt(ProgressKeys.CurrentLevel, 0) + 1;
         var (c, end) = ProgressBlock(n);
         float step = blockLength[c] == 4 ? 25f : 33.333332f;
         float target = 100f - (end - n) * step;
@@ -59,7 +59,7 @@ public sealed partial class UIManager
         if (target > 99f)
         {
             string suffix = Suffix(c);
-            int i = Prefs.GetInt("prevUnlockIndex_" + suffix, 0) + 1;
+            int i = Prefs.GetInt(ProgressKeys.PrevUnlockIndex(suffix), 0) + 1;
             if (i <= highestUnlockIndex[c])
             {
                 switch (c)
@@ -71,11 +71,11 @@ public sealed partial class UIManager
                 newItemUnlocked = true;
                 unlockedCollectionIndex = c;
                 unlockedItemIndex = i;
-                Prefs.SetInt("prevUnlockIndex_" + suffix, i);
+                Prefs.SetInt(ProgressKeys.PrevUnlockIndex(suffix), i);
             }
         }
 
-        if (gemsLcTxt != null) gemsLcTxt.text = (danceManager?.CollectedDiamonds ?? 0).ToString();
+        if (gemsLcTxt != null) gemsLcTxt.SetNumber(danceManager?.CollectedDiamonds ?? 0);
         levelCompletePanel?.SetActive(true);
         LightStars(Math.Clamp(s, 0, 3));
         Invoke(nameof(ShowGemsLoseIt), 3f);
@@ -187,8 +187,8 @@ public sealed partial class UIManager
     /// </summary>
     void ClaimUnlocked(PanelReferences record, int index, string suffix, int activeCount)
     {
-        if (!BuyItem(record, index, "buy_" + suffix, activeCount)) return;
-        Prefs.SetInt("select_" + suffix, index);
+        if (!BuyItem(record, index, ProgressKeys.Buy(suffix), activeCount)) return;
+        Prefs.SetInt(ProgressKeys.Select(suffix), index);
     }
 
     public void ConfirmBuyChar(int index) => ClaimUnlocked(charPanelRefs, index, charsPrefKey, activeCharsCount);

@@ -105,21 +105,21 @@ public sealed partial class UIManager
 
     public void ToggleChar(int index)
     {
-        ToggleItem(charPanelRefs, index, "select_" + charsPrefKey, activeCharsCount);
+        ToggleItem(charPanelRefs, index, ProgressKeys.Select(charsPrefKey), activeCharsCount);
         SetShowcaseChar(index);
         sparklePs?.Play();
     }
 
     public void ToggleOutfit(int index)
     {
-        ToggleItem(outfitPanelRefs, index, "select_" + outfitsPrefKey, activeOutfitsCount);
+        ToggleItem(outfitPanelRefs, index, ProgressKeys.Select(outfitsPrefKey), activeOutfitsCount);
         SetShowcaseOutfit(index);
         sparklePs?.Play();
     }
 
     public void ToggleBoot(int index)
     {
-        ToggleItem(bootPanelRefs, index, "select_" + bootsPrefKey, activeBootsCount);
+        ToggleItem(bootPanelRefs, index, ProgressKeys.Select(bootsPrefKey), activeBootsCount);
         SetShowcaseBoots(index);
         sparklePs?.Play();
     }
@@ -157,7 +157,7 @@ public sealed partial class UIManager
     void StartPurchase(int category, PanelReferences record, int index)
     {
         if (index < 0 || index >= record.prices.Count) return;
-        if (Prefs.GetInt(DiamondsKey, 0) < record.prices[index]) return;
+        if (Prefs.GetInt(ProgressKeys.DiamondsCollected, 0) < record.prices[index]) return;
         unconfirmedIndex = index;
         if (category < buyButton.Count && buyButton[category] != null)
         {
@@ -176,10 +176,10 @@ public sealed partial class UIManager
         int index = unconfirmedIndex;
         if (index < 0 || index >= record.prices.Count) return;
         // A buy digit that cannot be written (a damaged buy string) is no purchase: no gems are taken, nothing is selected.
-        if (!BuyItem(record, index, "buy_" + suffix, activeCount)) return;
-        int total = Prefs.GetInt(DiamondsKey, 0) - record.prices[index];
-        Prefs.SetInt(DiamondsKey, total);
-        if (shopGemsTxt != null) shopGemsTxt.text = Prefs.GetInt(DiamondsKey, 0).ToString();
+        if (!BuyItem(record, index, ProgressKeys.Buy(suffix), activeCount)) return;
+        int total = Prefs.GetInt(ProgressKeys.DiamondsCollected, 0) - record.prices[index];
+        Prefs.SetInt(ProgressKeys.DiamondsCollected, total);
+        if (shopGemsTxt != null) shopGemsTxt.text = Prefs.GetInt(ProgressKeys.DiamondsCollected, 0).ToString();
         foreach (var t in record.toggles) t.IsOn = false;
         if (index < record.toggles.Count) record.toggles[index].IsOn = true;
     }

@@ -18,8 +18,6 @@ public sealed partial class UIManager : Component
     public const int charsCount = 9, activeCharsCount = 5, noOfCharSlides = 3;
     public const int outfitsCount = 18, activeOutfitsCount = 10, noOfOufitSlides = 3;
     public const int bootsCount = 18, activeBootsCount = 10, noOfBootSlides = 3;
-    public const string DiamondsKey = "DiamondsCollected";
-    public const string CurrentLevelKey = "Current Level";
 
     static readonly int[] charPrices = { 1000, 2000, 3000, 4000, 5000 };
     static readonly int[] outfitPrices = { 100, 500, 1000, 1500, 2000, 2500, 3000, 3500, 4000, 4500 };
@@ -91,11 +89,11 @@ public sealed partial class UIManager : Component
     [NotSerialized] public PanelReferences charPanelRefs = new();
     [NotSerialized] public PanelReferences outfitPanelRefs = new();
     [NotSerialized] public PanelReferences bootPanelRefs = new();
-    [NotSerialized] public int currentSlide;
-    [NotSerialized] public int unconfirmedIndex;
-    [NotSerialized] public bool newItemUnlocked;
-    [NotSerialized] public int unlockedCollectionIndex;
-    [NotSerialized] public int unlockedItemIndex;
+    [RunState] public int currentSlide;
+    [RunState] public int unconfirmedIndex;
+    [RunState] public bool newItemUnlocked;
+    [RunState] public int unlockedCollectionIndex;
+    [RunState] public int unlockedItemIndex;
     [NotSerialized] public Action<int> NewBuyEvent;
     public List<int> unlockSequence = new() { 1, 2, 0 };
     public List<int> unlockSequence2 = new() { 1, 1, 2, 0 };
@@ -127,6 +125,7 @@ public sealed partial class UIManager : Component
         ResetToggles(SetShowcaseChar, charPanelRefs, charsPrefKey, charsCount, activeCharsCount);
         ResetToggles(SetShowcaseOutfit, outfitPanelRefs, outfitsPrefKey, outfitsCount, activeOutfitsCount);
         ResetToggles(SetShowcaseBoots, bootPanelRefs, bootsPrefKey, bootsCount, activeBootsCount);
+        BindChoicePanels();
     }
 
     // ---------------------------------------------------------------- ownership strings
@@ -190,7 +189,7 @@ public sealed partial class UIManager : Component
             }
         }
 
-        string unlockKey = "unlock_" + suffix, buyKey = "buy_" + suffix;
+        string unlockKey = ProgressKeys.Unlock(suffix), buyKey = ProgressKeys.Buy(suffix);
         if (!Prefs.HasKey(unlockKey))
         {
             var initial = ItemFlags.Initial(activeCount);
@@ -213,7 +212,7 @@ public sealed partial class UIManager : Component
             }
         }
 
-        string selectKey = "select_" + suffix;
+        string selectKey = ProgressKeys.Select(suffix);
         int k;
         if (Prefs.HasKey(selectKey)) k = Prefs.GetInt(selectKey, 0);
         else { Prefs.SetInt(selectKey, 0); k = 0; }
@@ -264,9 +263,9 @@ public sealed partial class UIManager : Component
         return true;
     }
 
-    public void UnlockChar(int index) => UnlockItem(charPanelRefs, index, "unlock_" + charsPrefKey, activeCharsCount);
-    public void UnlockOutfit(int index) => UnlockItem(outfitPanelRefs, index, "unlock_" + outfitsPrefKey, activeOutfitsCount);
-    public void UnlockBoot(int index) => UnlockItem(bootPanelRefs, index, "unlock_" + bootsPrefKey, activeBootsCount);
+    public void UnlockChar(int index) => UnlockItem(charPanelRefs, index, ProgressKeys.Unlock(charsPrefKey), activeCharsCount);
+    public void UnlockOutfit(int index) => UnlockItem(outfitPanelRefs, index, ProgressKeys.Unlock(outfitsPrefKey), activeOutfitsCount);
+    public void UnlockBoot(int index) => UnlockItem(bootPanelRefs, index, ProgressKeys.Unlock(bootsPrefKey), activeBootsCount);
 
     public void ToggleItem(PanelReferences record, int index, string selectionKey, int activeCount)
     {

@@ -15,6 +15,8 @@ public sealed partial class DanceManager
     sealed class TapWindow { public bool clicked, missed; }
 
     const float RingStartScale = 2.5f;
+    /// <summary>The frame whose press the tutorial's finale last took.</summary>
+    int tutorialTapFrame = -1;
     const float SlowMotion = 0.3f;
     const float MissCueSeconds = 0.45f;
 
@@ -61,6 +63,14 @@ public sealed partial class DanceManager
                 // the update that brings the ring to rest, pausing again would leave the dance paused for good.
                 if (window.clicked || Input.Pressed)
                 {
+                    // The frame step judges the tutorial's tap against the ring as it was before this update. A press
+                    // in the update that first turns the ring green came too early for it, so the window enters
+                    // its waiting step here and the press is taken here, once, whichever of the two runs first.
+                    if (!window.clicked && Input.Pressed)
+                    {
+                        if (noOfTaps < 3) tutorialStep = 5;
+                        TutorialFinaleTap();
+                    }
                     SetPlayback(1f);
                     Time.TimeScale = 1f;
                     Show(Tap, false);
@@ -157,6 +167,9 @@ public sealed partial class DanceManager
         if (!Input.Pressed || tutorialStep != 5 || endLevel) return;
         var ring = GaugeRing;
         if (ring == null || ring.LocalScale.X >= 1f) return;
+        // one press is one tap, whether the frame step or the gauge update saw it first
+        if (tutorialTapFrame == Time.FrameCount) return;
+        tutorialTapFrame = Time.FrameCount;
 
         SetPlayback(1f);
         Show(Tap, false);
@@ -194,6 +207,7 @@ public sealed partial class DanceManager
     IEnumerator<float> EndLevel()
     {
         currentLevel += 1;
+        winUnsettled = true;
         yield return 1f;
         EnableConfetti();
         yield return 1f;

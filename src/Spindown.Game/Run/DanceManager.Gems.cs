@@ -83,5 +83,6 @@ public sealed partial class DanceManager
         prefs.SetInt(ProgressKeys.IsRestart, 0);
         Log("pressed");
         prefs.SetInt(ProgressKeys.CurrentLevel, currentLevel);
+        winUnsettled = false;
     }
 }

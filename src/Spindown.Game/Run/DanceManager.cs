@@ -128,7 +128,8 @@ public sealed partial class DanceManager : Component, IRunController
         var prefs = Services.Prefs;
         Services.Ads.Initialize();
 
-        currentLevel = prefs.GetInt(ProgressKeys.CurrentLevel, 0);
+        // a negative stored level (a damaged save) is a fresh start, not a mission number to count on from
+        currentLevel = Math.Max(0, prefs.GetInt(ProgressKeys.CurrentLevel, 0));
         Log("Mission level:" + currentLevel.ToString(CultureInfo.InvariantCulture));
 
         CurrentcharacterIndex = prefs.GetInt(ProgressKeys.Select(uIManager?.charsPrefKey), 0);
@@ -152,8 +153,8 @@ public sealed partial class DanceManager : Component, IRunController
     }
 
     /// <summary>
-    /// Picks the catalogue index of this run's level and sets <see cref="Tutorial"/> and the attempts. A stored
-    /// index that lies outside the catalogue (a damaged save) plays template 0 instead of failing.
+    /// Picks the catalogue index of this run's level and sets <see cref="Tutorial"/> and the attempts. A developer
+    /// index outside the catalogue plays template 0 instead of failing.
     /// </summary>
     int ChooseLevel()
     {
@@ -178,7 +179,9 @@ public sealed partial class DanceManager : Component, IRunController
         if (restart)
         {
             TakeAttempts(true);
-            return InCatalogue(previous, n);
+            // Beyond the catalogue the tutorial's template is never replayed: a stored index that could not have
+            // been drawn (a damaged save) counts as absent.
+            return previous >= 1 && previous < n ? previous : n - 1;
         }
 
         TakeAttempts(false);
@@ -231,8 +234,11 @@ public sealed partial class DanceManager : Component, IRunController
 
         var characters = LevelInfo.Characters;
         if (characters == null || characters.Count == 0) throw new ContentException("the level catalogue lists no characters");
-        // a damaged selection falls back to the first character, which every player owns
-        if (CurrentcharacterIndex < 0 || CurrentcharacterIndex >= characters.Count) CurrentcharacterIndex = 0;
+        // A damaged selection falls back to the first item of its kind, which every player owns; the index in use
+        // says so, for the character, the outfit and the boots alike.
+        CurrentcharacterIndex = InCatalogue(CurrentcharacterIndex, characters.Count);
+        CurrentOutfitIndex = InCatalogue(CurrentOutfitIndex, Math.Min(LevelInfo.Outfits?.Count ?? 0, LevelInfo.trailInfos?.Count ?? 0));
+        CurrentShoeIndex = InCatalogue(CurrentShoeIndex, LevelInfo.Shoes?.Count ?? 0);
         var character = Instantiate(characters[CurrentcharacterIndex]);
         Player = character.GetComponent<PlayerScript>();
         if (Player == null)
@@ -311,7 +317,7 @@ public sealed partial class DanceManager : Component, IRunController
 
     void ShowGemTotal()
     {
-        if (CollectedDiamondsIndicator != null) CollectedDiamondsIndicator.text = CollectedDiamonds.ToString(CultureInfo.InvariantCulture);
+        if (CollectedDiamondsIndicator != null) CollectedDiamondsIndicator.SetNumber(CollectedDiamonds);
     }
 
     void SetPlayback(float speed) { if (CharacterAnimator != null) CharacterAnimator.speed = speed; }

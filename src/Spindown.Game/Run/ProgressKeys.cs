@@ -16,6 +16,10 @@ public static class ProgressKeys
 
     /// <summary>Selected item of a category (the suffix is the category's key suffix).</summary>
     public static string Select(string suffix) => "select_" + suffix;
+    /// <summary>Which items of a category are unlocked (a flag string, one character an item).</summary>
+    public static string Unlock(string suffix) => "unlock_" + suffix;
+    /// <summary>Which items of a category are bought (a flag string, one character an item).</summary>
+    public static string Buy(string suffix) => "buy_" + suffix;
     /// <summary>Last item of a category unlocked by level progress.</summary>
     public static string PrevUnlockIndex(string suffix) => "prevUnlockIndex_" + suffix;
 }

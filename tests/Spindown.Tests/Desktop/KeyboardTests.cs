@@ -118,18 +118,35 @@ public class KeyboardTests
     }
 
     [Fact]
-    public void Every_path_the_keys_press_is_in_the_shipped_scenes()
+    public void The_shipped_scenes_mark_each_panels_main_choice_and_the_ways_back()
     {
         var lib = Spindown.Engine.Content.ContentLibrary.Load(Spindown.Engine.Content.ContentLibrary.FindContentDirectory());
-        var found = new HashSet<string>();
+        var main = new List<string>();
+        var back = new List<string>();
         for (int scene = 0; scene < 2; scene++)
         {
             var rt = new Runtime(new Services()) { SceneSource = lib };
             rt.LoadSceneNow(scene);
-            foreach (var p in SceneKeys.MainChoices.Concat(SceneKeys.Closers))
-                if (rt.Scene.FindPath(p)?.GetComponent<Spindown.Engine.UI.Button>() != null) found.Add(p);
+            foreach (var c in rt.Scene.AllComponents)
+                if (c is Spindown.Engine.UI.Button b)
+                {
+                    if (b.mainChoice) main.Add(b.GameObject.Path);
+                    if (b.backChoice) back.Add(b.GameObject.Path);
+                }
         }
-        Assert.Equal(SceneKeys.MainChoices.Concat(SceneKeys.Closers).Distinct().OrderBy(p => p), found.OrderBy(p => p));
+        Assert.Equal(new[]
+        {
+            "Canvas/Panel BG/Game Over Panel/Retry Button",                   // fire pole: try again
+            "Canvas/Panel BG/Pause Panel/Resume Button",                      // fire pole's own pause: resume
+            "Canvas/Panel BG/Success Panel/Next Button",                      // fire pole: next
+            "MetaScreens/MetaCanvas/LevelComplete/Card/ClaimButton",          // level complete: claim
+            "MetaScreens/MetaCanvas/RestartPanel/Card/RestartButton",         // retry
+            "MetaScreens/MetaCanvas/RevivePanel/Card/ReviveButton",           // revive
+            "MetaScreens/MetaCanvas/SkipPanel/Card/SkipButton",               // skip
+            "MetaScreens/UnlockSet/UnlockCanvas/UnlockPanel/ClaimButton",     // unlock: claim
+        }, main.OrderBy(p => p, StringComparer.Ordinal));
+        Assert.Equal(new[] { "Canvas/Panel BG/Pause Panel/Resume Button", "MetaScreens/MetaCanvas/Shop/Top/Close" },
+            back.OrderBy(p => p, StringComparer.Ordinal));
     }
 }
 
@@ -151,7 +168,7 @@ public class PanelEnterTests
             var revive = rt.Scene.FindPath("MetaScreens/MetaCanvas/RevivePanel");
             if (panelAt < 0 && revive.ActiveInHierarchy) panelAt = f;
             if (panelAt < 0) input.SpaceHeld = f >= 5;         // spread out until she is thrown off
-            else if (enterAt < 0 && f >= panelAt + 20 && rt.UI.CanClick(SceneKeys.MainChoices[2], out _))
+            else if (enterAt < 0 && f >= panelAt + 20 && rt.UI.CanClick("MetaScreens/MetaCanvas/RevivePanel/Card/ReviveButton", out _))
             {
                 enterAt = f;
                 input.EnterPressed = input.EnterHeld = true;

@@ -37,7 +37,7 @@ public class RunMomentsTests
         bool shownNextLaunch = true;
         next.Script = (f, rt) =>
         {
-            if (f == 5) shownNextLaunch = again.Controls.HintVisible || !SceneKeys.WaitingForFirstTouch(rt);
+            if (f == 5) shownNextLaunch = again.Controls.HintVisible || !rt.Controls.WaitingForFirstTouch;
             return FakeWindow.Idle();
         };
         Assert.Equal(0, again.Run(new[] { "--frames", "10", "--data-dir", dir.Path }));

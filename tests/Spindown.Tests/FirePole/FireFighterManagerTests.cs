@@ -13,6 +13,7 @@ namespace Spindown.Tests.FirePole;
 sealed class FirePoleFixture : ISceneSource
 {
     public readonly Runtime Rt;
+    public readonly RecordingAudio Audio = new();
     public readonly MemoryPreferenceStore Prefs = new();
     public int Audience = 6;
     public int Icons = 5;
@@ -22,7 +23,7 @@ sealed class FirePoleFixture : ISceneSource
     {
         if (savedLevel >= 0) Prefs.SetInt("Current Level", savedLevel);
         if (savedGems >= 0) Prefs.SetInt("DiamondsCollected", savedGems);
-        Rt = new Runtime(new Services { Prefs = Prefs }, seed: 7) { SceneSource = this };
+        Rt = new Runtime(new Services { Prefs = Prefs, Audio = Audio }, seed: 7) { SceneSource = this };
     }
 
     public int SceneCount => 2;
@@ -125,6 +126,17 @@ public class FireFighterManagerTests
         Assert.Equal("Level: 0", f.Find("Canvas/Level").GetComponent<Text>().text);
         Assert.Equal("42", f.Find("Canvas/Total").GetComponent<Text>().text);
         Assert.Equal(new Vector2(540, 960), f.Find("Canvas").GetComponent<CanvasScaler>().referenceResolution);
+    }
+
+    [Fact]
+    public void A_negative_saved_level_plays_as_a_fresh_start()
+    {
+        var f = new FirePoleFixture();
+        f.Prefs.SetInt("Current Level", -5);
+        f.Load().Frames(1);
+        Assert.Equal(1, f.Rt.ActiveSceneIndex);
+        Assert.Equal(0, f.M.currentLevel);
+        Assert.Equal("Level: 0", f.Find("Canvas/Level").GetComponent<Text>().text);
     }
 
     [Theory]
@@ -274,7 +286,7 @@ public class FireFighterManagerTests
     public void A_failed_challenge_throws_off_once()
     {
         var (f, _) = Challenge(-1);
-        var audio = (SilentAudio)f.Rt.Services.Audio;
+        var audio = f.Audio;
         Assert.True(f.Find("Canvas/GameOver").ActiveSelf);
         Assert.Single(audio.Played, "scream");
         Assert.Equal(1f, f.Find("Canvas/PanelBG").Transform.LocalScale.X, 3);

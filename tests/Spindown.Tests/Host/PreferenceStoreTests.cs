@@ -134,14 +134,14 @@ public class PreferenceStoreTests
     public void Killed_while_writing_the_store_always_loads_a_complete_state_no_older_than_the_last_acknowledged_write()
     {
         using var dir = new TempDir();
-        var exe = Path.Combine(AppContext.BaseDirectory, "spindown.dll");
+        var exe = Path.Combine(AppContext.BaseDirectory, "Spindown.Tests.dll");
         var rng = new Random(7);
         int lastAcked = 0;
         for (int kill = 0; kill < 30; kill++)
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             psi.ArgumentList.Add(exe);
-            psi.ArgumentList.Add(Spindown.Desktop.Host.PrefsWriterStress.Verb);
+            psi.ArgumentList.Add(PrefsWriterStress.Verb);
             psi.ArgumentList.Add(dir.Path);
             using var p = Process.Start(psi)!;
             int acked = lastAcked;

@@ -122,7 +122,7 @@ public class ServicesTests
     }
 
     [Fact]
-    public void A_haptic_pulse_is_recorded_and_shakes_for_a_moment()
+    public void A_haptic_pulse_shakes_for_a_moment_and_a_weak_one_never_cuts_a_strong_shake_short()
     {
         var h = new DesktopHaptics();
         h.Pulse(HapticKind.Failure);
@@ -134,7 +134,6 @@ public class ServicesTests
         Assert.InRange(h.CurrentShake, 0.01f, start - 0.01f);
         h.Tick(1f);
         Assert.Equal(0, h.CurrentShake);
-        Assert.Equal(new[] { HapticKind.Failure, HapticKind.LightImpact }, h.Pulses);
     }
 
     [Fact]

@@ -76,7 +76,7 @@ public class DescentTests
         Assert.True(m.endRot);
         Assert.False(m.spin);
         Assert.True(m.Player.CharacterAnimator.GetBool("end"));
-        Assert.Contains("cheer", ((SilentAudio)f.Rt.Services.Audio).Played);
+        Assert.Contains("cheer", f.Audio.Played);
         float coeff = m.holdCoeff;
         f.Seconds(0.5f, held: true);
         Assert.Equal(coeff, m.Player.CharacterAnimator.GetFloat("hold coeff"));

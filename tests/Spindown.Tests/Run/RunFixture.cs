@@ -27,6 +27,7 @@ sealed class RunFixture : ISceneSource
     public readonly RecordingAnalytics Engine = new();
     public readonly RecordingHaptics Haptics = new();
     public readonly MemoryLog LogLines = new();
+    public readonly RecordingAudio Audio = new();
 
     public int Levels = 5;
     public int Icons = 5;
@@ -52,7 +53,7 @@ sealed class RunFixture : ISceneSource
         Ads = new FakeAds(ads);
         Rt = new Runtime(new Services
         {
-            Prefs = Prefs, Ads = Ads, Progress = Progress, EngineAnalytics = Engine, Haptics = Haptics, Log = LogLines,
+            Prefs = Prefs, Ads = Ads, Progress = Progress, EngineAnalytics = Engine, Haptics = Haptics, Log = LogLines, Audio = Audio,
         }, seed) { SceneSource = this };
     }
 

@@ -34,7 +34,7 @@ sealed class SoakSession
     public readonly RecordingAnalytics Progress = new(), EngineEvents = new();
     public readonly MemoryLog Log = new();
     public readonly RecordingHaptics Haptics = new();
-    public readonly SilentAudio Audio = new();
+    public readonly RecordingAudio Audio = new();
     public readonly Game.Autopilot.Autopilot Pilot;
     public readonly List<string> Problems = new();
     public readonly List<LoadFigures> Figures = new();
@@ -150,6 +150,9 @@ sealed class SoakSession
         Audio.Played.Clear();
     }
 
+    /// <summary>The level saved after a win or a skip: a negative stored level was played as a fresh start.</summary>
+    static int AfterWin(int stored) => Math.Max(0, stored) + 1;
+
     /// <summary>The scene just ended: what it should have saved, against what the store holds.</summary>
     void Settle()
     {
@@ -159,17 +162,17 @@ sealed class SoakSession
         if (firePole)
         {
             // the fire-pole scene saves its gems when it is won and raises the level when it moves on
-            if (pressed.Contains("NextLevel")) { FirePoleWins++; Wins++; ExpectedLevel++; ExpectedWallet += lastD; }
+            if (pressed.Contains("NextLevel")) { FirePoleWins++; Wins++; ExpectedLevel = AfterWin(ExpectedLevel); ExpectedWallet += lastD; }
             else if (pressed.Contains("Restart")) Retries++;
         }
         else if (claimed || pressed.Contains("LoseExtraGemsReward"))
         {
             Wins++;
-            ExpectedLevel++;
+            ExpectedLevel = AfterWin(ExpectedLevel);
             int d = lastD, s = lastS;
             ExpectedWallet += d * (s + 1) + (claimed && adsWatched ? d * (3 * lastT - (s + 1)) : 0);
         }
-        else if (pressed.Contains("SkipLevel") && adsWatched) { Skips++; ExpectedLevel++; }
+        else if (pressed.Contains("SkipLevel") && adsWatched) { Skips++; ExpectedLevel = AfterWin(ExpectedLevel); }
         else if (pressed.Contains("Restart") || pressed.Contains("Revive") || pressed.Contains("SkipLevel")) Retries++;
         if (pressed.Contains("Revive") && adsWatched) Revives++;
         if (pressed.Contains("EnableIsShop") || pressed.Contains("OpenShop")) ShopVisits++;

@@ -1,0 +1,215 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Spindown.Engine;
+using Spindown.Game.FirePole;
+using Spindown.Game.Run;
+
+namespace Spindown.Desktop.Host;
+
+/// <summary>
+/// The run's own figures for <c>--profile FILE</c>: the game's logic per frame (only <see cref="Runtime.Frame"/>,
+/// so the autopilot and the drawing are left out), the bytes it allocates per frame in each steady state, every
+/// scene reload (load and first frame), the collections and their pauses, and the whole process's start-up to
+/// its first frame. It allocates nothing per frame itself once its buffers are made.
+/// </summary>
+public sealed class FrameProfile
+{
+    /// <summary>Frames a state must have lasted before its frames count as steady (entering one is not).</summary>
+    public const int SettleFrames = 30;
+
+    readonly Runtime runtime;
+    double[] logicUs;
+    int logicCount;
+    int worstFrame = -1;
+    double worstUs;
+    int over1, over4;
+    public int Frames { get; private set; }
+
+    // the frame in progress
+    long frameStart, frameStartBytes;
+    bool loadInFrame, loadPending;
+    long loadStart, loadStartBytes;
+    int loadScene;
+
+    string state;
+    int stateFrames;
+    readonly Dictionary<string, long[]> steady = new();
+    readonly List<(int scene, int level, double ms, long bytes)> reloads = new();
+    Scene classifiedScene;
+    DanceManager dance;
+    FireFighterManager fire;
+
+    public double StartupMs { get; private set; } = -1;
+    /// <summary>The last frame's logic in microseconds and its managed bytes (the frame-time overlay shows them).</summary>
+    public double LastLogicUs { get; private set; }
+    public long LastBytes { get; private set; }
+
+    public FrameProfile(Runtime runtime, int expectedFrames = 0)
+    {
+        this.runtime = runtime;
+        logicUs = new double[Math.Clamp(expectedFrames, 1024, 1 << 22)];
+        runtime.SceneLoading += OnSceneLoading;
+    }
+
+    void OnSceneLoading(int scene)
+    {
+        loadStart = Stopwatch.GetTimestamp();
+        loadStartBytes = GC.GetAllocatedBytesForCurrentThread();
+        loadScene = scene;
+        loadInFrame = true;
+    }
+
+    public void BeginFrame()
+    {
+        frameStartBytes = GC.GetAllocatedBytesForCurrentThread();
+        frameStart = Stopwatch.GetTimestamp();
+    }
+
+    public void EndFrame()
+    {
+        long end = Stopwatch.GetTimestamp();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        int frame = Frames++;
+        bool reloadFrame = loadPending || loadInFrame;
+        LastBytes = bytes - frameStartBytes;
+        // a frame that ends in a load counts as logic up to the load; the load and the next frame are the reload
+        long logicEnd = loadInFrame ? loadStart : end;
+        LastLogicUs = Stopwatch.GetElapsedTime(frameStart, logicEnd).TotalMilliseconds * 1000;
+        if (frame > 0 && !loadPending) AddLogic(frame, LastLogicUs);
+
+        if (loadPending)
+        {
+            loadPending = false;
+            reloads.Add((loadScene, LevelNow(), Stopwatch.GetElapsedTime(loadStart, end).TotalMilliseconds, bytes - loadStartBytes));
+        }
+        if (loadInFrame) { loadInFrame = false; loadPending = true; state = null; }
+
+        var now = Classify();
+        if (!ReferenceEquals(now, state)) { state = now; stateFrames = 0; }
+        stateFrames++;
+        if (!reloadFrame && stateFrames > SettleFrames)
+        {
+            if (!steady.TryGetValue(now, out var sum)) steady[now] = sum = new long[2];
+            sum[0] += LastBytes;
+            sum[1]++;
+        }
+    }
+
+    /// <summary>The first frame is on screen (headless: run): the whole process's start-up ends here.</summary>
+    public void FirstFrameShown()
+    {
+        if (StartupMs >= 0) return;
+        StartupMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+    }
+
+    void AddLogic(int frame, double us)
+    {
+        if (logicCount == logicUs.Length) Array.Resize(ref logicUs, logicUs.Length * 2);
+        logicUs[logicCount++] = us;
+        if (us > 1000) over1++;
+        if (us > 4000) over4++;
+        if (us > worstUs) { worstUs = us; worstFrame = frame; }
+    }
+
+    int LevelNow()
+    {
+        Classify();
+        return dance != null ? dance.currentLevel : fire != null ? fire.currentLevel : -1;
+    }
+
+    /// <summary>The state the game is in at the end of a frame, one of a fixed set of names.</summary>
+    public string State => Classify();
+    string Classify()
+    {
+        if (!ReferenceEquals(classifiedScene, runtime.Scene))
+        {
+            classifiedScene = runtime.Scene;
+            dance = null; fire = null;
+            var all = runtime.Scene.AllComponents;
+            for (int i = 0; i < all.Count; i++)
+            {
+                if (all[i] is DanceManager d && dance == null) dance = d;
+                else if (all[i] is FireFighterManager f && fire == null) fire = f;
+            }
+        }
+        if (dance != null && !dance.IsDestroyed)
+        {
+            var ui = dance.uIManager;
+            if (dance.IsShop) return "shop";
+            if (ui != null)
+            {
+                if (Shown(ui.unlockShowcaseSet)) return "unlock panel";
+                if (Shown(ui.levelCompletePanel)) return "level complete panel";
+                if (Shown(ui.revivePanel)) return "revive panel";
+                if (Shown(ui.skipPanel)) return "skip panel";
+                if (Shown(ui.restartPanel)) return "restart panel";
+            }
+            if (dance.hit) return "hit";
+            if (dance.endRot || dance.endLevel) return "finale";
+            if (dance.spin) return "descent";
+            return "start";
+        }
+        if (fire != null && !fire.IsDestroyed)
+        {
+            if (Shown(fire.PanelBG)) return "fire pole panel";
+            if (fire.hit) return "fire pole hit";
+            if (fire.endRot) return "fire pole finale";
+            if (fire.spin) return "fire pole descent";
+            return "fire pole start";
+        }
+        return "other";
+    }
+
+    static bool Shown(GameObject go) => go != null && !go.IsDestroyed && go.ActiveInHierarchy;
+
+    public static double Percentile(double[] sorted, int count, double p)
+    {
+        if (count == 0) return 0;
+        int rank = (int)Math.Ceiling(p * count) - 1;
+        return sorted[Math.Clamp(rank, 0, count - 1)];
+    }
+
+    public void Write(string file)
+    {
+        using var stream = File.Create(file);
+        using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        var sorted = logicUs[..logicCount];
+        Array.Sort(sorted);
+        w.WriteStartObject();
+        w.WriteNumber("frames", Frames);
+        w.WriteStartObject("logicUs");
+        w.WriteNumber("p50", Math.Round(Percentile(sorted, logicCount, 0.50), 1));
+        w.WriteNumber("p99", Math.Round(Percentile(sorted, logicCount, 0.99), 1));
+        w.WriteNumber("max", Math.Round(logicCount > 0 ? sorted[^1] : 0, 1));
+        w.WriteNumber("worstFrame", worstFrame);
+        w.WriteEndObject();
+        w.WriteNumber("over1ms", over1);
+        w.WriteNumber("over4ms", over4);
+        w.WriteStartObject("bytesPerFrame");
+        foreach (var (name, sum) in steady.OrderBy(p => p.Key, StringComparer.Ordinal))
+            w.WriteNumber(name, Math.Round((double)sum[0] / sum[1], 1));
+        w.WriteEndObject();
+        w.WriteStartObject("steadyFrames");
+        foreach (var (name, sum) in steady.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteNumber(name, sum[1]);
+        w.WriteEndObject();
+        w.WriteStartArray("reloads");
+        foreach (var r in reloads)
+        {
+            w.WriteStartObject();
+            w.WriteNumber("scene", r.scene);
+            w.WriteNumber("level", r.level);
+            w.WriteNumber("ms", Math.Round(r.ms, 2));
+            w.WriteNumber("bytes", r.bytes);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteStartObject("gc");
+        w.WriteNumber("gen0", GC.CollectionCount(0));
+        w.WriteNumber("gen1", GC.CollectionCount(1));
+        w.WriteNumber("gen2", GC.CollectionCount(2));
+        w.WriteNumber("pauseMs", Math.Round(GC.GetTotalPauseDuration().TotalMilliseconds, 2));
+        w.WriteEndObject();
+        w.WriteNumber("startupMs", Math.Round(StartupMs, 1));
+        w.WriteEndObject();
+    }
+}

@@ -1,0 +1,130 @@
+using System.Reflection;
+
+namespace Spindown.Engine.Content;
+
+/// <summary>
+/// Typed delegates over the properties and operations that content names, made once per member. Calling through
+/// PropertyInfo or MethodInfo more than once makes the runtime emit an invoke stub for each member while the
+/// game runs; a delegate needs no emitted code, so it is ready ahead of time and leaves nothing for the
+/// finalizer to free. Each call behaves as the reflection call would: a failure inside the member comes wrapped
+/// in a <see cref="TargetInvocationException"/>, and a value of another type (a widening conversion, a null for
+/// a value type) goes through reflection itself.
+/// </summary>
+internal static class Accessors
+{
+    interface ICallFactory
+    {
+        Action<object, object> Call(MethodInfo m);
+    }
+
+    interface IFactory : ICallFactory
+    {
+        Func<object, object> Getter(PropertyInfo p);
+        Action<object, object> Setter(PropertyInfo p);
+    }
+
+    sealed class Factory<TTarget, TValue> : IFactory where TTarget : class
+    {
+        public Func<object, object> Getter(PropertyInfo p)
+        {
+            var get = p.GetMethod.CreateDelegate<Func<TTarget, TValue>>();
+            return o =>
+            {
+                if (o is not TTarget t) return p.GetValue(o);
+                try { return get(t); }
+                catch (Exception e) { throw new TargetInvocationException(e); }
+            };
+        }
+
+        public Action<object, object> Setter(PropertyInfo p)
+        {
+            var set = p.SetMethod.CreateDelegate<Action<TTarget, TValue>>();
+            return (o, v) =>
+            {
+                if (o is not TTarget t || !(v is TValue || (v == null && default(TValue) == null))) { p.SetValue(o, v); return; }
+                try { set(t, (TValue)v); }
+                catch (Exception e) { throw new TargetInvocationException(e); }
+            };
+        }
+
+        public Action<object, object> Call(MethodInfo m)
+        {
+            var call = m.CreateDelegate<Action<TTarget, TValue>>();
+            return (o, v) =>
+            {
+                if (o is not TTarget t || !(v is TValue || (v == null && default(TValue) == null))) { m.Invoke(o, new[] { v }); return; }
+                try { call(t, (TValue)v); }
+                catch (Exception e) { throw new TargetInvocationException(e); }
+            };
+        }
+    }
+
+    sealed class Factory<TTarget> : ICallFactory where TTarget : class
+    {
+        public Action<object, object> Call(MethodInfo m)
+        {
+            var call = m.CreateDelegate<Action<TTarget>>();
+            return (o, _) =>
+            {
+                if (o is not TTarget t) { m.Invoke(o, null); return; }
+                try { call(t); }
+                catch (Exception e) { throw new TargetInvocationException(e); }
+            };
+        }
+    }
+
+    static ICallFactory FactoryFor(Type target, Type value)
+    {
+        // Value-type targets would need a by-reference delegate; pointer and by-ref values have no delegate form.
+        if (target.IsValueType || target.ContainsGenericParameters) return null;
+        if (value != null && (value.IsByRef || value.IsPointer || value.IsByRefLike || value.ContainsGenericParameters)) return null;
+        var type = value == null ? typeof(Factory<>).MakeGenericType(target) : typeof(Factory<,>).MakeGenericType(target, value);
+        return (ICallFactory)Activator.CreateInstance(type);
+    }
+
+    public static Func<object, object> Getter(PropertyInfo p)
+    {
+        if (p.GetMethod == null || p.GetMethod.IsStatic) return p.GetValue;
+        return (FactoryFor(p.DeclaringType, p.PropertyType) as IFactory)?.Getter(p) ?? p.GetValue;
+    }
+
+    public static Action<object, object> Setter(PropertyInfo p)
+    {
+        if (p.SetMethod == null || p.SetMethod.IsStatic) return p.SetValue;
+        return (FactoryFor(p.DeclaringType, p.PropertyType) as IFactory)?.Setter(p) ?? p.SetValue;
+    }
+
+    /// <summary>An instance operation taking nothing or one argument, called as (target, argument).</summary>
+    public static Action<object, object> Operation(MethodInfo m)
+    {
+        var ps = m.GetParameters();
+        Action<object, object> slow = ps.Length == 0 ? (o, _) => m.Invoke(o, null) : (o, v) => m.Invoke(o, new[] { v });
+        if (m.IsStatic || m.ReturnType != typeof(void) || ps.Length > 1) return slow;
+        return FactoryFor(m.DeclaringType, ps.Length == 0 ? null : ps[0].ParameterType)?.Call(m) ?? slow;
+    }
+
+    /// <summary>A static generator returning its asset, taking nothing or its arguments.</summary>
+    public static Func<AssetArgs, object> Generator(MethodInfo m)
+    {
+        var ps = m.GetParameters();
+        if (!m.ReturnType.IsValueType)
+        {
+            if (ps.Length == 0)
+            {
+                var make = m.CreateDelegate<Func<object>>();
+                return _ =>
+                {
+                    try { return make(); }
+                    catch (Exception e) { throw new TargetInvocationException(e); }
+                };
+            }
+            var makeWith = m.CreateDelegate<Func<AssetArgs, object>>();
+            return a =>
+            {
+                try { return makeWith(a); }
+                catch (Exception e) { throw new TargetInvocationException(e); }
+            };
+        }
+        return ps.Length == 0 ? _ => m.Invoke(null, null) : a => m.Invoke(null, new object[] { a });
+    }
+}

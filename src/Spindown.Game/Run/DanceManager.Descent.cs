@@ -26,6 +26,7 @@ public sealed partial class DanceManager
 
         if (Input.Held)
         {
+            if (Input.Pressed) SoundCues.Play(this, SoundCues.Cue.Whoosh);
             holdCoeff += transistionSpeed * dt;
             if (!spin)
             {
@@ -67,7 +68,11 @@ public sealed partial class DanceManager
         if (Input.Held)
         {
             // above the first prompt holding does not spread her yet
-            if (y <= TutorialSpreadHeight) holdCoeff += transistionSpeed * dt;
+            if (y <= TutorialSpreadHeight)
+            {
+                if (Input.Pressed) SoundCues.Play(this, SoundCues.Cue.Whoosh);
+                holdCoeff += transistionSpeed * dt;
+            }
             if (!spin)
             {
                 spin = true;

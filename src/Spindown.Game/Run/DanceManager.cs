@@ -63,6 +63,8 @@ public sealed partial class DanceManager : Component, IRunController
     public AnimationPlayer CamEndPos;
     public Light directionLight;
     public GameObject QTA;
+    /// <summary>The ring that flashes and fades where the gauge was when a window goes by without a tap.</summary>
+    public GameObject missCue;
     public List<Animator> Audiences = new();
     public RectTransform UiDiamond;
     public RectTransform UiDiamonds;

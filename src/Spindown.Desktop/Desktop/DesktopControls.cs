@@ -34,12 +34,16 @@ public sealed class DesktopControls
     /// <summary>Whether the controls hint shows this frame.</summary>
     public bool HintVisible { get; private set; }
     public const string HintText = "Hold the mouse button or Space to spin out — release to hug the pole";
+    /// <summary>The small notice shown while progress cannot be saved ("Progress can't be saved: disk full"), else null.</summary>
+    public string SaveNotice { get; private set; }
+    public const string SaveNoticePrefix = "Progress can't be saved: ";
 
     readonly Runtime runtime;
     readonly IGameWindow window;
     readonly bool saveSize;
     readonly bool pauseOnFocusLoss;
     readonly AdCardPointer cardPointer = new();
+    string noticeFor;
 
     // A window may get its focus some frames after it opens: only a focus seen and then lost pauses.
     bool taken, enterTaken, wasFocused, pauseWasHeld, spaceWasHeld;
@@ -168,6 +172,16 @@ public sealed class DesktopControls
         }
         HintVisible = !done && !Pause.IsOpen && runtime.Controls.WaitingForFirstTouch;
         TrackSize();
+        TrackSaving();
+    }
+
+    /// <summary>The notice stays while the store's last save failed and goes with the first save that succeeds.</summary>
+    void TrackSaving()
+    {
+        var problem = (runtime.Services.Prefs as FilePreferenceStore)?.SaveProblem;
+        if (ReferenceEquals(problem, noticeFor)) return;
+        noticeFor = problem;
+        SaveNotice = problem == null ? null : SaveNoticePrefix + problem;
     }
 
     void TrackSize()

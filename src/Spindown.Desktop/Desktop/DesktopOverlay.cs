@@ -26,6 +26,20 @@ public sealed class DesktopOverlay : IWindowOverlay
     {
         if (controls.HintVisible) DrawHint(view, fonts);
         if (controls.Pause.IsOpen) DrawPause(view, fonts, controls.Pause);
+        if (controls.SaveNotice != null) DrawSaveNotice(view, fonts, controls.SaveNotice);
+    }
+
+    /// <summary>Height of the save notice's middle above the bottom of the logical screen.</summary>
+    public const float SaveNoticeY = 34;
+
+    /// <summary>A small strip at the foot of the screen, clear of the buttons, readable over the game and the pause card.</summary>
+    static void DrawSaveNotice(in Letterbox view, Fonts fonts, string text)
+    {
+        float s = view.Scale;
+        var r = ToWindow(view, 70, SaveNoticeY - 17, 400, 34);
+        Raylib.DrawRectangleRounded(r, 0.5f, 10, new Color(120, 20, 40, 215));
+        fonts.DrawText(text, new Rectangle(r.X + 14 * s, r.Y, r.Width - 28 * s, r.Height), 17 * s, true,
+            TextAnchor.MiddleCenter, Color.White, 0, default, Vector2.Zero, default);
     }
 
     /// <summary>A logical rectangle (left, bottom, width, height) in window pixels.</summary>

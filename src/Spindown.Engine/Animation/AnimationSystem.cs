@@ -60,6 +60,14 @@ public sealed class AnimationSystem
         else if (c is AnimationPlayer p) players.Remove(p);
     }
 
+    /// <summary>A clip player's rig, its clips bound and their events' receivers found, made as the player wakes.</summary>
+    internal static void Prepare(AnimationPlayer p)
+    {
+        p.rig ??= new PoseRig(p.GameObject);
+        p.rig.Prepare(p.clip);
+        for (int i = 0; i < p.clips.Count; i++) p.rig.Prepare(p.clips[i]);
+    }
+
     internal void Register(AnimationPlayer p)
     {
         if (!players.Contains(p) && !p.IsDestroyed && p.Scene == runtime.Scene) players.Add(p);
@@ -156,8 +164,8 @@ public sealed class AnimationSystem
         pb.rig ??= new PoseRig(a.GameObject);
         foreach (var s in c.states)
         {
-            if (s.clip != null) pb.rig.Map(s.clip);
-            foreach (var b in s.blend) if (b.clip != null) pb.rig.Map(b.clip);
+            if (s.clip != null) { pb.rig.Map(s.clip); pb.rig.Prepare(s.clip); }
+            foreach (var b in s.blend) if (b.clip != null) { pb.rig.Map(b.clip); pb.rig.Prepare(b.clip); }
         }
         var d = c.DefaultState;
         pb.current = new StateTime(d, 0);

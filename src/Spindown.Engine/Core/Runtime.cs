@@ -153,6 +153,7 @@ public sealed class Runtime
     {
         Physics.OnComponentAdded(c);
         Animation.OnComponentAdded(c);
+        if (c is Rendering.ParticleSystem particles) particles.Reserve();
     }
 
     internal void OnObjectDeactivated(GameObject go)
@@ -167,7 +168,9 @@ public sealed class Runtime
         if (!go.awakened)
         {
             go.awakened = true;
-            foreach (var c in go.components.ToList()) AwakeComponent(c);
+            // by index: a component woken here may add others, which wake as they are added
+            var comps = go.components;
+            for (int i = 0; i < comps.Count; i++) AwakeComponent(comps[i]);
         }
         foreach (var c in go.components) if (c.awoken && !c.destroyed) c.OnEnable();
     }
@@ -258,7 +261,6 @@ public sealed class Runtime
         }
 
         RunStarts(scene);
-
         fixedAccumulator += Time.frameDelta;
         int steps = 0;
         while (fixedAccumulator + 1e-7 >= Time.FixedDeltaTime && steps < MaxPhysicsStepsPerFrame && scene == Scene)

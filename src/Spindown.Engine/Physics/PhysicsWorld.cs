@@ -98,7 +98,11 @@ public sealed partial class PhysicsWorld
 
     World NewWorld()
     {
-        var w = new World { AllowDeactivation = true, BroadPhaseFilter = filter };
+        // The library finds new contacts by walking its set of candidate pairs, hashed with the process's random
+        // hash seed, and its regular solver takes contacts in the order they were found: so the solve order, and
+        // with it every rag-doll fall, changed from process to process. The deterministic solver sorts contacts
+        // and constraints by island and by id (creation order) before each step, which runs repeat exactly on.
+        var w = new World { AllowDeactivation = true, BroadPhaseFilter = filter, SolveMode = SolveMode.Deterministic };
         w.DynamicTree.EnableAutomaticOptimization = false; // its random reshuffles would make runs differ
         return w;
     }

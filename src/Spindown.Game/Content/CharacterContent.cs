@@ -349,8 +349,11 @@ public static class CharacterContent
     public const float SpinPeriod = 1.6f;
 
     /// <summary>Tap windows of the two end dances: the moment each window opens, and the end of the dance.</summary>
-    public static readonly float[][] DanceWindows = { new[] { 2.2f, 5.2f, 8.2f }, new[] { 2.6f, 5.8f, 8.8f } };
-    public static readonly float[] DanceLengths = { 10.5f, 11.2f };
+    /// <remarks> A window's ring runs for a second of game time, so the windows follow each other closely and the dance ends
+    /// a moment after the last ring has run out: with the walk to the floor and the two seconds to the panel, the
+    /// finale takes about eight seconds.</remarks>
+    public static readonly float[][] DanceWindows = { new[] { 0.7f, 1.95f, 3.2f }, new[] { 0.8f, 2.05f, 3.3f } };
+    public static readonly float[] DanceLengths = { 4.5f, 4.6f };
 
     public static JsonObject Animation()
     {
@@ -442,8 +445,7 @@ public static class CharacterContent
         Pose Kick(string side) => Stand().R(UpperLeg(side), -75).R(LowerLeg(side), 10).R(UpperArm("L"), -60, 0, 60).R(UpperArm("R"), -60, 0, -60);
         return new[]
         {
-            s, ArmsUp(0), Point("L", 1), Point("R", -1), Squat(), ArmsUp(10), Kick("L"), Kick("R"), Point("L", 1), Squat(),
-            ArmsUp(-10), Point("R", -1), Kick("L"), ArmsUp(0), Squat(), Point("L", 1), ArmsUp(0), s,
+            s, ArmsUp(0), Point("L", 1), Point("R", -1), Squat(), ArmsUp(10), Kick("L"), Kick("R"), ArmsUp(0), s,
         };
     }
 
@@ -458,7 +460,7 @@ public static class CharacterContent
             .R(UpperArm("L"), -40, 0, 80).R(LowerArm("L"), -90).R(UpperArm("R"), -40, 0, -80).R(LowerArm("R"), -90);
         return new[]
         {
-            s, Wave(0), Wave(1), Wave(0), HipSway(1), HipSway(-1), HipSway(1), Arabesque(), s, Jump(), s, HipSway(-1), HipSway(1), Wave(1), Arabesque(), Jump(), Wave(0), s,
+            s, Wave(0), Wave(1), HipSway(1), HipSway(-1), Arabesque(), Jump(), Wave(1), s,
         };
     }
 

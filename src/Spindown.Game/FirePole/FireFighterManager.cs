@@ -23,9 +23,9 @@ public sealed class FireFighterManager : Component, IGameControls
     public float downSlideSpeed = 4f;
     public float RotateStopPoint;
     public float floorPoint;
-    [NotSerialized] public float holdCoeff;
+    [RunState] public float holdCoeff;
     public float animationNo;
-    [NotSerialized] public bool spin, hit, endRot;
+    [RunState] public bool spin, hit, endRot;
     public List<Rigidbody> RagdollRigidBodies = new();
     public AnimationPlayer CameraAnim;
     public AnimationClip endCamClip;
@@ -34,10 +34,10 @@ public sealed class FireFighterManager : Component, IGameControls
     public GameObject UiDiamond;
     public RectTransform UiDiamonds;
     public GameObject confetti;
-    [NotSerialized] public int currentLevel;
-    [NotSerialized] public int currentDiamond;
-    [NotSerialized] public int CollectedDiamonds;
-    [NotSerialized] public int DiamondsCollectedInLevel;
+    [RunState] public int currentLevel;
+    [RunState] public int currentDiamond;
+    [RunState] public int CollectedDiamonds;
+    [RunState] public int DiamondsCollectedInLevel;
     public Text CollectedDiamondsIndicator;
     public int sceneToBeLoaded;
     public Animator truckAnimator;
@@ -58,7 +58,8 @@ public sealed class FireFighterManager : Component, IGameControls
 
     public override void Awake()
     {
-        currentLevel = Services.Prefs.GetInt(ProgressKeys.CurrentLevel, 0);
+        // a negative stored level (a damaged save) is a fresh start, not a number to count on from
+        currentLevel = Math.Max(0, Services.Prefs.GetInt(ProgressKeys.CurrentLevel, 0));
         if (currentLevel >= 1) NextLevel();
         if (LevelNoText != null) LevelNoText.text = "Level: " + currentLevel;
         Time.TimeScale = 1f;
@@ -122,7 +123,7 @@ public sealed class FireFighterManager : Component, IGameControls
         Time.TimeScale = 0f;
         PanelBG?.SetActive(true);
         pausePanel?.SetActive(true);
-        if (DiamondsCollectedInLevelText != null) DiamondsCollectedInLevelText.text = DiamondsCollectedInLevel.ToString();
+        if (DiamondsCollectedInLevelText != null) DiamondsCollectedInLevelText.SetNumber(DiamondsCollectedInLevel);
     }
 
     public void Resume()
@@ -144,7 +145,7 @@ public sealed class FireFighterManager : Component, IGameControls
     public void NextLevel()
     {
         Runtime.LoadScene(sceneToBeLoaded);
-        currentLevel += 1;
+        currentLevel = Saturating.Add(currentLevel, 1);
         Services.Prefs.SetInt(ProgressKeys.CurrentLevel, currentLevel);
     }
 
@@ -212,8 +213,8 @@ public sealed class FireFighterManager : Component, IGameControls
             Runtime.Tweens.Move(icon.Transform, target, 0.5f).OnComplete(() =>
             {
                 icon.SetActive(false);
-                CollectedDiamonds += 1;
-                DiamondsCollectedInLevel += 1;
+                CollectedDiamonds = Saturating.Add(CollectedDiamonds, 1);
+                DiamondsCollectedInLevel = Saturating.Add(DiamondsCollectedInLevel, 1);
                 ShowTotal();
             });
             currentDiamond += 1;
@@ -221,8 +222,8 @@ public sealed class FireFighterManager : Component, IGameControls
         else
         {
             // Without an icon pool the gem still counts, at once.
-            CollectedDiamonds += 1;
-            DiamondsCollectedInLevel += 1;
+            CollectedDiamonds = Saturating.Add(CollectedDiamonds, 1);
+            DiamondsCollectedInLevel = Saturating.Add(DiamondsCollectedInLevel, 1);
             ShowTotal();
         }
         Destroy(gem);
@@ -230,7 +231,7 @@ public sealed class FireFighterManager : Component, IGameControls
 
     void ShowTotal()
     {
-        if (CollectedDiamondsIndicator != null) CollectedDiamondsIndicator.text = CollectedDiamonds.ToString();
+        if (CollectedDiamondsIndicator != null) CollectedDiamondsIndicator.SetNumber(CollectedDiamonds);
     }
 
     // --- finale ---
@@ -320,7 +321,7 @@ public sealed class FireFighterManager : Component, IGameControls
     {
         PanelBG?.SetActive(true);
         panel?.SetActive(true);
-        if (DiamondsCollectedInLevelText != null) DiamondsCollectedInLevelText.text = DiamondsCollectedInLevel.ToString();
+        if (DiamondsCollectedInLevelText != null) DiamondsCollectedInLevelText.SetNumber(DiamondsCollectedInLevel);
         if (PanelBG != null)
         {
             PanelBG.Transform.LocalScale = new Vector3(0.5f);

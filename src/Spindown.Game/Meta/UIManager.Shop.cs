@@ -177,12 +177,16 @@ public sealed partial class UIManager
         int index = unconfirmedIndex;
         if (index < 0 || index >= record.prices.Count) return;
         // A buy digit that cannot be written (a damaged buy string) is no purchase: no gems are taken, nothing is selected.
-        if (!BuyItem(record, index, ProgressKeys.Buy(suffix), activeCount)) return;
-        int total = Prefs.GetInt(ProgressKeys.DiamondsCollected, 0) - record.prices[index];
-        Prefs.SetInt(ProgressKeys.DiamondsCollected, total);
-        if (shopGemsTxt != null) shopGemsTxt.text = Prefs.GetInt(ProgressKeys.DiamondsCollected, 0).ToString();
-        foreach (var t in record.toggles) t.IsOn = false;
-        if (index < record.toggles.Count) record.toggles[index].IsOn = true;
+        // the item, the price taken and the selection are one saved state
+        using (Prefs.Group())
+        {
+            if (!BuyItem(record, index, ProgressKeys.Buy(suffix), activeCount)) return;
+            int total = Saturating.Add(Prefs.GetInt(ProgressKeys.DiamondsCollected, 0), -record.prices[index]);
+            Prefs.SetInt(ProgressKeys.DiamondsCollected, total);
+            if (shopGemsTxt != null) shopGemsTxt.text = Prefs.GetInt(ProgressKeys.DiamondsCollected, 0).ToString();
+            foreach (var t in record.toggles) t.IsOn = false;
+            if (index < record.toggles.Count) record.toggles[index].IsOn = true;
+        }
     }
 
     public void ConfirmBuyChar() => ConfirmPurchase(0, charPanelRefs, charsPrefKey, activeCharsCount);

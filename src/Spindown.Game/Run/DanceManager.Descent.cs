@@ -27,6 +27,7 @@ public sealed partial class DanceManager
 
         if (Input.Held)
         {
+            if (Input.Pressed) SoundCues.Play(this, SoundCues.Cue.Whoosh);
             holdCoeff += transistionSpeed * dt;
             if (!spin)
             {
@@ -68,7 +69,11 @@ public sealed partial class DanceManager
         if (Input.Held)
         {
             // above the first prompt holding does not spread her yet
-            if (y <= TutorialSpreadHeight) holdCoeff += transistionSpeed * dt;
+            if (y <= TutorialSpreadHeight)
+            {
+                if (Input.Pressed) SoundCues.Play(this, SoundCues.Cue.Whoosh);
+                holdCoeff += transistionSpeed * dt;
+            }
             if (!spin)
             {
                 spin = true;

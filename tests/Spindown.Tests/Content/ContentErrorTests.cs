@@ -20,6 +20,7 @@ public class ContentErrorTests
           "scenes/0-t.json: $.objects[0].components[0].sped: LoaderProbe has no field \"sped\"" },
         { "field by wrong case", Probe("\"Speed\": 2"), "LoaderProbe has no field \"Speed\" (did you mean \"speed\"?)" },
         { "not serialized", Probe("\"awakeSpeed\": 2"), "$.objects[0].components[0].awakeSpeed: LoaderProbe.awakeSpeed is not set from content" },
+        { "run state", Probe("\"lapsRun\": 2"), "$.objects[0].components[0].lapsRun: LoaderProbe.lapsRun is not set from content" },
         { "wrong type", Probe("\"speed\": \"fast\""),
           "scenes/0-t.json: $.objects[0].components[0].speed: expected a number, got \"fast\"" },
         { "not whole", Probe("\"count\": 1.5"), "$.objects[0].components[0].count: expected a whole number, got 1.5" },

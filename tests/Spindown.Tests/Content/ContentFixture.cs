@@ -68,6 +68,7 @@ public sealed class LoaderProbe : Component
 
     [NotSerialized] public float awakeSpeed = -1;
     [NotSerialized] public bool awakePeerSet;
+    [RunState] public int lapsRun;
 
     public override void Awake() { awakeSpeed = speed; awakePeerSet = peer != null; }
 

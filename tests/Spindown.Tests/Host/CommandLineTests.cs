@@ -67,7 +67,7 @@ public class CommandLineTests
         Assert.Equal(1, run.Code);
         Assert.Single(run.ErrorText.Split('\n'));
         Assert.Contains("unexpected error: InvalidOperationException: the fuse is lit", run.ErrorText);
-        Assert.DoesNotContain(" at ", run.ErrorText.Replace("(details in", ""));
+        Assert.DoesNotContain(" at ", run.ErrorText);
         var log = File.ReadAllText(dir.File("game.log"));
         Assert.Contains("ThrowsInUpdate.Update", log);
         Assert.DoesNotContain("ThrowsInUpdate.Update", run.Out.ToString());

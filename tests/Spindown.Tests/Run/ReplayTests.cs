@@ -1,0 +1,62 @@
+using System.Diagnostics;
+using Spindown.Desktop.Host;
+using Spindown.Game.Run;
+using Spindown.Tests.Host;
+using Xunit;
+
+namespace Spindown.Tests.Run;
+
+/// <summary>Runs with the same seed and input repeat exactly, a rag-doll fall included.</summary>
+public class ReplayTests
+{
+    // a replay beyond the catalogue where one early tap sends her into an obstacle about four seconds in; the
+    // last frames are a second and a half of falling body parts, which any change in the solve order scatters
+    const string Prefs = """{"Current Level": 20, "IsRestart": 1, "PreviousLevel": 2}""";
+    const int Frames = 330;
+
+    static string[] Args(TempDir dir, string name)
+    {
+        var data = dir.File(name);
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), Prefs);
+        File.WriteAllText(dir.File("fall.input"), "5 tap\n");
+        return new[] { "--headless", "--seed", "1", "--frames", Frames.ToString(), "--input", dir.File("fall.input"),
+            "--data-dir", data, "--dump", dir.File(name + ".json") };
+    }
+
+    static Process Start(string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "spindown.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return Process.Start(psi)!;
+    }
+
+    [Fact]
+    public async Task A_fall_repeats_exactly_in_one_process_and_across_processes()
+    {
+        using var dir = new TempDir();
+        // two processes side by side, and two runs in this one meanwhile
+        var procs = new[] { Start(Args(dir, "process1")), Start(Args(dir, "process2")) };
+        foreach (var name in new[] { "here1", "here2" })
+        {
+            var host = new GameHost { Out = new StringWriter(), Error = new StringWriter() };
+            int code = host.Run(Args(dir, name));
+            Assert.True(code == 0, host.Error.ToString());
+            var m = host.Runtime.Scene.FindObjectOfType<DanceManager>();
+            Assert.True(m.hit, "the script no longer ends in a fall");
+        }
+        foreach (var p in procs)
+        {
+            var output = p.StandardOutput.ReadToEndAsync();
+            var error = await p.StandardError.ReadToEndAsync();
+            Assert.True(p.WaitForExit(120_000), "a replay did not finish");
+            Assert.True(p.ExitCode == 0, await output + error);
+            p.Dispose();
+        }
+
+        var first = File.ReadAllText(dir.File("here1.json"));
+        foreach (var name in new[] { "here2", "process1", "process2" })
+            Assert.True(first == File.ReadAllText(dir.File(name + ".json")), $"{name} differs from the first run");
+    }
+}

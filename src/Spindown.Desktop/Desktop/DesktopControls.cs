@@ -34,6 +34,12 @@ public sealed class DesktopControls
     /// <summary>Whether the controls hint shows this frame.</summary>
     public bool HintVisible { get; private set; }
     public const string HintText = "Hold the mouse button or Space to spin out — release to hug the pole";
+    /// <summary>Window frames a toast stays up (about a second), the last of them fading.</summary>
+    public const int ToastFrames = 60;
+    /// <summary>The short note over the view after a key changed a setting ("Sound off"), or null.</summary>
+    public string Toast { get; private set; }
+    /// <summary>Window frames left for the toast.</summary>
+    public int ToastLeft { get; private set; }
 
     readonly Runtime runtime;
     readonly IGameWindow window;
@@ -81,7 +87,12 @@ public sealed class DesktopControls
         var pos = input.PointerPosition;
 
         if (input.FullscreenPressed) SetFullscreen(!window.Fullscreen);
-        if (input.MutePressed) SetSound(runtime.Services.Audio.Muted);
+        if (ToastLeft > 0 && --ToastLeft == 0) Toast = null;
+        if (input.MutePressed)
+        {
+            SetSound(runtime.Services.Audio.Muted);
+            ShowToast(Settings.SoundOn ? "Sound on" : "Sound off");
+        }
 
         if (pauseOnFocusLoss && wasFocused && !input.Focused && !Pause.IsOpen && restarting == null)
             OpenPause("The game paused when its window lost focus");
@@ -279,6 +290,13 @@ public sealed class DesktopControls
                 return true;
         }
         return false;
+    }
+
+    /// <summary>Shows a short note over the view for about a second.</summary>
+    public void ShowToast(string text)
+    {
+        Toast = text;
+        ToastLeft = ToastFrames;
     }
 
     void SetSound(bool on)

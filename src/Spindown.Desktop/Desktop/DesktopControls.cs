@@ -292,6 +292,17 @@ public sealed class DesktopControls
         return false;
     }
 
+    /// <summary>
+    /// Whether the system cursor shows, after a frame: it hides only while the game draws its own hand and the pointer
+    /// is over the view, so it shows over the bars, on the pause card and the advert card, and wherever no hand shows
+    /// (the shop, the panels).
+    /// </summary>
+    public bool SystemCursorShown(Vector2 pointer)
+    {
+        if (Pause.IsOpen || (runtime.Services.Ads as DesktopAds)?.Card != null || !runtime.Screen.PointerDrawn) return true;
+        return pointer.X < 0 || pointer.Y < 0 || pointer.X > runtime.Screen.Width || pointer.Y > runtime.Screen.Height;
+    }
+
     /// <summary>Shows a short note over the view for about a second.</summary>
     public void ShowToast(string text)
     {

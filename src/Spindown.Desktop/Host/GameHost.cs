@@ -28,6 +28,8 @@ public sealed class GameHost
     public Func<IAutopilot> AutopilotFactory = () => new NoAutopilot();
     /// <summary>Opens the window at a size (tests give their own); null opens the Raylib window and its sound.</summary>
     public Func<int, int, IGameWindow> WindowFactory;
+    /// <summary>The file operations under the preference store (tests give one that fails on demand); null is the disk.</summary>
+    public StoreFiles StoreFiles;
 
     /// <summary>The runtime of the last run, kept for tests to look at after <see cref="Run"/> returns.</summary>
     public Runtime Runtime { get; private set; }
@@ -70,7 +72,7 @@ public sealed class GameHost
 
             // The lock comes first: a second instance must not touch the files of the first, not even its log.
             var early = new MemoryLog();
-            try { store = FilePreferenceStore.Open(dataDir, early); }
+            try { store = FilePreferenceStore.Open(dataDir, early, StoreFiles); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // The saved progress is there but cannot be read: stop rather than start over it.
@@ -78,7 +80,7 @@ public sealed class GameHost
             }
             try
             {
-                fileLog = new FileLog(dataDir, Out);
+                fileLog = new FileLog(dataDir, Out, Error);
                 analytics = new JsonlAnalytics(dataDir);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -88,6 +90,8 @@ public sealed class GameHost
             CrashReport.Directory = dataDir;
             fileLog.LogFileOnly($"{GameVersion.Line} started {DateTime.UtcNow:yyyy-MM-dd HH:mm:ss} UTC on {GameVersion.Platform}");
             foreach (var line in early.Lines) fileLog.Log(line);
+            // From here on every line of the store (a save that fails, a value read as the wrong kind) reaches the log.
+            store.Log = fileLog;
 
             // The window (and its sound) opens before the content loads, so a machine without a display fails at once.
             if (!options.Headless) OpenWindow(options, store);

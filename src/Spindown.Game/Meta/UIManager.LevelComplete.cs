@@ -6,6 +6,7 @@ using Spindown.Engine.Tweening;
 using Spindown.Engine.UI;
 using Spindown.Game.Level;
 using Spindown.Game.Run;
+using Spindown.Game.Content;
 
 namespace Spindown.Game.Meta;
 
@@ -43,7 +44,7 @@ public sealed partial class UIManager
         if (gemsLoseItBtnTxt != null) gemsLoseItBtnTxt.text = (d * (s + 1)).ToString();
         newItemUnlocked = false;
 
-        int n = Prefs.GetInt(ProgressKeys.CurrentLevel, 0) + 1;
+        int n = Saturating.Add(Prefs.GetInt(ProgressKeys.CurrentLevel, 0), 1);
         var (c, end) = ProgressBlock(n);
         float step = blockLength[c] == 4 ? 25f : 33.333332f;
         float target = 100f - (end - n) * step;
@@ -59,9 +60,11 @@ public sealed partial class UIManager
         if (target > 99f)
         {
             string suffix = Suffix(c);
-            int i = Prefs.GetInt(ProgressKeys.PrevUnlockIndex(suffix), 0) + 1;
+            int i = Saturating.Add(Prefs.GetInt(ProgressKeys.PrevUnlockIndex(suffix), 0), 1);
             if (i <= highestUnlockIndex[c])
             {
+                // the item and the unlock progress are one saved state
+                using var group = Prefs.Group();
                 switch (c)
                 {
                     case 0: UnlockChar(i); NewBuyEvent = ConfirmBuyChar; break;
@@ -142,22 +145,22 @@ public sealed partial class UIManager
     public void SetUnlockShowcaseChar(int index)
     {
         ShowOnly(unlockCharacters, index);
-        unlockGirlAnimator?.SetTrigger("character");
+        unlockGirlAnimator?.SetTrigger(AnimatorParameters.Showcase.Character);
     }
 
     public void SetUnlockShowcaseOutfit(int index)
     {
         if (unlockGirlMaterial != null && levelScriptable != null && index >= 0 && index < levelScriptable.Outfits.Count)
             unlockGirlMaterial.SetTexture(Material.OutfitTexture, levelScriptable.Outfits[index]);
-        unlockGirlAnimator?.SetInteger("random", Runtime.Random.Next(0, 3));
-        unlockGirlAnimator?.SetTrigger("outfit");
+        unlockGirlAnimator?.SetInteger(AnimatorParameters.Showcase.Random, Runtime.Random.Next(0, 3));
+        unlockGirlAnimator?.SetTrigger(AnimatorParameters.Showcase.Outfit);
     }
 
     public void SetUnlockShowcaseBoots(int index)
     {
         ShowOnly(unlockBoots, index);
-        unlockGirlAnimator?.SetInteger("random", Runtime.Random.Next(0, 3));
-        unlockGirlAnimator?.SetTrigger("boot");
+        unlockGirlAnimator?.SetInteger(AnimatorParameters.Showcase.Random, Runtime.Random.Next(0, 3));
+        unlockGirlAnimator?.SetTrigger(AnimatorParameters.Showcase.Boot);
     }
 
     public void ShowUnlockLoseIt() => unlockLoseItBtn?.GameObject.SetActive(true);
@@ -187,8 +190,11 @@ public sealed partial class UIManager
     /// </summary>
     void ClaimUnlocked(PanelReferences record, int index, string suffix, int activeCount)
     {
-        if (!BuyItem(record, index, ProgressKeys.Buy(suffix), activeCount)) return;
-        Prefs.SetInt(ProgressKeys.Select(suffix), index);
+        using (Prefs.Group())
+        {
+            if (!BuyItem(record, index, ProgressKeys.Buy(suffix), activeCount)) return;
+            Prefs.SetInt(ProgressKeys.Select(suffix), index);
+        }
     }
 
     public void ConfirmBuyChar(int index) => ClaimUnlocked(charPanelRefs, index, charsPrefKey, activeCharsCount);

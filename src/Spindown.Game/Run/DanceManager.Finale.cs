@@ -5,6 +5,7 @@ using Spindown.Engine.Animation;
 using Spindown.Engine.Rendering;
 using Spindown.Engine.Tweening;
 using Spindown.Engine.UI;
+using Spindown.Game.Content;
 
 namespace Spindown.Game.Run;
 
@@ -206,7 +207,7 @@ public sealed partial class DanceManager
 
     IEnumerator<float> EndLevel()
     {
-        currentLevel += 1;
+        currentLevel = Saturating.Add(currentLevel, 1);
         winUnsettled = true;
         yield return 1f;
         EnableConfetti();
@@ -242,7 +243,7 @@ public sealed partial class DanceManager
     /// <summary>The level's gems once more.</summary>
     void Credit()
     {
-        CollectedDiamonds += DiamondsCollectedInLevel;
+        CollectedDiamonds = Saturating.Add(CollectedDiamonds, DiamondsCollectedInLevel);
         ShowGemTotal();
     }
 
@@ -259,7 +260,7 @@ public sealed partial class DanceManager
         var list = Audiences;
         if (list == null || list.Count == 0) return;
         int i = Runtime.Random.Next(list.Count);
-        list[i]?.SetTrigger("Throw Money");
+        list[i]?.SetTrigger(AnimatorParameters.Audience.ThrowMoney);
         list.RemoveAt(i);
     }
 

@@ -10,6 +10,7 @@ using Spindown.Engine.UI;
 using Spindown.Game.Level;
 using Spindown.Game.Meta;
 using Spindown.Game.Rig;
+using Spindown.Game.Content;
 
 namespace Spindown.Game.Run;
 
@@ -136,7 +137,9 @@ public sealed partial class DanceManager : Component, IRunController
         CurrentOutfitIndex = prefs.GetInt(ProgressKeys.Select(uIManager?.outfitsPrefKey), 0);
         CurrentShoeIndex = prefs.GetInt(ProgressKeys.Select(uIManager?.bootsPrefKey), 0);
 
-        int index = ChooseLevel();
+        int index;
+        // the attempts and the replayed template of this start are saved together
+        using (prefs.Group()) index = ChooseLevel();
         var template = LevelInfo.levelPrefabs[index];
         var level = Instantiate(template);
         CurrentLevelScript = level.GetComponent<LevelPrefabScript>();
@@ -285,7 +288,7 @@ public sealed partial class DanceManager : Component, IRunController
 
         StartRoutine(ObsticleDisabling());
 
-        CharacterAnimator?.SetInteger("End Dance Type", Runtime.Random.Next(2));
+        CharacterAnimator?.SetInteger(AnimatorParameters.Dancer.EndDanceType, Runtime.Random.Next(2));
     }
 
     /// <summary>

@@ -34,18 +34,15 @@ public sealed class DesktopControls
     /// <summary>Whether the controls hint shows this frame.</summary>
     public bool HintVisible { get; private set; }
     public const string HintText = "Hold the mouse button or Space to spin out — release to hug the pole";
-<<<<<<< HEAD
     /// <summary>Window frames a toast stays up (about a second), the last of them fading.</summary>
     public const int ToastFrames = 60;
     /// <summary>The short note over the view after a key changed a setting ("Sound off"), or null.</summary>
     public string Toast { get; private set; }
     /// <summary>Window frames left for the toast.</summary>
     public int ToastLeft { get; private set; }
-=======
     /// <summary>The small notice shown while progress cannot be saved ("Progress can't be saved: disk full"), else null.</summary>
     public string SaveNotice { get; private set; }
     public const string SaveNoticePrefix = "Progress can't be saved: ";
->>>>>>> main
 
     readonly Runtime runtime;
     readonly IGameWindow window;

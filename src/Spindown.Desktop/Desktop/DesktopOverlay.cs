@@ -26,8 +26,8 @@ public sealed class DesktopOverlay : IWindowOverlay
     {
         if (controls.HintVisible) DrawHint(view, fonts);
         if (controls.Pause.IsOpen) DrawPause(view, fonts, controls.Pause);
-<<<<<<< HEAD
         if (controls.Toast != null) DrawToast(view, fonts, controls.Toast, controls.ToastLeft);
+        if (controls.SaveNotice != null) DrawSaveNotice(view, fonts, controls.SaveNotice);
     }
 
     /// <summary>Height of the toast's middle above the bottom of the logical screen: under the level label.</summary>
@@ -43,8 +43,6 @@ public sealed class DesktopOverlay : IWindowOverlay
         Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y + 4 * s, r.Width, r.Height), 1f, 12, new Color(0, 0, 0, (int)A(70)));
         Raylib.DrawRectangleRounded(r, 1f, 12, new Color(30, 22, 60, (int)A(215)));
         fonts.DrawText(text, r, 26 * s, true, TextAnchor.MiddleCenter, new Color(255, 255, 255, (int)A(255)), 0, default, Vector2.Zero, default);
-=======
-        if (controls.SaveNotice != null) DrawSaveNotice(view, fonts, controls.SaveNotice);
     }
 
     /// <summary>Height of the save notice's middle above the bottom of the logical screen.</summary>
@@ -58,7 +56,6 @@ public sealed class DesktopOverlay : IWindowOverlay
         Raylib.DrawRectangleRounded(r, 0.5f, 10, new Color(120, 20, 40, 215));
         fonts.DrawText(text, new Rectangle(r.X + 14 * s, r.Y, r.Width - 28 * s, r.Height), 17 * s, true,
             TextAnchor.MiddleCenter, Color.White, 0, default, Vector2.Zero, default);
->>>>>>> main
     }
 
     /// <summary>A logical rectangle (left, bottom, width, height) in window pixels.</summary>

@@ -113,15 +113,22 @@ public static class DemoContent
         O(("name", "Demo"), ("components", A(O(("type", "DemoControls"), ("id", "demo"),
             ("figure", A("#torso", "#head", "#legL", "#legR", "#armL", "#armR")), ("particles", "#particles"), ("trail", "#trail"),
             ("status", "#status"), ("trailColors", A(Colors.Select(c => (JsonNode)c))))))),
-        O(("name", "Canvas"), ("components", A(O(("type", "Canvas")), O(("type", "CanvasScaler"), ("referenceResolution", P(1080, 1920)), ("matchWidthOrHeight", 0.5)))),
+        Canvas())));
+
+    static JsonObject Canvas()
+    {
+        var colours = O(("name", "Colours"), ("rect", Rect((0, -150), (480, 130))), ("components", A(O(("type", "ToggleGroup"), ("id", "colours")))),
+            ("children", A(Colors.Select((c, i) => (JsonNode)Tile(i, c, i == 0)))));
+        var panel = O(("name", "Panel"), ("rect", Rect((0, -40), (980, 460), (0.5, 1), pivot: (0.5, 1))),
+            ("components", A(O(("type", "Image"), ("color", "#ffffffee"), ("cornerRadius", 50)), O(("type", "Shadow"), ("effectDistance", P(0, -10))))),
             ("children", A(
-                O(("name", "Panel"), ("rect", Rect((0, -40), (980, 460), (0.5, 1), pivot: (0.5, 1))), ("components", A(
-                        O(("type", "Image"), ("color", "#ffffffee"), ("cornerRadius", 50)), O(("type", "Shadow"), ("effectDistance", P(0, -10))))),
-                    ("children", A(
-                        Label("Title", "LAYER DEMO", Rect((0, 170), (900, 90)), 68),
-                        Label("Status", "Physics, trails, particles, widgets", Rect((0, 95), (900, 60)), 38, "#8a7aa6", id: "status"),
-                        Button("Drop", "DROP", (-170, -10), "#3ccf6e", "Drop"),
-                        Button("Burst", "BURST", (170, -10), "#7b4dff", "Burst"),
-                        O(("name", "Colours"), ("rect", Rect((0, -150), (480, 130))), ("components", A(O(("type", "ToggleGroup"), ("id", "colours")))),
-                            ("children", A(Colors.Select((c, i) => (JsonNode)Tile(i, c, i == 0)))))))))))));
+                Label("Title", "LAYER DEMO", Rect((0, 170), (900, 90)), 68),
+                Label("Status", "Physics, trails, particles, widgets", Rect((0, 95), (900, 60)), 38, "#8a7aa6", id: "status"),
+                Button("Drop", "DROP", (-170, -10), "#3ccf6e", "Drop"),
+                Button("Burst", "BURST", (170, -10), "#7b4dff", "Burst"),
+                colours)));
+        return O(("name", "Canvas"),
+            ("components", A(O(("type", "Canvas")), O(("type", "CanvasScaler"), ("referenceResolution", P(1080, 1920)), ("matchWidthOrHeight", 0.5)))),
+            ("children", A(panel)));
+    }
 }

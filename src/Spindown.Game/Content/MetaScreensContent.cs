@@ -263,23 +263,26 @@ public static class MetaScreensContent
         return Node(cat.Prefix + "Tile", Rect((0, 0), (s, s)), new[] { Image("#00000000"), O(("type", "Toggle")) }, new[] { frame });
     }
 
+    /// <summary>An override of one component's fields.</summary>
+    static JsonObject Comp(string component, JsonObject fields) => O(("components", O((component, fields))));
+
     static JsonObject Tile(Category cat, int i, (double x, double y) pos)
     {
         var icon = new JsonObject();
         if (cat.Prefix == "Char")
         {
-            icon["Frame/Icon"] = O(("components", O(("Image", O(("color", CharColors[i % 5]))))));
-            icon["Frame/Icon/Letter"] = O(("components", O(("Text", O(("text", i < 5 ? Characters[i] : "")))))));
+            icon["Frame/Icon"] = Comp("Image", O(("color", CharColors[i % 5])));
+            icon["Frame/Icon/Letter"] = Comp("Text", O(("text", i < 5 ? Characters[i] : "")));
         }
         else if (cat.Prefix == "Outfit")
-            icon["Frame/Icon"] = O(("components", O(("Image", O(("color", White), ("sprite", O(("@texture", "kit-outfit"), ("pattern", i % 10)))))))));
+            icon["Frame/Icon"] = Comp("Image", O(("color", White), ("sprite", O(("@texture", "kit-outfit"), ("pattern", i % 10)))));
         else
-            icon["Frame/Icon"] = O(("components", O(("Image", O(("color", BootIcons[i % 10]))))));
-        icon["Frame/Price"] = O(("components", O(("Button", O(("onClick", A(Call(UI, cat.Buy, i))))))));
-        return O(("template", cat.Prefix + "Tile"), ("name", F("Tile {0}", i)), ("overrides", O(
-            ("components", O(("RectTransform", O(("anchoredPosition", P(pos.x, pos.y)))),
-                ("Toggle", O(("group", "#" + cat.Prefix.ToLowerInvariant() + "Group"), ("onValueChanged", A(Call(UI, cat.Handler, i))))))),
-            ("children", icon))));
+            icon["Frame/Icon"] = Comp("Image", O(("color", BootIcons[i % 10])));
+        icon["Frame/Price"] = Comp("Button", O(("onClick", A(Call(UI, cat.Buy, i)))));
+        var components = O(
+            ("RectTransform", O(("anchoredPosition", P(pos.x, pos.y)))),
+            ("Toggle", O(("group", "#" + cat.Prefix.ToLowerInvariant() + "Group"), ("onValueChanged", A(Call(UI, cat.Handler, i))))));
+        return O(("template", cat.Prefix + "Tile"), ("name", F("Tile {0}", i)), ("overrides", O(("components", components), ("children", icon))));
     }
 
     static JsonObject CategoryPanel(Category cat)

@@ -280,6 +280,8 @@ public sealed partial class DanceManager : Component, IRunController
         ShowGemTotal();
 
         EffectivedownSlideSpeed = onPoleDownSlideSpeed;
+        var camera = Runtime.MainCamera;
+        if (camera != null) camera.backgroundColor = CurrentLevelScript.skyColor;
         RotateStopPoint = CurrentLevelScript.RotateStopPoint;
         floorPoint = CurrentLevelScript.floorPoint;
         Audiences = CurrentLevelScript.Audiences;

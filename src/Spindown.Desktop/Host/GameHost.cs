@@ -372,6 +372,7 @@ public sealed class GameHost
                 runtime.Frame(dt);
                 profile?.EndFrame();
                 controls.AfterFrame();
+                window.CursorShown = controls.SystemCursorShown(input.PointerPosition);
                 window.Draw(runtime);
                 if (frame == 0) profile?.FirstFrameShown();
                 FramesRun = frame + 1;

@@ -100,6 +100,20 @@ public sealed class GameWindow : Spindown.Desktop.Host.IGameWindow
         Raylib.SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + (mh - h) / 2);
     }
 
+    bool cursorShown = true;
+
+    public bool CursorShown
+    {
+        get => cursorShown;
+        set
+        {
+            if (value == cursorShown) return;
+            cursorShown = value;
+            if (value) Raylib.ShowCursor();
+            else Raylib.HideCursor();
+        }
+    }
+
     /// <summary>A real window paces itself to the display and steps by the clock.</summary>
     public bool RealTime => true;
 

@@ -230,7 +230,7 @@ public static class LevelContent
             var tr = new JsonArray(new JsonObject
             {
                 ["to"] = "Throw", ["duration"] = R(0.1f),
-                ["conditions"] = new JsonArray(new JsonObject { ["parameter"] = "Throw Money", ["mode"] = "If" }),
+                ["conditions"] = new JsonArray(new JsonObject { ["parameter"] = AnimatorParameters.Audience.ThrowMoney, ["mode"] = "If" }),
             });
             for (int i = 0; i < variants.Length; i++)
             {
@@ -239,8 +239,8 @@ public static class LevelContent
                 {
                     ["to"] = variants[i], ["duration"] = R(0.2f),
                     ["conditions"] = new JsonArray(
-                        new JsonObject { ["parameter"] = "play", ["mode"] = "If" },
-                        new JsonObject { ["parameter"] = "audience variation", ["mode"] = "Equals", ["threshold"] = i }),
+                        new JsonObject { ["parameter"] = AnimatorParameters.Audience.Play, ["mode"] = "If" },
+                        new JsonObject { ["parameter"] = AnimatorParameters.Audience.Variation, ["mode"] = "Equals", ["threshold"] = i }),
                 });
             }
             states.Add(new JsonObject { ["name"] = v, ["clip"] = "Audience " + v, ["transitions"] = tr });
@@ -254,9 +254,9 @@ public static class LevelContent
         {
             ["name"] = "Audience", ["defaultState"] = "Clap",
             ["parameters"] = new JsonArray(
-                new JsonObject { ["name"] = "audience variation", ["type"] = "Int" },
-                new JsonObject { ["name"] = "play", ["type"] = "Trigger" },
-                new JsonObject { ["name"] = "Throw Money", ["type"] = "Trigger" }),
+                new JsonObject { ["name"] = AnimatorParameters.Audience.Variation, ["type"] = "Int" },
+                new JsonObject { ["name"] = AnimatorParameters.Audience.Play, ["type"] = "Trigger" },
+                new JsonObject { ["name"] = AnimatorParameters.Audience.ThrowMoney, ["type"] = "Trigger" }),
             ["states"] = states,
         };
         return new JsonObject { ["clips"] = clips, ["controllers"] = new JsonArray(controller) };

@@ -10,6 +10,7 @@ using Spindown.Engine.UI;
 using Spindown.Game.Level;
 using Spindown.Game.Meta;
 using Spindown.Game.Rig;
+using Spindown.Game.Content;
 
 namespace Spindown.Game.Run;
 
@@ -287,7 +288,7 @@ public sealed partial class DanceManager : Component, IRunController
 
         StartRoutine(ObsticleDisabling());
 
-        CharacterAnimator?.SetInteger("End Dance Type", Runtime.Random.Next(2));
+        CharacterAnimator?.SetInteger(AnimatorParameters.Dancer.EndDanceType, Runtime.Random.Next(2));
     }
 
     /// <summary>

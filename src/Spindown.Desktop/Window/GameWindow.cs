@@ -199,8 +199,6 @@ public sealed class GameWindow : Spindown.Desktop.Host.IGameWindow
     {
         if (string.IsNullOrEmpty(path)) throw new ArgumentException("no screenshot path given");
         var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         // draw the last frame again into the back buffer and read it before it is shown
         Raylib.BeginDrawing();
         Render(lastRuntime);

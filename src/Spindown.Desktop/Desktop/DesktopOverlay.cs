@@ -6,7 +6,7 @@ using Spindown.Engine.UI;
 
 namespace Spindown.Desktop.Desktop;
 
-/// <summary>Draws the desktop's own layer over the game: the controls hint on the start screen and the pause card.</summary>
+/// <summary>Draws the desktop's own layer over the game: the controls hint on the start screen, the pause card and toasts.</summary>
 public sealed class DesktopOverlay : IWindowOverlay
 {
     /// <summary>Height of the hint's middle above the bottom of the logical screen.</summary>
@@ -29,6 +29,36 @@ public sealed class DesktopOverlay : IWindowOverlay
         if (controls.Settings.Relaxed && !controls.Pause.IsOpen) DrawRelaxed(view, fonts, large);
         if (controls.HintVisible) DrawHint(view, fonts, large);
         if (controls.Pause.IsOpen) DrawPause(view, fonts, controls.Pause, large);
+        if (controls.Toast != null) DrawToast(view, fonts, controls.Toast, controls.ToastLeft);
+        if (controls.SaveNotice != null) DrawSaveNotice(view, fonts, controls.SaveNotice);
+    }
+
+    /// <summary>Height of the toast's middle above the bottom of the logical screen: under the level label.</summary>
+    public const float ToastY = 820;
+
+    static void DrawToast(in Letterbox view, Fonts fonts, string text, int framesLeft)
+    {
+        float s = view.Scale;
+        // the last quarter of its time fades it out
+        float a = Math.Clamp(framesLeft / (DesktopControls.ToastFrames * 0.25f), 0f, 1f);
+        byte A(float alpha) => (byte)(alpha * a);
+        var r = ToWindow(view, 170, ToastY - 30, 200, 60);
+        Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y + 4 * s, r.Width, r.Height), 1f, 12, new Color(0, 0, 0, (int)A(70)));
+        Raylib.DrawRectangleRounded(r, 1f, 12, new Color(30, 22, 60, (int)A(215)));
+        fonts.DrawText(text, r, 26 * s, true, TextAnchor.MiddleCenter, new Color(255, 255, 255, (int)A(255)), 0, default, Vector2.Zero, default);
+    }
+
+    /// <summary>Height of the save notice's middle above the bottom of the logical screen.</summary>
+    public const float SaveNoticeY = 34;
+
+    /// <summary>A small strip at the foot of the screen, clear of the buttons, readable over the game and the pause card.</summary>
+    static void DrawSaveNotice(in Letterbox view, Fonts fonts, string text)
+    {
+        float s = view.Scale;
+        var r = ToWindow(view, 70, SaveNoticeY - 17, 400, 34);
+        Raylib.DrawRectangleRounded(r, 0.5f, 10, new Color(120, 20, 40, 215));
+        fonts.DrawText(text, new Rectangle(r.X + 14 * s, r.Y, r.Width - 28 * s, r.Height), 17 * s, true,
+            TextAnchor.MiddleCenter, Color.White, 0, default, Vector2.Zero, default);
     }
 
     /// <summary>A logical rectangle (left, bottom, width, height) in window pixels.</summary>
@@ -56,17 +86,17 @@ public sealed class DesktopOverlay : IWindowOverlay
         Raylib.DrawRectangleRoundedLinesEx(new Rectangle(r.X + 2 * s, r.Y + 2 * s, r.Width - 4 * s, r.Height - 4 * s), round, 12, 4 * s, new Color(255, 230, 60, 255));
     }
 
-    /// <summary>The relaxed-speed mark at the bottom of the view, on the HUD while the option is on.</summary>
-    public const string RelaxedText = "Relaxed speed 0.8×";
-    public const float RelaxedY = 28;
+    /// <summary>The relaxed-speed mark on the HUD while the option is on: top left, under the shop button, clear of the toasts.</summary>
+    public const string RelaxedText = "Relaxed 0.8×";
+    public const float RelaxedY = 836;
 
     static void DrawRelaxed(in Letterbox view, Fonts fonts, bool large)
     {
         float s = view.Scale;
-        float w = large ? 270 : 220, h = large ? 44 : 36;
-        var r = ToWindow(view, 270 - w / 2, RelaxedY - h / 2, w, h);
+        float w = large ? 150 : 130, h = large ? 38 : 32;
+        var r = ToWindow(view, 12, RelaxedY - h / 2, w, h);
         Raylib.DrawRectangleRounded(r, 1f, 12, new Color(30, 22, 60, 190));
-        Label(fonts, large, RelaxedText, new Rectangle(r.X + 12 * s, r.Y, r.Width - 24 * s, r.Height), 19 * s, true, new Color(190, 255, 210, 255));
+        Label(fonts, large, RelaxedText, new Rectangle(r.X + 8 * s, r.Y, r.Width - 16 * s, r.Height), 17 * s, true, new Color(190, 255, 210, 255));
     }
 
     static void DrawHint(in Letterbox view, Fonts fonts, bool large)

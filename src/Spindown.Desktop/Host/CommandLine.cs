@@ -23,6 +23,7 @@ public sealed class CommandLine
     public bool SizeGiven;
     public bool CheckContent;
     public bool Help;
+    public bool Version;
 
     public const string Usage =
 """
@@ -38,7 +39,8 @@ usage: spindown [options]
 
   --scene N           start in scene N (0 = main game, 1 = fire pole, 2 = review, 3 = layer demo; default 0)
   --data-dir DIR      where saves, analytics.jsonl and game.log live
-                      (default: $XDG_DATA_HOME/spindown or ~/.local/share/spindown)
+                      (default: $XDG_DATA_HOME/spindown or ~/.local/share/spindown on Linux,
+                      %APPDATA%\Spindown on Windows, ~/Library/Application Support/Spindown on macOS)
   --seed N            seed of the game's random numbers (default: 0 headless, the clock in the window)
   --headless          no window and no sound; frames of exactly 1/60 s as fast as possible
   --frames N          stop after N frames
@@ -55,6 +57,7 @@ usage: spindown [options]
                       reloads, collections, start-up; the autopilot's own cost left out)
   --size WxH          window size in pixels for this run (default: the size saved last time, first 540x960)
   --check-content     check every content file, print each mistake, and exit
+  --version           print the version and exit
   --help              print this help and exit
 """;
 
@@ -62,7 +65,7 @@ usage: spindown [options]
     public static readonly string[] Options =
     {
         "--scene", "--data-dir", "--seed", "--headless", "--frames", "--input", "--ads", "--autopilot",
-        "--dump", "--screenshot", "--profile", "--size", "--check-content", "--help",
+        "--dump", "--screenshot", "--profile", "--size", "--check-content", "--version", "--help",
     };
 
     /// <summary>Reads the arguments; a wrong one throws <see cref="UsageException"/> naming the option and what it takes.</summary>
@@ -104,6 +107,7 @@ usage: spindown [options]
                 case "--size": (c.Width, c.Height) = Size(Value("WIDTHxHEIGHT, for example 540x960")); c.SizeGiven = true; break;
                 case "--check-content": NoValue(); c.CheckContent = true; break;
                 case "--help" or "-h": NoValue(); c.Help = true; break;
+                case "--version": NoValue(); c.Version = true; break;
                 default:
                     throw new UsageException(arg.StartsWith('-')
                         ? $"unknown option {name} (spindown --help lists the options)"

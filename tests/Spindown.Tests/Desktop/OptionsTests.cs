@@ -249,15 +249,16 @@ public class ComfortRunTests
     {
         (int start, int bottom, int gems, int taps, int level) Play(int relaxed)
         {
-            int start = -1, bottom = -1, gems = -1, taps = -1;
-            var host = Run("{\"Current Level\": 1, \"settings.relaxed\": " + relaxed + "}", 2600, (f, rt) =>
+            int start = -1, bottom = -1, gems = -1, taps = -1, level = -1;
+            Run("{\"Current Level\": 1, \"settings.relaxed\": " + relaxed + "}", 2600, (f, rt) =>
             {
-                if (rt.Scene.FindObjectOfType<DanceManager>() is not { } dm) return;
+                if (level < 0 && rt.Services.Prefs.GetInt("Current Level", -1) != 1) level = rt.Services.Prefs.GetInt("Current Level", -1);
+                if (level >= 0 || rt.Scene.FindObjectOfType<DanceManager>() is not { } dm) return;
                 if (start < 0 && dm.spin) start = f;
                 if (bottom < 0 && dm.endRot) { bottom = f; gems = dm.DiamondsCollectedInLevel; }
                 if (dm.endLevel && taps < 0) taps = dm.SuccessfulTapCount;
             }, autopilot: true);
-            return (start, bottom, gems, taps, host.Runtime.Services.Prefs.GetInt("Current Level", -1));
+            return (start, bottom, gems, taps, level);
         }
         var normal = Play(0);
         var relaxed = Play(1);

@@ -12,9 +12,13 @@ public sealed partial class DanceManager
     /// <summary>Heights of the tutorial level where the lesson pauses for its prompts.</summary>
     const float TutorialSpreadHeight = -9f, TutorialReleaseHeight = -20f;
 
+    /// <summary>Height she starts the descent at: the empty end of the progress bar.</summary>
+    float descentTop;
+
     public override void Update()
     {
         if (Player == null) return;
+        ShowDescentProgress();
         if (Tutorial) TutorialStep();
         else NormalStep();
     }
@@ -138,6 +142,13 @@ public sealed partial class DanceManager
         holdCoeff = Math.Clamp(holdCoeff, 0f, 1f);
         anim?.SetFloat(AnimatorParameters.Dancer.HoldCoeff, holdCoeff);
         anim?.SetFloat(AnimatorParameters.Dancer.AnimationNo, 0f);
+    }
+
+    void ShowDescentProgress()
+    {
+        if (descentProgress == null) return;
+        float span = descentTop - floorPoint;
+        descentProgress.fillAmount = span > 0 ? Math.Clamp((descentTop - Height) / span, 0f, 1f) : 0f;
     }
 
     void MoveDown(float distance)

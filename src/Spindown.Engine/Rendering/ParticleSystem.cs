@@ -23,7 +23,23 @@ public sealed class ParticleSystem : Component
     bool playing; float elapsed; float emitDebt;
     [NotSerialized] public bool isPlaying => playing || particles.Count > 0;
 
-    public override void Awake() { if (playOnAwake) Play(); }
+    public override void Awake()
+    {
+        Reserve();
+        if (playOnAwake) Play();
+    }
+
+    /// <summary>
+    /// Room for what a burst and a lifetime of steady emission can hold, so playing makes no garbage; made as the
+    /// component joins the scene (its fields set), not when its object first shows.
+    /// </summary>
+    internal void Reserve()
+    {
+        float life = Math.Max(0, startLifetime);
+        int bursts = loop && duration > 0 ? 1 + (int)MathF.Ceiling(life / duration) : 2;
+        int room = bursts * Math.Max(0, burstCount) + (int)MathF.Ceiling(Math.Max(0, rateOverTime) * life) + 8;
+        if (particles.Capacity < room) particles.Capacity = Math.Min(room, 4096);
+    }
 
     public void Play()
     {

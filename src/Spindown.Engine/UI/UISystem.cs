@@ -18,6 +18,14 @@ public sealed class UISystem
 
     internal UISystem(Runtime runtime) { this.runtime = runtime; }
 
+    /// <summary>
+    /// A button or tile took a press (a click, a scripted click or a key that presses it), after its own bindings
+    /// ran; for feedback such as a click sound.
+    /// </summary>
+    public event Action<Component> WidgetPressed;
+
+    internal void RaisePressed(Component widget) => WidgetPressed?.Invoke(widget);
+
     /// <summary>The button or tile the pointer went down on and still holds, if any.</summary>
     public Component PressedWidget => pressed;
 

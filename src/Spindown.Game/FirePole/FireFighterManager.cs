@@ -6,6 +6,7 @@ using Spindown.Engine.Physics;
 using Spindown.Engine.Tweening;
 using Spindown.Engine.UI;
 using Spindown.Game.Run;
+using Spindown.Game.Content;
 
 namespace Spindown.Game.FirePole;
 
@@ -84,7 +85,7 @@ public sealed class FireFighterManager : Component, IGameControls
             if (!spin)
             {
                 spin = true;
-                CharacterAnimator?.SetBool("Spin", true);
+                CharacterAnimator?.SetBool(AnimatorParameters.Dancer.Spin, true);
             }
         }
         else holdCoeff -= step;
@@ -100,8 +101,8 @@ public sealed class FireFighterManager : Component, IGameControls
         holdCoeff = Math.Clamp(holdCoeff, 0f, 1f);
         if (CharacterAnimator != null)
         {
-            CharacterAnimator.SetFloat("hold coeff", holdCoeff);
-            CharacterAnimator.SetFloat("animation no", animationNo);
+            CharacterAnimator.SetFloat(AnimatorParameters.Dancer.HoldCoeff, holdCoeff);
+            CharacterAnimator.SetFloat(AnimatorParameters.Dancer.AnimationNo, animationNo);
         }
     }
 
@@ -114,7 +115,7 @@ public sealed class FireFighterManager : Component, IGameControls
         {
             if (CameraAnim != null && endCamClip != null) CameraAnim.Play(endCamClip);
         });
-        CharacterAnimator?.SetBool("end", true);
+        CharacterAnimator?.SetBool(AnimatorParameters.Dancer.End, true);
     }
 
     public void PauseGame()
@@ -122,7 +123,7 @@ public sealed class FireFighterManager : Component, IGameControls
         Time.TimeScale = 0f;
         PanelBG?.SetActive(true);
         pausePanel?.SetActive(true);
-        if (DiamondsCollectedInLevelText != null) DiamondsCollectedInLevelText.text = DiamondsCollectedInLevel.ToString();
+        if (DiamondsCollectedInLevelText != null) DiamondsCollectedInLevelText.SetNumber(DiamondsCollectedInLevel);
     }
 
     public void Resume()
@@ -144,7 +145,7 @@ public sealed class FireFighterManager : Component, IGameControls
     public void NextLevel()
     {
         Runtime.LoadScene(sceneToBeLoaded);
-        currentLevel += 1;
+        currentLevel = Saturating.Add(currentLevel, 1);
         Services.Prefs.SetInt(ProgressKeys.CurrentLevel, currentLevel);
     }
 
@@ -212,8 +213,8 @@ public sealed class FireFighterManager : Component, IGameControls
             Runtime.Tweens.Move(icon.Transform, target, 0.5f).OnComplete(() =>
             {
                 icon.SetActive(false);
-                CollectedDiamonds += 1;
-                DiamondsCollectedInLevel += 1;
+                CollectedDiamonds = Saturating.Add(CollectedDiamonds, 1);
+                DiamondsCollectedInLevel = Saturating.Add(DiamondsCollectedInLevel, 1);
                 ShowTotal();
             });
             currentDiamond += 1;
@@ -221,8 +222,8 @@ public sealed class FireFighterManager : Component, IGameControls
         else
         {
             // Without an icon pool the gem still counts, at once.
-            CollectedDiamonds += 1;
-            DiamondsCollectedInLevel += 1;
+            CollectedDiamonds = Saturating.Add(CollectedDiamonds, 1);
+            DiamondsCollectedInLevel = Saturating.Add(DiamondsCollectedInLevel, 1);
             ShowTotal();
         }
         Destroy(gem);
@@ -230,7 +231,7 @@ public sealed class FireFighterManager : Component, IGameControls
 
     void ShowTotal()
     {
-        if (CollectedDiamondsIndicator != null) CollectedDiamondsIndicator.text = CollectedDiamonds.ToString();
+        if (CollectedDiamondsIndicator != null) CollectedDiamondsIndicator.SetNumber(CollectedDiamonds);
     }
 
     // --- finale ---
@@ -267,7 +268,7 @@ public sealed class FireFighterManager : Component, IGameControls
                 if (n > 0)
                 {
                     int k = Runtime.Random.Next(0, n);
-                    Audiences[k]?.SetTrigger("Throw Money");
+                    Audiences[k]?.SetTrigger(AnimatorParameters.Audience.ThrowMoney);
                     Audiences.RemoveAt(k);
                 }
             }
@@ -289,7 +290,7 @@ public sealed class FireFighterManager : Component, IGameControls
     static readonly Engine.Rendering.Color Green = new(0.2f, 0.85f, 0.3f, 1f);
     static readonly Engine.Rendering.Color Red = new(0.95f, 0.25f, 0.2f, 1f);
 
-    public void PlayTruckAnimation() => truckAnimator?.SetBool("end", endRot);
+    public void PlayTruckAnimation() => truckAnimator?.SetBool(AnimatorParameters.Truck.End, endRot);
 
     public void EnableConfetti() => confetti?.SetActive(true);
 
@@ -320,7 +321,7 @@ public sealed class FireFighterManager : Component, IGameControls
     {
         PanelBG?.SetActive(true);
         panel?.SetActive(true);
-        if (DiamondsCollectedInLevelText != null) DiamondsCollectedInLevelText.text = DiamondsCollectedInLevel.ToString();
+        if (DiamondsCollectedInLevelText != null) DiamondsCollectedInLevelText.SetNumber(DiamondsCollectedInLevel);
         if (PanelBG != null)
         {
             PanelBG.Transform.LocalScale = new Vector3(0.5f);

@@ -48,7 +48,7 @@ public sealed partial class UIManager
         int total = danceManager?.CollectedDiamonds ?? countStart;
         int shown = countStart;
         Runtime.Tweens.To(GameObject, () => shown, v => shown = v, total, 2f).From(countStart)
-            .OnUpdate(() => { if (gemsLcTxt != null) gemsLcTxt.text = shown.ToString(); })
+            .OnUpdate(() => { if (gemsLcTxt != null) gemsLcTxt.SetNumber(shown); })
             .OnComplete(() => { if (!CheckItemUnlocked()) danceManager?.NextLevel(); });
 
         if (AnimationDiamonds == null) return;

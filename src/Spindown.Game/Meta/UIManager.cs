@@ -193,8 +193,11 @@ public sealed partial class UIManager : Component
         if (!Prefs.HasKey(unlockKey))
         {
             var initial = ItemFlags.Initial(activeCount);
-            Prefs.SetString(unlockKey, initial);
-            Prefs.SetString(buyKey, initial);
+            using (Prefs.Group())
+            {
+                Prefs.SetString(unlockKey, initial);
+                Prefs.SetString(buyKey, initial);
+            }
         }
         if (ItemFlags.TryRead(Prefs.GetString(unlockKey, ""), activeCount, out long u) &&
             ItemFlags.TryRead(Prefs.GetString(buyKey, ""), activeCount, out long b))

@@ -22,6 +22,7 @@ public static class IconTool
                     if (!int.TryParse(args[++i], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out size) || size < 16 || size > 1024)
                     {
                         error.WriteLine($"spindown tools icon: --size takes a number of pixels from 16 to 1024, not \"{args[i]}\"");
+                        error.WriteLine(Usage);
                         return 2;
                     }
                     break;

@@ -330,7 +330,7 @@ public class WindowsPackageTests : IDisposable
         finally
         {
             // the Wine server of the test's own folder ends with it
-            Run.Process("wineserver", new[] { "-k" }, env, 20_000);
+            if (Run.OnPath("wineserver")) Run.Process("wineserver", new[] { "-k" }, env, 20_000);
         }
     }
 }

@@ -18,6 +18,7 @@ public static class ContentTools
         "usage: spindown tools content generate [--content DIR] [--reset-gems]\n" +
         "       spindown tools coins spawn|clear|reassign LEVEL [--content DIR]\n" +
         "       spindown tools coins record LEVEL [--content DIR] [--speed UNITS] [--delay SECONDS] [--character N]\n" +
+        "       spindown tools difficulty [--levels A-B] [--profiles LIST] [--seeds N] [--out DIR] (--help for more)\n" +
         "  LEVEL is a level number (0 is the tutorial) of the catalogue.\n" +
         "  spawn    puts a gem at every recorded position of the level's gem path (its \"CoinP\" group)\n" +
         "  clear    empties the recorded positions\n" +
@@ -32,6 +33,7 @@ public static class ContentTools
         {
             if (args.Length >= 2 && args[0] == "content" && args[1] == "generate") return Generate(args.Skip(2).ToArray(), output);
             if (args.Length >= 3 && args[0] == "coins") return Coins(args[1], args[2], args.Skip(3).ToArray(), output, error);
+            if (args.Length >= 1 && args[0] == "difficulty") return Difficulty.DifficultyTool.Run(args.Skip(1).ToArray(), output, error);
             if (args.Length == 0 || args[0] is "--help" or "-h" or "help") { output.WriteLine(Usage); return 0; }
             error.WriteLine("spindown tools: unknown command \"" + string.Join(' ', args) + "\"");
             error.WriteLine(Usage);

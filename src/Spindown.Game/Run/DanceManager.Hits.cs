@@ -29,6 +29,7 @@ public sealed partial class DanceManager
         if (!isHit) return;
 
         hit = true;
+        LastHit = contact.gameObject;
         EnableRagdoll();
         SetObstaclePlayback(frozen: true);
     }

@@ -34,6 +34,12 @@ public sealed class DesktopControls
     /// <summary>Whether the controls hint shows this frame.</summary>
     public bool HintVisible { get; private set; }
     public const string HintText = "Hold the mouse button or Space to spin out — release to hug the pole";
+    /// <summary>Window frames a toast stays up (about a second), the last of them fading.</summary>
+    public const int ToastFrames = 60;
+    /// <summary>The short note over the view after a key changed a setting ("Sound off"), or null.</summary>
+    public string Toast { get; private set; }
+    /// <summary>Window frames left for the toast.</summary>
+    public int ToastLeft { get; private set; }
     /// <summary>The small notice shown while progress cannot be saved ("Progress can't be saved: disk full"), else null.</summary>
     public string SaveNotice { get; private set; }
     public const string SaveNoticePrefix = "Progress can't be saved: ";
@@ -85,7 +91,12 @@ public sealed class DesktopControls
         var pos = input.PointerPosition;
 
         if (input.FullscreenPressed) SetFullscreen(!window.Fullscreen);
-        if (input.MutePressed) SetSound(runtime.Services.Audio.Muted);
+        if (ToastLeft > 0 && --ToastLeft == 0) Toast = null;
+        if (input.MutePressed)
+        {
+            SetSound(runtime.Services.Audio.Muted);
+            ShowToast(Settings.SoundOn ? "Sound on" : "Sound off");
+        }
 
         if (pauseOnFocusLoss && wasFocused && !input.Focused && !Pause.IsOpen && restarting == null)
             OpenPause("The game paused when its window lost focus");
@@ -293,6 +304,24 @@ public sealed class DesktopControls
                 return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// Whether the system cursor shows, after a frame: it hides only while the game draws its own hand and the pointer
+    /// is over the view, so it shows over the bars, on the pause card and the advert card, and wherever no hand shows
+    /// (the shop, the panels).
+    /// </summary>
+    public bool SystemCursorShown(Vector2 pointer)
+    {
+        if (Pause.IsOpen || (runtime.Services.Ads as DesktopAds)?.Card != null || !runtime.Screen.PointerDrawn) return true;
+        return pointer.X < 0 || pointer.Y < 0 || pointer.X > runtime.Screen.Width || pointer.Y > runtime.Screen.Height;
+    }
+
+    /// <summary>Shows a short note over the view for about a second.</summary>
+    public void ShowToast(string text)
+    {
+        Toast = text;
+        ToastLeft = ToastFrames;
     }
 
     void SetSound(bool on)

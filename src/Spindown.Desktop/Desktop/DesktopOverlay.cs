@@ -6,7 +6,7 @@ using Spindown.Engine.UI;
 
 namespace Spindown.Desktop.Desktop;
 
-/// <summary>Draws the desktop's own layer over the game: the controls hint on the start screen and the pause card.</summary>
+/// <summary>Draws the desktop's own layer over the game: the controls hint on the start screen, the pause card and toasts.</summary>
 public sealed class DesktopOverlay : IWindowOverlay
 {
     /// <summary>Height of the hint's middle above the bottom of the logical screen.</summary>
@@ -26,7 +26,23 @@ public sealed class DesktopOverlay : IWindowOverlay
     {
         if (controls.HintVisible) DrawHint(view, fonts);
         if (controls.Pause.IsOpen) DrawPause(view, fonts, controls.Pause);
+        if (controls.Toast != null) DrawToast(view, fonts, controls.Toast, controls.ToastLeft);
         if (controls.SaveNotice != null) DrawSaveNotice(view, fonts, controls.SaveNotice);
+    }
+
+    /// <summary>Height of the toast's middle above the bottom of the logical screen: under the level label.</summary>
+    public const float ToastY = 820;
+
+    static void DrawToast(in Letterbox view, Fonts fonts, string text, int framesLeft)
+    {
+        float s = view.Scale;
+        // the last quarter of its time fades it out
+        float a = Math.Clamp(framesLeft / (DesktopControls.ToastFrames * 0.25f), 0f, 1f);
+        byte A(float alpha) => (byte)(alpha * a);
+        var r = ToWindow(view, 170, ToastY - 30, 200, 60);
+        Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y + 4 * s, r.Width, r.Height), 1f, 12, new Color(0, 0, 0, (int)A(70)));
+        Raylib.DrawRectangleRounded(r, 1f, 12, new Color(30, 22, 60, (int)A(215)));
+        fonts.DrawText(text, r, 26 * s, true, TextAnchor.MiddleCenter, new Color(255, 255, 255, (int)A(255)), 0, default, Vector2.Zero, default);
     }
 
     /// <summary>Height of the save notice's middle above the bottom of the logical screen.</summary>

@@ -36,7 +36,8 @@ usage: spindown [options]
 
   --scene N           start in scene N (0 = main game, 1 = fire pole, 2 = review, 3 = layer demo; default 0)
   --data-dir DIR      where saves, analytics.jsonl and game.log live
-                      (default: $XDG_DATA_HOME/spindown or ~/.local/share/spindown)
+                      (default: $XDG_DATA_HOME/spindown or ~/.local/share/spindown on Linux,
+                      %APPDATA%\Spindown on Windows, ~/Library/Application Support/Spindown on macOS)
   --seed N            seed of the game's random numbers (default: 0 headless, the clock in the window)
   --headless          no window and no sound; frames of exactly 1/60 s as fast as possible
   --frames N          stop after N frames

@@ -19,8 +19,9 @@ public sealed class GameHost
     /// <summary>Longest frame time a window frame may report, so a stall (a dragged window) is not one giant step.</summary>
     public const float MaxWindowFrame = 0.1f;
 
-    public TextWriter Out = Console.Out;
-    public TextWriter Error = Console.Error;
+    /// <summary>Standard output and error; a closed or broken one takes nothing and the game plays on.</summary>
+    public TextWriter Out = new DroppingWriter(() => Console.Out);
+    public TextWriter Error = new DroppingWriter(() => Console.Error);
     public IContentProvider Content = new LibraryContent();
     /// <summary>Scenes to run instead of the content library (tests).</summary>
     public ISceneSource Scenes;
@@ -42,6 +43,8 @@ public sealed class GameHost
 
     volatile bool stopRequested;
     FileLog fileLog;
+    /// <summary>The files the command line asks for, as they will be written (links followed).</summary>
+    string dumpPath, screenshotPath, profilePath;
     IGameWindow window;
     Spindown.Desktop.Audio.RaylibAudio audio;
 
@@ -62,6 +65,14 @@ public sealed class GameHost
             if (options.CheckContent) return CheckContent();
 
             var script = options.InputFile != null ? InputScript.Load(options.InputFile) : null;
+
+            // Everything the command line names is checked before the data directory is touched, so a run refused
+            // for a wrong option or a missing scene leaves nothing behind. Opening the content only indexes its files.
+            var scenes = Scenes ?? Content.Open(ContentDirectory ?? LibraryContent.FindContentDirectory());
+            CheckScene(scenes, options.Scene);
+            dumpPath = options.DumpFile != null ? OutputFile.Resolve("--dump", options.DumpFile) : null;
+            screenshotPath = options.ScreenshotFile != null ? OutputFile.Resolve("--screenshot", options.ScreenshotFile) : null;
+            profilePath = options.ProfileFile != null ? OutputFile.Resolve("--profile", options.ProfileFile) : null;
 
             dataDir = Path.GetFullPath(options.DataDir ?? FilePreferenceStore.DefaultDirectory());
             try { Directory.CreateDirectory(dataDir); }
@@ -108,12 +119,7 @@ public sealed class GameHost
             };
             int seed = options.SeedGiven ? options.Seed : options.Headless ? 0 : Environment.TickCount;
             var runtime = Runtime = new Runtime(services, seed);
-            runtime.SceneSource = Scenes ?? Content.Open(ContentDirectory ?? LibraryContent.FindContentDirectory());
-            int count = runtime.SceneSource.SceneCount;
-            if (options.Scene >= count)
-                throw new UsageException(count == 0
-                    ? "--scene: the content has no scenes"
-                    : $"--scene takes a scene number from 0 to {count - 1}, not {options.Scene}");
+            runtime.SceneSource = scenes;
             runtime.LoadSceneNow(options.Scene);
 
             var autopilot = options.Autopilot ? AutopilotFactory() : null;
@@ -125,8 +131,8 @@ public sealed class GameHost
             if (options.Headless) RunHeadless(runtime, options, pointer, autopilot);
             else RunWindowed(runtime, options, pointer, autopilot);
 
-            if (options.DumpFile != null) WriteOutput("--dump", options.DumpFile, () => SceneDump.Write(runtime, options.DumpFile));
-            if (Profile != null) WriteOutput("--profile", options.ProfileFile, () => Profile.Write(options.ProfileFile));
+            if (dumpPath != null) WriteOutput("--dump", options.DumpFile, () => SceneDump.Write(runtime, OutputFile.Resolve("--dump", options.DumpFile)));
+            if (Profile != null) WriteOutput("--profile", options.ProfileFile, () => Profile.Write(OutputFile.Resolve("--profile", options.ProfileFile)));
             return 0;
         }
         catch (UsageException e) { return Fail(e.Message, 2); }
@@ -166,16 +172,28 @@ public sealed class GameHost
 
     void TryDumpAfterError(CommandLine options)
     {
-        if (options?.DumpFile == null || Runtime == null) return;
-        try { SceneDump.Write(Runtime, options.DumpFile); }
+        if (dumpPath == null || Runtime == null) return;
+        try { SceneDump.Write(Runtime, OutputFile.Resolve("--dump", options.DumpFile)); }
         catch (Exception e) { fileLog?.LogFileOnly("dump after the error failed: " + e); }
     }
 
     int Fail(string message, int code)
     {
         fileLog?.LogFileOnly("spindown: " + message);
-        try { Error.WriteLine("spindown: " + message); } catch (IOException) { }
+        try { Error.WriteLine("spindown: " + message); } catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { }
         return code;
+    }
+
+    /// <summary>A scene number beyond the content is a wrong option, unless a scene file is missing from the content.</summary>
+    static void CheckScene(ISceneSource scenes, int scene)
+    {
+        int count = scenes.SceneCount;
+        if (scene < count) return;
+        if (scenes is Spindown.Engine.Content.ContentLibrary lib && lib.MissingScene(scene) is { } missing)
+            throw new ContentException(missing);
+        throw new UsageException(count == 0
+            ? "--scene: the content has no scenes"
+            : $"--scene takes a scene number from 0 to {count - 1}, not {scene}");
     }
 
     static string FirstLine(string s)
@@ -355,6 +373,7 @@ public sealed class GameHost
                 runtime.Frame(dt);
                 profile?.EndFrame();
                 controls.AfterFrame();
+                window.CursorShown = controls.SystemCursorShown(input.PointerPosition);
                 window.Draw(runtime);
                 if (frame == 0) profile?.FirstFrameShown();
                 FramesRun = frame + 1;
@@ -372,7 +391,7 @@ public sealed class GameHost
             }
         }
         finally { controls.Flush(); }
-        if (options.ScreenshotFile != null) WriteOutput("--screenshot", options.ScreenshotFile, () => window.SaveScreenshot(options.ScreenshotFile));
+        if (screenshotPath != null) WriteOutput("--screenshot", options.ScreenshotFile, () => window.SaveScreenshot(OutputFile.Resolve("--screenshot", options.ScreenshotFile)));
     }
 }
 

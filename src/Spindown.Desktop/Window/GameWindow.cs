@@ -100,6 +100,20 @@ public sealed class GameWindow : Spindown.Desktop.Host.IGameWindow
         Raylib.SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + (mh - h) / 2);
     }
 
+    bool cursorShown = true;
+
+    public bool CursorShown
+    {
+        get => cursorShown;
+        set
+        {
+            if (value == cursorShown) return;
+            cursorShown = value;
+            if (value) Raylib.ShowCursor();
+            else Raylib.HideCursor();
+        }
+    }
+
     /// <summary>A real window paces itself to the display and steps by the clock.</summary>
     public bool RealTime => true;
 
@@ -185,8 +199,6 @@ public sealed class GameWindow : Spindown.Desktop.Host.IGameWindow
     {
         if (string.IsNullOrEmpty(path)) throw new ArgumentException("no screenshot path given");
         var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         // draw the last frame again into the back buffer and read it before it is shown
         Raylib.BeginDrawing();
         Render(lastRuntime);

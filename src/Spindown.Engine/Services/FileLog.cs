@@ -6,7 +6,9 @@ namespace Spindown.Engine;
 /// The debug log of the desktop game: every line goes to <c>game.log</c> in the data directory and to standard
 /// output; a warning (a save that failed) goes to standard error instead of standard output. Details a player
 /// should not see (the full text of an unexpected error) go to the file only. A line that cannot be written (a
-/// full disk, a closed output) is dropped: the game never stops for its log.
+/// full disk, a closed output) is dropped: the game never stops for its log. A line repeated frame after frame is
+/// written once; when another line comes (or the log closes) one more line says how many times it came again, in
+/// both places alike.
 /// </summary>
 public sealed class FileLog : IWarningLog, IDisposable
 {
@@ -17,6 +19,8 @@ public sealed class FileLog : IWarningLog, IDisposable
     readonly FileStream file;
     readonly TextWriter echo, warnings;
     readonly object gate = new();
+    string last;
+    int repeats;
 
     public string FilePath { get; }
 
@@ -42,6 +46,9 @@ public sealed class FileLog : IWarningLog, IDisposable
     {
         lock (gate)
         {
+            if (line == last && line != null) { repeats++; return; }
+            FlushRepeats();
+            last = line;
             Write(line);
             Print(echo, line);
         }
@@ -51,15 +58,33 @@ public sealed class FileLog : IWarningLog, IDisposable
     {
         lock (gate)
         {
+            FlushRepeats();
+            last = null;
             Write(line);
             Print(warnings, line);
         }
     }
 
+    /// <summary>The line that ends a run of repeats: how many more times the last line came.</summary>
+    public static string RepeatLine(string line, int more) => $"(the line above came {more} more time{(more == 1 ? "" : "s")}: {line})";
+
+    void FlushRepeats()
+    {
+        if (repeats == 0) return;
+        Write(RepeatLine(last, repeats));
+        Print(echo, RepeatLine(last, repeats));
+        repeats = 0;
+    }
+
     /// <summary>Writes to game.log only (stack traces and other details of a failure).</summary>
     public void LogFileOnly(string text)
     {
-        lock (gate) Write(text);
+        lock (gate)
+        {
+            FlushRepeats();
+            last = null;
+            Write(text);
+        }
     }
 
     static void Print(TextWriter to, string line)
@@ -78,6 +103,7 @@ public sealed class FileLog : IWarningLog, IDisposable
     {
         lock (gate)
         {
+            FlushRepeats();
             try { file.Dispose(); } catch (IOException) { }
         }
     }

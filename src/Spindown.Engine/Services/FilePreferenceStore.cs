@@ -314,6 +314,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         if (unix && code == 30) return "the disk is read-only";
         if (windowsCode is 32 or 33) return "the file is in use by another program";
         if (files.DirectoryExists(tempPath) || files.DirectoryExists(FilePath)) return "a folder is in the way";
+        if (e is DirectoryNotFoundException || !files.DirectoryExists(Directory)) return "the data folder is gone";
         if (e is UnauthorizedAccessException) return "no permission to write the data folder";
         return "the disk failed";
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Spindown.Engine.Rendering;
 using static Spindown.Game.Content.J;
+using P = Spindown.Game.Content.AnimatorParameters.Dancer;
 
 namespace Spindown.Game.Content;
 
@@ -369,28 +370,28 @@ public static class CharacterContent
 
         var p = new JsonArray
         {
-            Param("Spin", "Bool"), Param("hold coeff", "Float"), Param("animation no", "Float"), Param("end", "Bool"),
-            Param("End Dance Type", "Int"), Param("in air", "Bool"), Param("In air", "Float"), Param("immune", "Bool"),
+            Param(P.Spin, "Bool"), Param(P.HoldCoeff, "Float"), Param(P.AnimationNo, "Float"), Param(P.End, "Bool"),
+            Param(P.EndDanceType, "Int"), Param(P.InAir, "Bool"), Param(P.InAirBlend, "Float"), Param(P.Immune, "Bool"),
         };
         JsonArray EndFirst(params JsonObject[] rest)
         {
             var a = new JsonArray
             {
-                Tr("End Dance 0", 0.25f, Cond("end", "If"), Cond("End Dance Type", "Equals", 0)),
-                Tr("End Dance 1", 0.25f, Cond("end", "If"), Cond("End Dance Type", "Equals", 1)),
+                Tr("End Dance 0", 0.25f, Cond(P.End, "If"), Cond(P.EndDanceType, "Equals", 0)),
+                Tr("End Dance 1", 0.25f, Cond(P.End, "If"), Cond(P.EndDanceType, "Equals", 1)),
             };
             foreach (var r in rest) a.Add(r);
             return a;
         }
         var states = new JsonArray
         {
-            new JsonObject { ["name"] = "Idle", ["clip"] = "Dancer Idle", ["transitions"] = EndFirst(Tr("Spin", 0.2f, Cond("Spin", "If"))) },
-            Blend("Spin", "hold coeff", "Dancer Hug", "Dancer Spread",
-                EndFirst(Tr("Air", 0.2f, Cond("in air", "If")), Tr("Spin Immune", 0.1f, Cond("immune", "If")))),
-            Blend("Spin Immune", "hold coeff", "Dancer Hug Immune", "Dancer Spread Immune",
-                EndFirst(Tr("Air", 0.2f, Cond("in air", "If")), Tr("Spin", 0.1f, Cond("immune", "IfNot")))),
-            Blend("Air", "In air", "Dancer Hug", "Dancer Air",
-                EndFirst(Tr("Spin", 0.3f, Cond("in air", "IfNot")))),
+            new JsonObject { ["name"] = "Idle", ["clip"] = "Dancer Idle", ["transitions"] = EndFirst(Tr("Spin", 0.2f, Cond(P.Spin, "If"))) },
+            Blend("Spin", P.HoldCoeff, "Dancer Hug", "Dancer Spread",
+                EndFirst(Tr("Air", 0.2f, Cond(P.InAir, "If")), Tr("Spin Immune", 0.1f, Cond(P.Immune, "If")))),
+            Blend("Spin Immune", P.HoldCoeff, "Dancer Hug Immune", "Dancer Spread Immune",
+                EndFirst(Tr("Air", 0.2f, Cond(P.InAir, "If")), Tr("Spin", 0.1f, Cond(P.Immune, "IfNot")))),
+            Blend("Air", P.InAirBlend, "Dancer Hug", "Dancer Air",
+                EndFirst(Tr("Spin", 0.3f, Cond(P.InAir, "IfNot")))),
             new JsonObject { ["name"] = "End Dance 0", ["clip"] = "Dancer Dance 0", ["transitions"] = new JsonArray(Exit("Bow")) },
             new JsonObject { ["name"] = "End Dance 1", ["clip"] = "Dancer Dance 1", ["transitions"] = new JsonArray(Exit("Bow")) },
             new JsonObject { ["name"] = "Bow", ["clip"] = "Dancer Bow" },

@@ -63,8 +63,18 @@ public static class DifficultyTool
             return 2;
         }
 
-        var report = Play(o, content, output);
-        var files = report.Write(o.Out);
+        DifficultyReport report;
+        List<string> files;
+        try
+        {
+            report = Play(o, content, output);
+            files = report.Write(o.Out);
+        }
+        catch (InvalidOperationException e)
+        {
+            error.WriteLine("spindown tools difficulty: " + e.Message);
+            return 1;
+        }
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"difficulty: {report.Runs.Count} attempts in {report.Elapsed.TotalSeconds:F0} s on {report.Workers} threads; wrote {string.Join(", ", files)}"));
         return 0;

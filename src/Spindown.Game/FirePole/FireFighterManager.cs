@@ -6,6 +6,7 @@ using Spindown.Engine.Physics;
 using Spindown.Engine.Tweening;
 using Spindown.Engine.UI;
 using Spindown.Game.Run;
+using Spindown.Game.Content;
 
 namespace Spindown.Game.FirePole;
 
@@ -87,7 +88,7 @@ public sealed class FireFighterManager : Component, IGameControls
             if (!spin)
             {
                 spin = true;
-                CharacterAnimator?.SetBool("Spin", true);
+                CharacterAnimator?.SetBool(AnimatorParameters.Dancer.Spin, true);
             }
         }
         else holdCoeff -= step;
@@ -103,8 +104,8 @@ public sealed class FireFighterManager : Component, IGameControls
         holdCoeff = Math.Clamp(holdCoeff, 0f, 1f);
         if (CharacterAnimator != null)
         {
-            CharacterAnimator.SetFloat("hold coeff", holdCoeff);
-            CharacterAnimator.SetFloat("animation no", animationNo);
+            CharacterAnimator.SetFloat(AnimatorParameters.Dancer.HoldCoeff, holdCoeff);
+            CharacterAnimator.SetFloat(AnimatorParameters.Dancer.AnimationNo, animationNo);
         }
     }
 
@@ -117,7 +118,7 @@ public sealed class FireFighterManager : Component, IGameControls
         {
             if (CameraAnim != null && endCamClip != null) CameraAnim.Play(endCamClip);
         });
-        CharacterAnimator?.SetBool("end", true);
+        CharacterAnimator?.SetBool(AnimatorParameters.Dancer.End, true);
     }
 
     public void PauseGame()
@@ -271,7 +272,7 @@ public sealed class FireFighterManager : Component, IGameControls
                 if (n > 0)
                 {
                     int k = Runtime.Random.Next(0, n);
-                    Audiences[k]?.SetTrigger("Throw Money");
+                    Audiences[k]?.SetTrigger(AnimatorParameters.Audience.ThrowMoney);
                     Audiences.RemoveAt(k);
                 }
             }
@@ -293,7 +294,7 @@ public sealed class FireFighterManager : Component, IGameControls
     static readonly Engine.Rendering.Color Green = new(0.2f, 0.85f, 0.3f, 1f);
     static readonly Engine.Rendering.Color Red = new(0.95f, 0.25f, 0.2f, 1f);
 
-    public void PlayTruckAnimation() => truckAnimator?.SetBool("end", endRot);
+    public void PlayTruckAnimation() => truckAnimator?.SetBool(AnimatorParameters.Truck.End, endRot);
 
     public void EnableConfetti() => confetti?.SetActive(true);
 

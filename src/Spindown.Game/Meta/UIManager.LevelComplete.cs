@@ -6,6 +6,7 @@ using Spindown.Engine.Tweening;
 using Spindown.Engine.UI;
 using Spindown.Game.Level;
 using Spindown.Game.Run;
+using Spindown.Game.Content;
 
 namespace Spindown.Game.Meta;
 
@@ -144,22 +145,22 @@ public sealed partial class UIManager
     public void SetUnlockShowcaseChar(int index)
     {
         ShowOnly(unlockCharacters, index);
-        unlockGirlAnimator?.SetTrigger("character");
+        unlockGirlAnimator?.SetTrigger(AnimatorParameters.Showcase.Character);
     }
 
     public void SetUnlockShowcaseOutfit(int index)
     {
         if (unlockGirlMaterial != null && levelScriptable != null && index >= 0 && index < levelScriptable.Outfits.Count)
             unlockGirlMaterial.SetTexture(Material.OutfitTexture, levelScriptable.Outfits[index]);
-        unlockGirlAnimator?.SetInteger("random", Runtime.Random.Next(0, 3));
-        unlockGirlAnimator?.SetTrigger("outfit");
+        unlockGirlAnimator?.SetInteger(AnimatorParameters.Showcase.Random, Runtime.Random.Next(0, 3));
+        unlockGirlAnimator?.SetTrigger(AnimatorParameters.Showcase.Outfit);
     }
 
     public void SetUnlockShowcaseBoots(int index)
     {
         ShowOnly(unlockBoots, index);
-        unlockGirlAnimator?.SetInteger("random", Runtime.Random.Next(0, 3));
-        unlockGirlAnimator?.SetTrigger("boot");
+        unlockGirlAnimator?.SetInteger(AnimatorParameters.Showcase.Random, Runtime.Random.Next(0, 3));
+        unlockGirlAnimator?.SetTrigger(AnimatorParameters.Showcase.Boot);
     }
 
     public void ShowUnlockLoseIt() => unlockLoseItBtn?.GameObject.SetActive(true);

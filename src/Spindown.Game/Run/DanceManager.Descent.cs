@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Spindown.Engine;
 using Spindown.Engine.Tweening;
+using Spindown.Game.Content;
 
 namespace Spindown.Game.Run;
 
@@ -11,9 +12,13 @@ public sealed partial class DanceManager
     /// <summary>Heights of the tutorial level where the lesson pauses for its prompts.</summary>
     const float TutorialSpreadHeight = -9f, TutorialReleaseHeight = -20f;
 
+    /// <summary>Height she starts the descent at: the empty end of the progress bar.</summary>
+    float descentTop;
+
     public override void Update()
     {
         if (Player == null) return;
+        ShowDescentProgress();
         if (Tutorial) TutorialStep();
         else NormalStep();
     }
@@ -33,7 +38,7 @@ public sealed partial class DanceManager
                 stop = false;
                 spin = true;
                 ShowTrails(true);
-                anim?.SetBool("Spin", true);
+                anim?.SetBool(AnimatorParameters.Dancer.Spin, true);
                 Show(TapToStart, false);
                 PlayStoreButton();
                 SendMissionStarted();
@@ -51,7 +56,7 @@ public sealed partial class DanceManager
         }
 
         holdCoeff = Math.Clamp(holdCoeff, 0f, 1f);
-        anim?.SetFloat("hold coeff", holdCoeff);
+        anim?.SetFloat(AnimatorParameters.Dancer.HoldCoeff, holdCoeff);
     }
 
     void TutorialStep()
@@ -76,7 +81,7 @@ public sealed partial class DanceManager
             if (!spin)
             {
                 spin = true;
-                anim?.SetBool("Spin", true);
+                anim?.SetBool(AnimatorParameters.Dancer.Spin, true);
                 PlayStoreButton();
                 if (tutorialStep == 0)
                 {
@@ -135,8 +140,15 @@ public sealed partial class DanceManager
         }
 
         holdCoeff = Math.Clamp(holdCoeff, 0f, 1f);
-        anim?.SetFloat("hold coeff", holdCoeff);
-        anim?.SetFloat("animation no", 0f);
+        anim?.SetFloat(AnimatorParameters.Dancer.HoldCoeff, holdCoeff);
+        anim?.SetFloat(AnimatorParameters.Dancer.AnimationNo, 0f);
+    }
+
+    void ShowDescentProgress()
+    {
+        if (descentProgress == null) return;
+        float span = descentTop - floorPoint;
+        descentProgress.fillAmount = span > 0 ? Math.Clamp((descentTop - Height) / span, 0f, 1f) : 0f;
     }
 
     void MoveDown(float distance)
@@ -175,7 +187,7 @@ public sealed partial class DanceManager
         }
         else Show(CurrentLevelScript?.DiscoLight, true);
 
-        CharacterAnimator?.SetBool("end", true);
+        CharacterAnimator?.SetBool(AnimatorParameters.Dancer.End, true);
     }
 
     /// <summary>Mission-started event of the first touch; a retry is any non-zero stored restart flag.</summary>

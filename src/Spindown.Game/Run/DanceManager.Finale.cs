@@ -5,6 +5,7 @@ using Spindown.Engine.Animation;
 using Spindown.Engine.Rendering;
 using Spindown.Engine.Tweening;
 using Spindown.Engine.UI;
+using Spindown.Game.Content;
 
 namespace Spindown.Game.Run;
 
@@ -259,7 +260,7 @@ public sealed partial class DanceManager
         var list = Audiences;
         if (list == null || list.Count == 0) return;
         int i = Runtime.Random.Next(list.Count);
-        list[i]?.SetTrigger("Throw Money");
+        list[i]?.SetTrigger(AnimatorParameters.Audience.ThrowMoney);
         list.RemoveAt(i);
     }
 

@@ -43,9 +43,9 @@ public sealed partial class DanceManager
             icon.GameObject.SetActive(true);
             MovingDiamonds.Add(icon.GameObject);
             // the flights are not kept, so their tweens go back to the runtime for the next pickup
-            Runtime.Tweens.Scale(icon, 0.65f, GemFlightSeconds).SetRecyclable();
+            Runtime.Tweens.Scale(icon, 0.65f, GemFlightSeconds);
             var target = UiDiamond != null ? UiDiamond.Transform.Position : icon.Position;
-            Runtime.Tweens.Move(icon, target, GemFlightSeconds, snapping: false).SetRecyclable().OnComplete(diamondArrived ??= DiamondArrived);
+            Runtime.Tweens.Move(icon, target, GemFlightSeconds, snapping: false).OnComplete(diamondArrived ??= DiamondArrived);
             currentDiamond += 1;
         }
 

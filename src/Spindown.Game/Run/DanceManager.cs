@@ -10,6 +10,7 @@ using Spindown.Engine.UI;
 using Spindown.Game.Level;
 using Spindown.Game.Meta;
 using Spindown.Game.Rig;
+using Spindown.Game.Content;
 
 namespace Spindown.Game.Run;
 
@@ -65,6 +66,8 @@ public sealed partial class DanceManager : Component, IRunController
     public GameObject QTA;
     /// <summary>The ring that flashes and fades where the gauge was when a window goes by without a tap.</summary>
     public GameObject missCue;
+    /// <summary>The thin bar under the level label that fills as she slides from the top of the pole to the floor.</summary>
+    public Image descentProgress;
     public List<Animator> Audiences = new();
     public RectTransform UiDiamond;
     public RectTransform UiDiamonds;
@@ -254,6 +257,7 @@ public sealed partial class DanceManager : Component, IRunController
         Player.danceManager = this;
 
         if (developerMode) Player.Transform.Position = new Vector3(0, playerYPos, 0);
+        descentTop = Player.Transform.Position.Y;
 
         if (CamLookAt != null)
         {
@@ -279,6 +283,8 @@ public sealed partial class DanceManager : Component, IRunController
         ShowGemTotal();
 
         EffectivedownSlideSpeed = onPoleDownSlideSpeed;
+        var camera = Runtime.MainCamera;
+        if (camera != null) camera.backgroundColor = CurrentLevelScript.skyColor;
         RotateStopPoint = CurrentLevelScript.RotateStopPoint;
         floorPoint = CurrentLevelScript.floorPoint;
         Audiences = CurrentLevelScript.Audiences;
@@ -290,7 +296,7 @@ public sealed partial class DanceManager : Component, IRunController
 
         StartRoutine(ObsticleDisabling());
 
-        CharacterAnimator?.SetInteger("End Dance Type", Runtime.Random.Next(2));
+        CharacterAnimator?.SetInteger(AnimatorParameters.Dancer.EndDanceType, Runtime.Random.Next(2));
     }
 
     /// <summary>

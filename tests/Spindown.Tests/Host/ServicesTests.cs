@@ -150,6 +150,32 @@ public class ServicesTests
     {
         public override void Start() => Log("Mission level: 2");
     }
+
+    [Fact]
+    public void A_line_repeated_frame_after_frame_is_written_once_with_its_count_in_game_log_and_on_standard_output()
+    {
+        using var dir = new TempDir();
+        var run = HostRun.Start(new CodeScenes(s => s.CreateObject("A").AddComponent<Repeater>()), "--headless", "--frames", "30", "--data-dir", dir.Path);
+        Assert.Equal(0, run.Code);
+        // frames 0-9 say "released", 10-19 "pressed", then "released" again to the end
+        string[] expected =
+        {
+            "released", FileLog.RepeatLine("released", 9), "pressed", FileLog.RepeatLine("pressed", 9),
+            "released", FileLog.RepeatLine("released", 9),
+        };
+        foreach (var text in new[] { File.ReadAllText(dir.File("game.log")), run.Out.ToString() })
+        {
+            var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                .Where(l => l.Contains("released") || l.Contains("pressed")).ToArray();
+            Assert.Equal(expected, lines);
+        }
+    }
+
+    sealed class Repeater : Component
+    {
+        int frame;
+        public override void Update() => Log(frame++ / 10 == 1 ? "pressed" : "released");
+    }
 }
 
 public class AdCardPointerTests

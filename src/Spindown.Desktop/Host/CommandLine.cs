@@ -28,7 +28,12 @@ public sealed class CommandLine
     public const string Usage =
 """
 Spindown: slide down the pole, hold to spin out, release to hug the pole, tap to the beat in the finale.
-Hold the mouse button, Space or Enter as the finger; Esc pauses, M switches sound, F11 full screen.
+Hold the mouse button, Space, Enter or a gamepad's A (Cross) as the finger; Esc or Start pauses, M switches
+sound, F11 full screen. On panels, in the shop and on the pause card the arrows or the d-pad and left stick move
+the highlight, Enter or A presses it, Esc or B goes back. Options (on the pause card): reduce motion, colour-blind
+safe, text size, music and sound volumes, relaxed speed (0.8x), reset progress; saved in prefs.json as
+settings.reduceMotion, settings.colourSafe, settings.largeText, settings.relaxed (0 or 1) and
+settings.musicVolume, settings.soundVolume (0-100).
 
 usage: spindown [options]
 
@@ -40,7 +45,9 @@ usage: spindown [options]
   --headless          no window and no sound; frames of exactly 1/60 s as fast as possible
   --frames N          stop after N frames
   --input FILE        play a pointer script instead of real input
-                      (lines "FRAME down|up|tap|move X Y|click PATH|key NAME", # comments)
+                      (lines "FRAME down|up|tap|move X Y|click PATH|key NAME|pad BUTTON [down|up]",
+                      # comments; keys: escape enter space m f11 up down left right;
+                      pad buttons: a b start up down left right)
   --ads MODE          adverts, MODE is watch, skip or none: watch (default) shows them and earns the
                       reward, skip shows them without the reward, none shows nothing
   --autopilot         the game plays itself

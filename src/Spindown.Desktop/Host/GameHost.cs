@@ -107,18 +107,22 @@ public sealed class GameHost
             // The window (and its sound) opens before the content loads, so a machine without a display fails at once.
             if (!options.Headless) OpenWindow(options, store);
 
+            var comfort = new PlayerOptions();
             var services = new Services
             {
+                Options = comfort,
                 Prefs = store,
                 Log = fileLog,
                 Progress = analytics,
                 EngineAnalytics = analytics,
-                Haptics = new DesktopHaptics(),
+                Haptics = new DesktopHaptics(comfort),
                 Ads = new DesktopAds(options.Ads, showCards: !options.Headless, analytics, fileLog),
                 Audio = (IAudioOutput)audio ?? new SilentAudio(),
             };
             int seed = options.SeedGiven ? options.Seed : options.Headless ? 0 : Environment.TickCount;
             var runtime = Runtime = new Runtime(services, seed);
+            // the comfort options (relaxed speed among them) hold with a window or without
+            new DesktopSettings(store).ApplyTo(runtime);
             runtime.SceneSource = scenes;
             runtime.LoadSceneNow(options.Scene);
 
@@ -225,11 +229,13 @@ public sealed class GameHost
             if (pointer != null)
             {
                 pointer.Advance(frame, clicks);
-                held = pointer.Held; position = pointer.Position;
-                if (pointer.Keys.Count > 0 && !keysNoted)
+                // the pad's south button is the finger here too; its other buttons, like the keys, work the window's own layer
+                held = pointer.Held || (pointer.PadHeld & PadButtons.A) != 0;
+                position = pointer.Position;
+                if ((pointer.Keys.Count > 0 || (pointer.PadPressed & ~PadButtons.A) != 0) && !keysNoted)
                 {
                     keysNoted = true;
-                    runtime.Services.Log.Log($"input line {pointer.Keys[0].Line}: keys act in the window only; headless runs leave them out");
+                    runtime.Services.Log.Log($"input frame {frame}: keys act in the window only, as do pad buttons other than a; headless runs leave them out");
                 }
             }
             if (autopilot != null) (held, position) = autopilot.Pointer(runtime, held, position);
@@ -272,6 +278,8 @@ public sealed class GameHost
             case "f11": input.FullscreenPressed = true; break;
             case "up": input.UpPressed = true; break;
             case "down": input.DownPressed = true; break;
+            case "left": input.LeftPressed = true; break;
+            case "right": input.RightPressed = true; break;
         }
     }
 
@@ -335,6 +343,8 @@ public sealed class GameHost
                 {
                     pointer.Advance(frame, clicks);
                     foreach (var k in pointer.Keys) PressKey(ref input, k.Path);
+                    input.PadHeld |= pointer.PadHeld;
+                    input.PadPressed |= pointer.PadPressed;
                 }
 
                 var d = controls.Step(input);
@@ -348,8 +358,13 @@ public sealed class GameHost
                 }
                 else
                 {
-                    // A script replaces the player's hand entirely.
-                    if (pointer != null) { held = pointer.Held; position = pointer.Position; }
+                    // A script replaces the player's hand entirely; its pad's south button is a finger as the player's is.
+                    if (pointer != null)
+                    {
+                        bool pad = d.PadHeld && !pointer.Held;
+                        held = pointer.Held || pad;
+                        position = pad ? d.Position : pointer.Position;
+                    }
                     if (autopilot != null) (held, position) = autopilot.Pointer(runtime, held, position);
                 }
                 runtime.Input.Snapshot(held, position);

@@ -250,7 +250,7 @@ public sealed class Runtime
     {
         var scene = Scene;
         Time.unscaledDelta = unscaledDelta;
-        Time.frameDelta = unscaledDelta * Time.TimeScale;
+        Time.frameDelta = unscaledDelta * Time.TimeScale * Time.Speed;
         Time.Now += Time.frameDelta;
         Time.UnscaledNow += unscaledDelta;
         Time.FrameCount++;

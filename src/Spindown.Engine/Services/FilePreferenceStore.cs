@@ -38,6 +38,8 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     readonly HashSet<string> reportedKinds = new(StringComparer.Ordinal);
     readonly string tempPath;
     bool disposed;
+    /// <summary>A copy of the file was tried for a value read as the other kind (once: a failing disk is said once).</summary>
+    bool copyTried;
 
     public string Directory { get; }
     public string FilePath { get; }
@@ -248,8 +250,9 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         if (!reportedKinds.Add(key)) return;
         Log?.Log($"prefs: \"{key}\" holds {has} where {wanted} is read; it reads as absent");
         // The game may write the key as its own kind next: the value it had is kept in a copy of the file first.
-        if (KeptAsidePath == null && files.FileExists(FilePath))
+        if (KeptAsidePath == null && !copyTried && files.FileExists(FilePath))
         {
+            copyTried = true;
             try { KeepAside(move: false, $"holds \"{key}\" as {has}"); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -314,6 +317,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         if (unix && code == 30) return "the disk is read-only";
         if (windowsCode is 32 or 33) return "the file is in use by another program";
         if (files.DirectoryExists(tempPath) || files.DirectoryExists(FilePath)) return "a folder is in the way";
+        if (e is DirectoryNotFoundException || !files.DirectoryExists(Directory)) return "the data folder is gone";
         if (e is UnauthorizedAccessException) return "no permission to write the data folder";
         return "the disk failed";
     }

@@ -93,6 +93,7 @@ public sealed class Services
     public IHaptics Haptics = new NoHaptics();
     public ILog Log = new MemoryLog();
     public IAudioOutput Audio = new SilentAudio();
+    public PlayerOptions Options = new();
 
     internal void Tick(float dt)
     {

@@ -20,11 +20,13 @@ public static class ContentTools
         "usage: spindown tools content generate [--content DIR] [--reset-gems]\n" +
         "       spindown tools coins spawn|clear|reassign LEVEL [--content DIR]\n" +
         "       spindown tools coins record LEVEL [--content DIR] [--speed UNITS] [--delay SECONDS] [--character N]\n" +
+        "       spindown tools icon --out DIR [--size N]\n" +
         "  LEVEL is a level number (0 is the tutorial) of the catalogue.\n" +
         "  spawn    puts a gem at every recorded position of the level's gem path (its \"CoinP\" group)\n" +
         "  clear    empties the recorded positions\n" +
         "  reassign reads the positions back from the level's \"CoinP\" group after hand edits\n" +
-        "  record   slides a dancer down the level and records where her gem spawn point passes";
+        "  record   slides a dancer down the level and records where her gem spawn point passes\n" +
+        "  icon     draws the game's icon for the release packages (PNG and the macOS icon set)";
 
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
 

@@ -244,7 +244,7 @@ public sealed class FireFighterManager : Component, IGameControls
         var image = QTA.GetComponent<Image>();
         QTA.SetActive(true);
         ring.LocalScale = new Vector3(2.5f);
-        if (image != null) image.color = Engine.Rendering.Color.White;
+        Run.ComfortLook.Idle(image, Engine.Rendering.Color.White);
         Runtime.Tweens.Scale(ring, 0.3f, 1f).SetEase(Ease.Linear).OnUpdate(() => Check(challenge, ring, image));
     }
 
@@ -257,7 +257,7 @@ public sealed class FireFighterManager : Component, IGameControls
         if (!c.clicked && CharacterAnimator != null) CharacterAnimator.speed = s;
         if (s > 0.5f)
         {
-            if (image != null) image.color = Green;
+            Run.ComfortLook.Open(image, Green, Services.Options);
             if (Input.Pressed && !c.clicked)
             {
                 c.clicked = true;
@@ -275,7 +275,7 @@ public sealed class FireFighterManager : Component, IGameControls
         }
         else if (s > 0.4f)
         {
-            if (image != null) image.color = Red;
+            Run.ComfortLook.Late(image, Red, Services.Options);
         }
         else
         {
@@ -292,7 +292,11 @@ public sealed class FireFighterManager : Component, IGameControls
 
     public void PlayTruckAnimation() => truckAnimator?.SetBool(AnimatorParameters.Truck.End, endRot);
 
-    public void EnableConfetti() => confetti?.SetActive(true);
+    public void EnableConfetti()
+    {
+        confetti?.SetActive(true);
+        Run.ComfortLook.CalmConfetti(confetti, Services.Options);
+    }
 
     public void EndLevel() => StartRoutine(EndLevelRoutine());
 

@@ -38,7 +38,7 @@ public sealed partial class DanceManager
         Show(QTA, true);
         var ring = GaugeRing;
         var image = GaugeImage;
-        if (image != null) image.color = Color.White;
+        ComfortLook.Idle(image, Color.White);
         if (ring == null) return;
         ring.LocalScale = new Vector3(RingStartScale);
         // the tutorial's first window stops its ring inside the green span and waits for the tap
@@ -57,7 +57,7 @@ public sealed partial class DanceManager
 
         if (s > 0.5f)
         {
-            if (image != null) image.color = Color.Green;
+            ComfortLook.Open(image, Color.Green, Services.Options);
             if (Tutorial)
             {
                 // A press in this update takes the window below: it resumes the dance like a tap seen earlier. In
@@ -108,7 +108,7 @@ public sealed partial class DanceManager
         }
         else if (s > 0.4f)
         {
-            if (image != null) image.color = Color.Red;
+            ComfortLook.Late(image, Color.Red, Services.Options);
             Time.TimeScale = 1f;
         }
         else if (!window.clicked)
@@ -219,6 +219,7 @@ public sealed partial class DanceManager
     public void EnableConfetti()
     {
         Show(confetti, true);
+        ComfortLook.CalmConfetti(confetti, Services.Options);
         SoundCues.Play(this, SoundCues.Cue.Pop);
     }
 

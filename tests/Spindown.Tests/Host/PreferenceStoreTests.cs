@@ -99,6 +99,19 @@ public class PreferenceStoreTests
         Assert.Equal(3, log.Lines.Count);
     }
 
+    [Theory]
+    [InlineData("linux", "XDG_DATA_HOME=/x/data HOME=/home/p", "/x/data/spindown")]
+    [InlineData("linux", "XDG_DATA_HOME=relative HOME=/home/p", "/home/p/.local/share/spindown")]
+    [InlineData("linux", "HOME=/home/p", "/home/p/.local/share/spindown")]
+    [InlineData("macos", "XDG_DATA_HOME=/x/data HOME=/Users/p", "/Users/p/Library/Application Support/Spindown")]
+    [InlineData("windows", "APPDATA=/C/Users/p/AppData/Roaming HOME=/home/p", "/C/Users/p/AppData/Roaming/Spindown")]
+    public void Each_system_keeps_saves_where_its_own_programs_do(string system, string environment, string expected)
+    {
+        var env = environment.Split(' ').Select(v => v.Split('=')).ToDictionary(v => v[0], v => v[1]);
+        var dir = FilePreferenceStore.DefaultDirectory(system, k => env.GetValueOrDefault(k));
+        Assert.Equal(expected, dir.Replace('\\', '/'));
+    }
+
     [Fact]
     public void A_byte_order_mark_at_the_start_is_read_past()
     {

@@ -224,7 +224,7 @@ public sealed partial class ContentLibrary : ISceneSource
             run.Discard();
             throw;
         }
-        finally { scene.building = was; }
+        finally { scene.building = was; run.Release(); }
     }
 
     // ----- templates -----
@@ -281,7 +281,7 @@ public sealed partial class ContentLibrary : ISceneSource
             run.Discard();
             throw;
         }
-        finally { scene.building = was; }
+        finally { scene.building = was; run.Release(); }
     }
 
     // ----- materials -----

@@ -29,6 +29,10 @@ public sealed class GameHost
     /// <summary>Opens the window at a size (tests give their own); null opens the Raylib window and its sound.</summary>
     public Func<int, int, IGameWindow> WindowFactory;
 
+    /// <summary>Compile what a first play needs on a worker thread beside the start-up (the executable sets it; tests leave it off).</summary>
+    public bool WarmUp;
+    /// <summary>The warm-up of the last run, if it had one.</summary>
+    public StartupWarmup Warmup { get; private set; }
     /// <summary>The runtime of the last run, kept for tests to look at after <see cref="Run"/> returns.</summary>
     public Runtime Runtime { get; private set; }
     /// <summary>Frames the last run completed.</summary>
@@ -60,6 +64,8 @@ public sealed class GameHost
             if (options.CheckContent) return CheckContent();
 
             var script = options.InputFile != null ? InputScript.Load(options.InputFile) : null;
+            // the worker starts before the data directory, the window and the content, and compiles beside them
+            var warmup = Warmup = WarmUp && Scenes == null ? StartupWarmup.Begin() : null;
 
             dataDir = Path.GetFullPath(options.DataDir ?? FilePreferenceStore.DefaultDirectory());
             try { Directory.CreateDirectory(dataDir); }
@@ -105,6 +111,7 @@ public sealed class GameHost
             int seed = options.SeedGiven ? options.Seed : options.Headless ? 0 : Environment.TickCount;
             var runtime = Runtime = new Runtime(services, seed);
             runtime.SceneSource = Scenes ?? Content.Open(ContentDirectory ?? LibraryContent.FindContentDirectory());
+            warmup?.ContentOpened(runtime.SceneSource);
             int count = runtime.SceneSource.SceneCount;
             if (options.Scene >= count)
                 throw new UsageException(count == 0
@@ -139,6 +146,11 @@ public sealed class GameHost
         }
         finally
         {
+            if (Warmup != null)
+            {
+                Warmup.Stop();
+                if (Warmup.Failure != null) fileLog?.LogFileOnly("warm-up stopped early (the game ran without it): " + Warmup.Failure);
+            }
             // Sound closes before the window, in the order the window library expects.
             try { audio?.Dispose(); } catch (Exception e) { fileLog?.LogFileOnly("closing the audio device failed: " + e); }
             try { window?.Dispose(); } catch (Exception e) { fileLog?.LogFileOnly("closing the window failed: " + e); }
@@ -217,6 +229,7 @@ public sealed class GameHost
             profile?.BeginFrame();
             runtime.Frame(HeadlessFrame);
             if (profile != null) { profile.EndFrame(); if (frame == 0) profile.FirstFrameShown(); }
+            if (frame == 0) Warmup?.FirstFrameDone();
             FramesRun = frame + 1;
         }
     }
@@ -351,7 +364,7 @@ public sealed class GameHost
                 profile?.EndFrame();
                 controls.AfterFrame();
                 window.Draw(runtime);
-                if (frame == 0) profile?.FirstFrameShown();
+                if (frame == 0) { profile?.FirstFrameShown(); Warmup?.FirstFrameDone(); }
                 FramesRun = frame + 1;
 
                 if (!window.RealTime) continue;

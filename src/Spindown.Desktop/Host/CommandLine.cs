@@ -15,6 +15,8 @@ public sealed class CommandLine
     public string InputFile;
     public AdsMode Ads = AdsMode.Watch;
     public bool Autopilot;
+    /// <summary>How the autopilot plays: expert (the default), average or beginner.</summary>
+    public string AutopilotProfile = "expert";
     public string DumpFile;
     public string ScreenshotFile;
     public string ProfileFile;
@@ -28,21 +30,29 @@ public sealed class CommandLine
     public const string Usage =
 """
 Spindown: slide down the pole, hold to spin out, release to hug the pole, tap to the beat in the finale.
-Hold the mouse button, Space or Enter as the finger; Esc pauses, M switches sound, F11 full screen.
+Hold the mouse button, Space, Enter or a gamepad's A (Cross) as the finger; Esc or Start pauses, M switches
+sound, F11 full screen. On panels, in the shop and on the pause card the arrows or the d-pad and left stick move
+the highlight, Enter or A presses it, Esc or B goes back. Options (on the pause card): reduce motion, colour-blind
+safe, text size, music and sound volumes, relaxed speed (0.8x), reset progress; saved in prefs.json as
+settings.reduceMotion, settings.colourSafe, settings.largeText, settings.relaxed (0 or 1) and
+settings.musicVolume, settings.soundVolume (0-100).
 
 usage: spindown [options]
 
   --scene N           start in scene N (0 = main game, 1 = fire pole, 2 = review, 3 = layer demo; default 0)
   --data-dir DIR      where saves, analytics.jsonl and game.log live
-                      (default: $XDG_DATA_HOME/spindown or ~/.local/share/spindown)
+                      (default: $XDG_DATA_HOME/spindown or ~/.local/share/spindown on Linux,
+                      %APPDATA%\Spindown on Windows, ~/Library/Application Support/Spindown on macOS)
   --seed N            seed of the game's random numbers (default: 0 headless, the clock in the window)
   --headless          no window and no sound; frames of exactly 1/60 s as fast as possible
   --frames N          stop after N frames
   --input FILE        play a pointer script instead of real input
-                      (lines "FRAME down|up|tap|move X Y|click PATH|key NAME", # comments)
+                      (lines "FRAME down|up|tap|move X Y|click PATH|key NAME|pad BUTTON [down|up]",
+                      # comments; keys: escape enter space m f11 up down left right;
+                      pad buttons: a b start up down left right)
   --ads MODE          adverts, MODE is watch, skip or none: watch (default) shows them and earns the
                       reward, skip shows them without the reward, none shows nothing
-  --autopilot         the game plays itself
+  --autopilot [P]     the game plays itself; P is how well: expert (default), average or beginner
   --dump FILE         at exit, write the scene as JSON to FILE
   --screenshot FILE   at exit, save the last frame as PNG (needs the window)
   --profile FILE      at exit, write the run's own figures as JSON to FILE (frame logic, allocation,
@@ -92,7 +102,12 @@ usage: spindown [options]
                 case "--frames": c.Frames = Int(name, Value("a number of frames, 0 or more"), 0, int.MaxValue, "a number of frames, 0 or more"); break;
                 case "--input": c.InputFile = Path(name, Value("a script file")); break;
                 case "--ads": c.Ads = ParseAds(Value("watch, skip or none")); break;
-                case "--autopilot": NoValue(); c.Autopilot = true; break;
+                case "--autopilot":
+                    c.Autopilot = true;
+                    // the profile is optional: a bare --autopilot plays as the expert
+                    if (inline != null || (i + 1 < args.Count && !args[i + 1].StartsWith("-")))
+                        c.AutopilotProfile = Profile(inline ?? args[++i]);
+                    break;
                 case "--dump": c.DumpFile = Path(name, Value("a file to write")); break;
                 case "--screenshot": c.ScreenshotFile = Path(name, Value("a PNG file to write")); break;
                 case "--profile": c.ProfileFile = Path(name, Value("a file to write")); break;
@@ -124,6 +139,10 @@ usage: spindown [options]
             throw new UsageException($"{option} takes a path, not \"{text}\"");
         return text;
     }
+
+    static string Profile(string text) => Spindown.Game.Autopilot.PlayerProfile.Named(text) != null
+        ? text
+        : throw new UsageException($"--autopilot takes {Spindown.Game.Autopilot.PlayerProfile.Names}, not \"{text}\"");
 
     static AdsMode ParseAds(string text) => text switch
     {

@@ -34,7 +34,16 @@ public sealed class AnimationSystem
         public float time, weight;
     }
 
+    /// <summary>The controller parameters set from code that their controller does not declare, each logged once.</summary>
+    readonly HashSet<(AnimatorController, string)> unknownParameters = new();
+
     internal AnimationSystem(Runtime runtime) { this.runtime = runtime; }
+
+    internal void ReportUnknownParameter(Animator animator, string name)
+    {
+        if (!unknownParameters.Add((animator.controller, name))) return;
+        runtime.Services.Log.Log($"animation: {animator.GameObject.Path} sets \"{name}\", which its controller \"{animator.controller.name}\" does not have");
+    }
 
     /// <summary>Animators and clip players in the scene.</summary>
     public int Count => animators.Count + players.Count;

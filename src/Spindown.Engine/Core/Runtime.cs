@@ -7,6 +7,11 @@ public sealed class Screen
 {
     public int Width = 540;
     public int Height = 960;
+    /// <summary>
+    /// A component drew its own pointer this frame (a hand under the finger): the window hides the system cursor
+    /// over the view meanwhile. Cleared as each frame begins.
+    /// </summary>
+    public bool PointerDrawn;
 }
 
 /// <summary>Builds scenes by build index; the content loader is the real one, tests may supply their own.</summary>
@@ -245,10 +250,11 @@ public sealed class Runtime
     {
         var scene = Scene;
         Time.unscaledDelta = unscaledDelta;
-        Time.frameDelta = unscaledDelta * Time.TimeScale;
+        Time.frameDelta = unscaledDelta * Time.TimeScale * Time.Speed;
         Time.Now += Time.frameDelta;
         Time.UnscaledNow += unscaledDelta;
         Time.FrameCount++;
+        Screen.PointerDrawn = false;
 
         Services.Tick(unscaledDelta);
         UI.BeginFrame();

@@ -22,6 +22,11 @@ public sealed class ParticleSystem : Component
     [NotSerialized] public readonly List<Particle> particles = new();
     bool playing; float elapsed; float emitDebt;
     [NotSerialized] public bool isPlaying => playing || particles.Count > 0;
+    /// <summary>
+    /// Simulated as ever but not drawn (a burst left out for a player who asked for less motion): the particles keep
+    /// drawing the same random numbers, so the game goes on exactly as it would have.
+    /// </summary>
+    [NotSerialized] public bool Hidden;
 
     public override void Awake()
     {

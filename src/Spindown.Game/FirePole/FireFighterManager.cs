@@ -6,6 +6,7 @@ using Spindown.Engine.Physics;
 using Spindown.Engine.Tweening;
 using Spindown.Engine.UI;
 using Spindown.Game.Run;
+using Spindown.Game.Content;
 
 namespace Spindown.Game.FirePole;
 
@@ -52,6 +53,9 @@ public sealed class FireFighterManager : Component, IGameControls
     public Text DiamondsCollectedInLevelText;
     public Text LevelNoText;
 
+    /// <summary>The obstacle whose touch threw the character off, or null (read by tools that report where runs end).</summary>
+    public GameObject LastHit { get; private set; }
+
     /// <summary>Set once the character has been thrown off, so a failing challenge throws her off only once.</summary>
     bool thrownOff;
 
@@ -84,7 +88,7 @@ public sealed class FireFighterManager : Component, IGameControls
             if (!spin)
             {
                 spin = true;
-                CharacterAnimator?.SetBool("Spin", true);
+                CharacterAnimator?.SetBool(AnimatorParameters.Dancer.Spin, true);
             }
         }
         else holdCoeff -= step;
@@ -100,8 +104,8 @@ public sealed class FireFighterManager : Component, IGameControls
         holdCoeff = Math.Clamp(holdCoeff, 0f, 1f);
         if (CharacterAnimator != null)
         {
-            CharacterAnimator.SetFloat("hold coeff", holdCoeff);
-            CharacterAnimator.SetFloat("animation no", animationNo);
+            CharacterAnimator.SetFloat(AnimatorParameters.Dancer.HoldCoeff, holdCoeff);
+            CharacterAnimator.SetFloat(AnimatorParameters.Dancer.AnimationNo, animationNo);
         }
     }
 
@@ -114,7 +118,7 @@ public sealed class FireFighterManager : Component, IGameControls
         {
             if (CameraAnim != null && endCamClip != null) CameraAnim.Play(endCamClip);
         });
-        CharacterAnimator?.SetBool("end", true);
+        CharacterAnimator?.SetBool(AnimatorParameters.Dancer.End, true);
     }
 
     public void PauseGame()
@@ -144,7 +148,7 @@ public sealed class FireFighterManager : Component, IGameControls
     public void NextLevel()
     {
         Runtime.LoadScene(sceneToBeLoaded);
-        currentLevel += 1;
+        currentLevel = Saturating.Add(currentLevel, 1);
         Services.Prefs.SetInt(ProgressKeys.CurrentLevel, currentLevel);
     }
 
@@ -156,6 +160,7 @@ public sealed class FireFighterManager : Component, IGameControls
         if (collision?.gameObject != null && collision.gameObject.CompareTag("obstacle"))
         {
             hit = true;
+            LastHit = collision.gameObject;
             EnableRagdoll();
         }
     }
@@ -212,8 +217,8 @@ public sealed class FireFighterManager : Component, IGameControls
             Runtime.Tweens.Move(icon.Transform, target, 0.5f).OnComplete(() =>
             {
                 icon.SetActive(false);
-                CollectedDiamonds += 1;
-                DiamondsCollectedInLevel += 1;
+                CollectedDiamonds = Saturating.Add(CollectedDiamonds, 1);
+                DiamondsCollectedInLevel = Saturating.Add(DiamondsCollectedInLevel, 1);
                 ShowTotal();
             });
             currentDiamond += 1;
@@ -221,8 +226,8 @@ public sealed class FireFighterManager : Component, IGameControls
         else
         {
             // Without an icon pool the gem still counts, at once.
-            CollectedDiamonds += 1;
-            DiamondsCollectedInLevel += 1;
+            CollectedDiamonds = Saturating.Add(CollectedDiamonds, 1);
+            DiamondsCollectedInLevel = Saturating.Add(DiamondsCollectedInLevel, 1);
             ShowTotal();
         }
         Destroy(gem);
@@ -243,7 +248,7 @@ public sealed class FireFighterManager : Component, IGameControls
         var image = QTA.GetComponent<Image>();
         QTA.SetActive(true);
         ring.LocalScale = new Vector3(2.5f);
-        if (image != null) image.color = Engine.Rendering.Color.White;
+        Run.ComfortLook.Idle(image, Engine.Rendering.Color.White);
         Runtime.Tweens.Scale(ring, 0.3f, 1f).SetEase(Ease.Linear).OnUpdate(() => Check(challenge, ring, image));
     }
 
@@ -256,7 +261,7 @@ public sealed class FireFighterManager : Component, IGameControls
         if (!c.clicked && CharacterAnimator != null) CharacterAnimator.speed = s;
         if (s > 0.5f)
         {
-            if (image != null) image.color = Green;
+            Run.ComfortLook.Open(image, Green, Services.Options);
             if (Input.Pressed && !c.clicked)
             {
                 c.clicked = true;
@@ -267,14 +272,14 @@ public sealed class FireFighterManager : Component, IGameControls
                 if (n > 0)
                 {
                     int k = Runtime.Random.Next(0, n);
-                    Audiences[k]?.SetTrigger("Throw Money");
+                    Audiences[k]?.SetTrigger(AnimatorParameters.Audience.ThrowMoney);
                     Audiences.RemoveAt(k);
                 }
             }
         }
         else if (s > 0.4f)
         {
-            if (image != null) image.color = Red;
+            Run.ComfortLook.Late(image, Red, Services.Options);
         }
         else
         {
@@ -289,9 +294,13 @@ public sealed class FireFighterManager : Component, IGameControls
     static readonly Engine.Rendering.Color Green = new(0.2f, 0.85f, 0.3f, 1f);
     static readonly Engine.Rendering.Color Red = new(0.95f, 0.25f, 0.2f, 1f);
 
-    public void PlayTruckAnimation() => truckAnimator?.SetBool("end", endRot);
+    public void PlayTruckAnimation() => truckAnimator?.SetBool(AnimatorParameters.Truck.End, endRot);
 
-    public void EnableConfetti() => confetti?.SetActive(true);
+    public void EnableConfetti()
+    {
+        confetti?.SetActive(true);
+        Run.ComfortLook.CalmConfetti(confetti, Services.Options);
+    }
 
     public void EndLevel() => StartRoutine(EndLevelRoutine());
 

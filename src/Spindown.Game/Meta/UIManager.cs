@@ -125,6 +125,7 @@ public sealed partial class UIManager : Component
         ResetToggles(SetShowcaseChar, charPanelRefs, charsPrefKey, charsCount, activeCharsCount);
         ResetToggles(SetShowcaseOutfit, outfitPanelRefs, outfitsPrefKey, outfitsCount, activeOutfitsCount);
         ResetToggles(SetShowcaseBoots, bootPanelRefs, bootsPrefKey, bootsCount, activeBootsCount);
+        BuildTilePictures();
         BindChoicePanels();
     }
 
@@ -193,8 +194,11 @@ public sealed partial class UIManager : Component
         if (!Prefs.HasKey(unlockKey))
         {
             var initial = ItemFlags.Initial(activeCount);
-            Prefs.SetString(unlockKey, initial);
-            Prefs.SetString(buyKey, initial);
+            using (Prefs.Group())
+            {
+                Prefs.SetString(unlockKey, initial);
+                Prefs.SetString(buyKey, initial);
+            }
         }
         if (ItemFlags.TryRead(Prefs.GetString(unlockKey, ""), activeCount, out long u) &&
             ItemFlags.TryRead(Prefs.GetString(buyKey, ""), activeCount, out long b))

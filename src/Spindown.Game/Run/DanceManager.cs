@@ -10,6 +10,7 @@ using Spindown.Engine.UI;
 using Spindown.Game.Level;
 using Spindown.Game.Meta;
 using Spindown.Game.Rig;
+using Spindown.Game.Content;
 
 namespace Spindown.Game.Run;
 
@@ -63,6 +64,10 @@ public sealed partial class DanceManager : Component, IRunController
     public AnimationPlayer CamEndPos;
     public Light directionLight;
     public GameObject QTA;
+    /// <summary>The ring that flashes and fades where the gauge was when a window goes by without a tap.</summary>
+    public GameObject missCue;
+    /// <summary>The thin bar under the level label that fills as she slides from the top of the pole to the floor.</summary>
+    public Image descentProgress;
     public List<Animator> Audiences = new();
     public RectTransform UiDiamond;
     public RectTransform UiDiamonds;
@@ -112,6 +117,9 @@ public sealed partial class DanceManager : Component, IRunController
 
     PlayerScript IRunController.Player => Player;
 
+    /// <summary>The object whose touch threw her off last, or null (read by tools that report where runs end).</summary>
+    public GameObject LastHit { get; private set; }
+
     /// <summary>The character's animation controller, or null before the character exists.</summary>
     Animator CharacterAnimator => Player != null ? Player.CharacterAnimator : null;
 
@@ -134,7 +142,9 @@ public sealed partial class DanceManager : Component, IRunController
         CurrentOutfitIndex = prefs.GetInt(ProgressKeys.Select(uIManager?.outfitsPrefKey), 0);
         CurrentShoeIndex = prefs.GetInt(ProgressKeys.Select(uIManager?.bootsPrefKey), 0);
 
-        int index = ChooseLevel();
+        int index;
+        // the attempts and the replayed template of this start are saved together
+        using (prefs.Group()) index = ChooseLevel();
         var template = LevelInfo.levelPrefabs[index];
         var level = Instantiate(template);
         CurrentLevelScript = level.GetComponent<LevelPrefabScript>();
@@ -247,6 +257,7 @@ public sealed partial class DanceManager : Component, IRunController
         Player.danceManager = this;
 
         if (developerMode) Player.Transform.Position = new Vector3(0, playerYPos, 0);
+        descentTop = Player.Transform.Position.Y;
 
         if (CamLookAt != null)
         {
@@ -272,6 +283,8 @@ public sealed partial class DanceManager : Component, IRunController
         ShowGemTotal();
 
         EffectivedownSlideSpeed = onPoleDownSlideSpeed;
+        var camera = Runtime.MainCamera;
+        if (camera != null) camera.backgroundColor = CurrentLevelScript.skyColor;
         RotateStopPoint = CurrentLevelScript.RotateStopPoint;
         floorPoint = CurrentLevelScript.floorPoint;
         Audiences = CurrentLevelScript.Audiences;
@@ -283,7 +296,7 @@ public sealed partial class DanceManager : Component, IRunController
 
         StartRoutine(ObsticleDisabling());
 
-        CharacterAnimator?.SetInteger("End Dance Type", Runtime.Random.Next(2));
+        CharacterAnimator?.SetInteger(AnimatorParameters.Dancer.EndDanceType, Runtime.Random.Next(2));
     }
 
     /// <summary>

@@ -19,19 +19,23 @@ public class CommandLineTests
     [InlineData("--size 0x0", "--size takes WIDTHxHEIGHT")]
     [InlineData("--size -5x960", "--size takes WIDTHxHEIGHT")]
     [InlineData("--headless=yes", "--headless takes no value")]
+    [InlineData("--headless --autopilot pro", "--autopilot takes expert, average or beginner, not \"pro\"")]
+    [InlineData("--headless --autopilot=", "--autopilot takes expert, average or beginner, not \"\"")]
     [InlineData("--headless --fly", "unknown option --fly (spindown --help lists the options)")]
     [InlineData("--headless level3", "unexpected argument \"level3\"")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs the window; leave out --headless")]
     [InlineData("--headless --input /nonexistent/script.txt", "--input: cannot read /nonexistent/script.txt")]
-    public void A_wrong_value_gets_one_line_naming_the_option_and_exit_code_2(string args, string message)
+    public void A_wrong_value_gets_one_line_naming_the_option_and_exit_code_2_and_touches_no_data_directory(string args, string message)
     {
         using var dir = new TempDir();
-        var argv = new[] { "--data-dir", dir.Path }.Concat(args.Split(' ')).ToArray();
+        var data = dir.File("data");
+        var argv = new[] { "--data-dir", data }.Concat(args.Split(' ')).ToArray();
         var run = HostRun.Start(new CodeScenes(_ => { }, _ => { }), argv);
         Assert.Equal(2, run.Code);
         var lines = run.ErrorText.Split('\n');
         Assert.Single(lines);
         Assert.StartsWith("spindown: " + message, lines[0]);
+        Assert.False(Directory.Exists(data), "the refused run made the data directory");
     }
 
     [Fact]
@@ -39,6 +43,18 @@ public class CommandLineTests
     {
         var c = CommandLine.Parse(new[] { "--scene=1", "--seed", "-4", "--ads", "skip", "--size", "720x1280", "--frames", "0", "--ads=none", "--autopilot" });
         Assert.Equal((1, -4, Spindown.Engine.AdsMode.None, 720, 1280, 0, true), (c.Scene, c.Seed, c.Ads, c.Width, c.Height, c.Frames.Value, c.Autopilot));
+    }
+
+    [Theory]
+    [InlineData("--autopilot", "expert")]
+    [InlineData("--autopilot --headless", "expert")]
+    [InlineData("--autopilot beginner --headless", "beginner")]
+    [InlineData("--autopilot=average", "average")]
+    public void The_autopilot_plays_as_the_expert_unless_a_profile_follows(string args, string profile)
+    {
+        var c = CommandLine.Parse(args.Split(' '));
+        Assert.True(c.Autopilot);
+        Assert.Equal(profile, c.AutopilotProfile);
     }
 
     [Fact]
@@ -85,7 +101,7 @@ public class CommandLineTests
         Directory.CreateDirectory(dir.File("taken"));
         var run = HostRun.Start(null, "--headless", "--frames", "1", "--data-dir", dir.Path, "--dump", dir.File("taken"));
         Assert.Equal(1, run.Code);
-        Assert.StartsWith($"spindown: --dump: cannot write {dir.File("taken")}: ", run.ErrorText);
+        Assert.StartsWith($"spindown: --dump: will not write {dir.File("taken")}: it is a folder", run.ErrorText);
         Assert.Single(run.ErrorText.Split('\n'));
     }
 

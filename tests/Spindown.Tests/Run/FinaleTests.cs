@@ -2,6 +2,8 @@ using Spindown.Engine;
 using Spindown.Engine.Animation;
 using Spindown.Engine.Rendering;
 using Spindown.Engine.UI;
+using Spindown.Game.Meta;
+using Spindown.Game.Run;
 using Xunit;
 
 namespace Spindown.Tests.Run;
@@ -71,8 +73,25 @@ public class FinaleTests
         }
         f.M.DanceAnimationComplete();
         Assert.Equal(credits * Gems, f.M.CollectedDiamonds);
-        Assert.Equal(taps.Count(t => t), f.M.SuccessfulTapCount);
+        int hits = taps.Count(t => t);
+        Assert.Equal(hits, f.M.SuccessfulTapCount);
         Assert.Equal((credits * Gems).ToString(), f.M.CollectedDiamondsIndicator.text);
+        // every window gives its own cue: a hit its chime, a miss its buzz and the ring's flash
+        Assert.Equal(3 - hits, f.M.MissedWindows);
+        Assert.Equal(hits, f.Cues.Played.Count(c => c == SoundCues.Cue.TapOk));
+        Assert.Equal(3 - hits, f.Cues.Played.Count(c => c == SoundCues.Cue.TapMiss));
+
+        // the level-complete panel lights one star per window hit, one after another
+        var ui = f.Rt.Scene.FindObjectOfType<UIManager>();
+        f.Until(() => ui.levelCompletePanel.ActiveSelf);
+        var stars = Enumerable.Range(1, 3).Select(i => f.Find("Canvas/LevelComplete/Card/Stars/S" + i).GetComponent<Image>()).ToList();
+        Assert.All(stars, s => Assert.Equal(UIManager.StarUnlit, s.color));
+        f.Seconds(0.45f);
+        Assert.Equal(Math.Min(1, hits), ui.LitStars);
+        f.Seconds(1.5f);
+        Assert.Equal(hits, ui.LitStars);
+        Assert.Equal(hits, stars.Count(s => s.color == UIManager.StarLit));
+        Assert.All(stars, s => Assert.Equal(1f, s.Transform.LocalScale.X, 3));
     }
 
     [Fact]

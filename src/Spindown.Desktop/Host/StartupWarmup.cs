@@ -122,7 +122,7 @@ public sealed class StartupWarmup
             var shard = s.CreateObject("shard");
             shard.Transform.Position = new Vector3(-1, 3.5f, 0);
             shard.AddComponent<Rigidbody>().isKinematic = false;
-            shard.AddComponent<MeshCollider>().mesh = Block(0.2f);
+            shard.AddComponent<MeshCollider>().mesh = new Spindown.Engine.Rendering.MeshKit().Box(new Vector3(0.4f)).Build("box");
             shard.AddComponent<Listener>();
             var ball = s.CreateObject("ball");
             ball.Transform.Position = new Vector3(2, 3, 0);
@@ -135,14 +135,6 @@ public sealed class StartupWarmup
         });
         for (int i = 0; i < 120; i++) rt.Frame(1f / 60f);
         rt.NewScene();
-    }
-
-    /// <summary>The eight corners of a cube, enough for a convex hull.</summary>
-    static Spindown.Engine.Rendering.Mesh Block(float h)
-    {
-        var v = new Vector3[8];
-        for (int i = 0; i < 8; i++) v[i] = new Vector3((i & 1) == 0 ? -h : h, (i & 2) == 0 ? -h : h, (i & 4) == 0 ? -h : h);
-        return new Spindown.Engine.Rendering.Mesh { Name = "warm-up block", Vertices = v, Indices = new[] { 0, 1, 2, 1, 3, 2, 4, 6, 5, 5, 6, 7 } };
     }
 
     sealed class Listener : Component, ICollisionEnterHandler, ITriggerEnterHandler

@@ -7,6 +7,10 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
+        // an exception on any other thread writes a crash report and ends the game with exit code 1
+        CrashReport.Install(args);
+        if (args.Length > 1 && args[0] == "tools" && args[1] == "icon") return Window.IconTool.Run(args[2..], Console.Out, Console.Error);
         // Authoring aids that edit content files: `spindown tools content generate`, `spindown tools coins ...`.
         if (args.Length > 0 && args[0] == "tools") return Spindown.Game.Content.ContentTools.Run(args[1..]);
         var host = new GameHost { AutopilotFactory = () => new PlayerAutopilot() };

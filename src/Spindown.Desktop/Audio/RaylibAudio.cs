@@ -8,9 +8,10 @@ namespace Spindown.Desktop.Audio;
 /// <summary>
 /// Plays the game's generated sounds through Raylib. Each sound is converted once; one-shots play on a few
 /// aliases so quick repeats overlap, loops are streamed so they join without a gap. Without a sound device
-/// (CI, Xvfb, a muted machine) every call does nothing.
+/// (CI, Xvfb, a muted machine) every call does nothing. Looped sounds are the music and follow the music volume;
+/// the rest follow the sound volume.
 /// </summary>
-public sealed unsafe class RaylibAudio : IAudioOutput, ITickingService, IDisposable
+public sealed unsafe class RaylibAudio : IAudioOutput, IAudioVolumes, ITickingService, IDisposable
 {
     const int VoicesPerSound = 4;
 
@@ -25,6 +26,7 @@ public sealed unsafe class RaylibAudio : IAudioOutput, ITickingService, IDisposa
     {
         public Music Music;
         public byte* Wav;
+        public float Volume;
     }
 
     readonly Dictionary<ESound, Clip> clips = new(ReferenceEqualityComparer.Instance);
@@ -33,6 +35,7 @@ public sealed unsafe class RaylibAudio : IAudioOutput, ITickingService, IDisposa
     readonly List<object> stale = new();
     bool muted;
     bool disposed;
+    float musicVolume = 1f, soundVolume = 1f;
 
     public bool Ready { get; }
 
@@ -54,6 +57,25 @@ public sealed unsafe class RaylibAudio : IAudioOutput, ITickingService, IDisposa
         set { muted = value; if (Ready) Raylib.SetMasterVolume(value ? 0f : 1f); }
     }
 
+    public float MusicVolume
+    {
+        get => musicVolume;
+        set
+        {
+            musicVolume = Level(value);
+            // the music playing now follows at once
+            if (Ready) foreach (var l in loops.Values) Raylib.SetMusicVolume(l.Music, l.Volume * musicVolume);
+        }
+    }
+
+    public float SoundVolume
+    {
+        get => soundVolume;
+        set => soundVolume = Level(value);
+    }
+
+    static float Level(float v) => Math.Clamp(float.IsNaN(v) ? 1f : v, 0f, 1f);
+
     public void Play(ESound sound, float volume, bool loop, object voiceKey)
     {
         if (!Ready || disposed || sound == null || sound.Samples == null || sound.Samples.Length == 0) return;
@@ -63,7 +85,8 @@ public sealed unsafe class RaylibAudio : IAudioOutput, ITickingService, IDisposa
         {
             var l = MakeLoop(sound);
             if (l == null) return;
-            Raylib.SetMusicVolume(l.Music, volume);
+            l.Volume = volume;
+            Raylib.SetMusicVolume(l.Music, volume * musicVolume);
             Raylib.PlayMusicStream(l.Music);
             // a loop without a key still needs one to be stopped; it lives until the output is closed
             loops[voiceKey ?? new object()] = l;
@@ -73,7 +96,7 @@ public sealed unsafe class RaylibAudio : IAudioOutput, ITickingService, IDisposa
         if (clip == null) return;
         var voice = clip.Voices[clip.Next];
         clip.Next = (clip.Next + 1) % VoicesPerSound;
-        Raylib.SetSoundVolume(voice, volume);
+        Raylib.SetSoundVolume(voice, volume * soundVolume);
         Raylib.PlaySound(voice);
         if (voiceKey != null) keyed[voiceKey] = voice;
     }

@@ -14,15 +14,19 @@ public struct DesktopFrame
     public bool Frozen;
     /// <summary>The player's finger for the game (a frozen frame gives the game the finger it last had instead).</summary>
     public bool Held;
+    /// <summary>The pad's south button is (part of) the finger this frame.</summary>
+    public bool PadHeld;
     public Vector2 Position;
 }
 
 /// <summary>
 /// The desktop's own controls around the game, one call per window frame: Escape pauses (or closes the advert
-/// card, or presses the game's back button where one shows), losing the window's focus pauses, the pause card's rows,
-/// Enter for the main choice of a panel, M for sound, F11 / Alt+Enter for full screen, and the settings they
-/// change, saved at once. A press the desktop used (a row of the card, a panel's button by Enter, the click
-/// that closed a card) stays with it until the finger lifts, so it never lands in the game as a touch.
+/// card, or presses the game's back button where one shows: leaves the shop, resumes from the fire pole's pause), losing the window's focus pauses, the pause card's rows and
+/// its options card, the highlighted choice of a panel or the shop (arrow keys, a pad's d-pad and stick; Enter or
+/// the pad's south button presses it, its main choice when nothing is highlighted), a pad's Start (pause) and east
+/// button (back), M for sound, F11 / Alt+Enter for full screen, and the settings they change, saved and applied at
+/// once. A press the desktop used (a row of the card, a panel's button by Enter or the pad, the click that closed
+/// a card) stays with it until the finger lifts, so it never lands in the game as a touch.
 /// </summary>
 public sealed class DesktopControls
 {
@@ -31,18 +35,32 @@ public sealed class DesktopControls
 
     public readonly PauseCard Pause = new();
     public readonly DesktopSettings Settings;
+    /// <summary>The highlighted choice of the panel or the shop that shows.</summary>
+    public readonly MenuFocus Focus;
     /// <summary>Whether the controls hint shows this frame.</summary>
     public bool HintVisible { get; private set; }
     public const string HintText = "Hold the mouse button or Space to spin out — release to hug the pole";
+    /// <summary>Window frames a toast stays up (about a second), the last of them fading.</summary>
+    public const int ToastFrames = 60;
+    /// <summary>The short note over the view after a key changed a setting ("Sound off"), or null.</summary>
+    public string Toast { get; private set; }
+    /// <summary>Window frames left for the toast.</summary>
+    public int ToastLeft { get; private set; }
+    /// <summary>The small notice shown while progress cannot be saved ("Progress can't be saved: disk full"), else null.</summary>
+    public string SaveNotice { get; private set; }
+    public const string SaveNoticePrefix = "Progress can't be saved: ";
 
     readonly Runtime runtime;
     readonly IGameWindow window;
     readonly bool saveSize;
     readonly bool pauseOnFocusLoss;
     readonly AdCardPointer cardPointer = new();
+    string noticeFor;
 
     // A window may get its focus some frames after it opens: only a focus seen and then lost pauses.
-    bool taken, enterTaken, wasFocused, pauseWasHeld, spaceWasHeld;
+    bool taken, enterTaken, padTaken, wasFocused, pauseWasHeld, spaceWasHeld, mouseWasHeld;
+    // the start screen's own buttons (the shop) are browsed with the keys or a pad once a direction is pressed there
+    bool browsing;
     bool gameHeld;
     Vector2 gamePosition, lastPointer;
     Vector2? keyFingerAt;
@@ -59,6 +77,7 @@ public sealed class DesktopControls
         this.saveSize = saveSize;
         this.pauseOnFocusLoss = pauseOnFocusLoss;
         Settings = new DesktopSettings(runtime.Services.Prefs);
+        Focus = new MenuFocus(runtime);
         savedSize = lastSize = Settings.WindowSize;
         gamePosition = lastPointer = new Vector2(runtime.Screen.Width / 2f, runtime.Screen.Height / 2f);
     }
@@ -81,41 +100,41 @@ public sealed class DesktopControls
         var pos = input.PointerPosition;
 
         if (input.FullscreenPressed) SetFullscreen(!window.Fullscreen);
-        if (input.MutePressed) SetSound(runtime.Services.Audio.Muted);
+        if (ToastLeft > 0 && --ToastLeft == 0) Toast = null;
+        if (input.MutePressed)
+        {
+            SetSound(runtime.Services.Audio.Muted);
+            ShowToast(Settings.SoundOn ? "Sound on" : "Sound off");
+        }
 
         if (pauseOnFocusLoss && wasFocused && !input.Focused && !Pause.IsOpen && restarting == null)
             OpenPause("The game paused when its window lost focus");
         wasFocused = input.Focused;
 
         if (enterTaken && !input.EnterHeld) enterTaken = false;
+        if (padTaken && (input.PadHeld & PadButtons.A) == 0) padTaken = false;
         bool cardShown = ads?.Card != null;
+        bool padBack = Pressed(input, PadButtons.B);
         bool esc = input.EscapePressed && !cardShown;
+        bool back = (input.EscapePressed || padBack) && !cardShown;
+        bool start = Pressed(input, PadButtons.Start) && !cardShown;
 
-        // Enter presses the main choice of the panel that shows; only then is it not the finger.
-        if (input.EnterPressed && !cardShown && !Pause.IsOpen && restarting == null)
-        {
-            // a panel whose button takes no press just now (its video is playing) still has Enter
-            var main = runtime.Controls.MainButton;
-            if (main != null)
-            {
-                if (runtime.UI.CanClick(main)) main.Press();
-                enterTaken = true;
-            }
-        }
+        if (!cardShown && !Pause.IsOpen && restarting == null) StepMenu(input, pos);
 
-        bool finger = PointerMapping.Held(input, enterTaken);
-        // The advert card has the pointer while it shows (its close box, Escape).
-        bool held = cardPointer.Route(ads, finger, pos, input.EscapePressed && cardShown, sw, sh, out _);
+        bool finger = PointerMapping.Held(input, enterTaken, padTaken);
+        // The advert card has the pointer while it shows (its close box, Escape, the pad's back button).
+        bool held = cardPointer.Route(ads, finger, pos, (input.EscapePressed || padBack) && cardShown, sw, sh, out _);
 
         if (Pause.IsOpen)
         {
-            if (StepPause(input, esc, finger, pos)) frame.Quit = true;
+            if (StepPause(input, back, start, finger, pos)) frame.Quit = true;
             lastPointer = pos;
             // still open, or the run was left: the game stays still; resumed: this frame is the game's again
             if (Pause.IsOpen || frame.Quit || restarting != null) return Frozen(frame);
-            esc = false;
+            esc = back = start = false;
         }
         lastPointer = pos;
+        mouseWasHeld = input.MouseHeld;
         pauseWasHeld = finger;
 
         if (restarting != null)
@@ -124,29 +143,108 @@ public sealed class DesktopControls
             restarting = null;
         }
 
-        if (esc)
+        if (start)
         {
-            var back = runtime.Controls.BackButton;
-            if (back != null && runtime.UI.CanClick(back)) back.Press();
-            else
+            OpenPause(null);
+            taken = finger;
+            return Frozen(frame);
+        }
+        if (back)
+        {
+            // Escape and the pad's back button press the game's back button (leave the shop, resume from the fire
+            // pole's pause); with nothing to back out of, Escape pauses and the back button leaves the start screen's buttons
+            var backButton = runtime.Controls.BackButton;
+            if (backButton != null && runtime.UI.CanClick(backButton)) backButton.Press();
+            else if (esc)
             {
                 OpenPause(null);
                 taken = finger;
                 return Frozen(frame);
             }
+            else if (browsing) { browsing = false; Focus.Clear(); }
             taken = finger;
         }
 
         if (taken && !finger) taken = false;
         bool nowHeld = held && !taken;
         if (nowHeld && !gameHeld)
-            keyFingerAt = PointerMapping.KeysOnly(input, enterTaken) ? FreeSpot(pos) : null;
+            keyFingerAt = PointerMapping.KeysOnly(input, enterTaken, padTaken) ? FreeSpot(pos) : null;
         if (!nowHeld) keyFingerAt = null;
         gameHeld = nowHeld;
         gamePosition = keyFingerAt ?? pos;
         frame.Held = gameHeld;
+        frame.PadHeld = nowHeld && PointerMapping.PadHeld(input, padTaken);
         frame.Position = gamePosition;
         return frame;
+    }
+
+    static bool Pressed(in WindowInput input, PadButtons b) => (input.PadPressed & b) != 0;
+
+    /// <summary>The direction asked this frame by the arrow keys or a pad (y up), or zero.</summary>
+    static Vector2 Direction(in WindowInput input)
+    {
+        if (input.UpPressed || Pressed(input, PadButtons.Up)) return Vector2.UnitY;
+        if (input.DownPressed || Pressed(input, PadButtons.Down)) return -Vector2.UnitY;
+        if (input.LeftPressed || Pressed(input, PadButtons.Left)) return -Vector2.UnitX;
+        if (input.RightPressed || Pressed(input, PadButtons.Right)) return Vector2.UnitX;
+        return Vector2.Zero;
+    }
+
+    /// <summary>
+    /// The highlight on a panel or in the shop: the arrows and the pad move it, Enter and the pad's south button
+    /// press it (Enter presses the panel's main choice while nothing is highlighted), the mouse hides it.
+    /// </summary>
+    void StepMenu(in WindowInput input, Vector2 pos)
+    {
+        var nav = Direction(input);
+        var game = runtime.Controls;
+        var main = game.MainButton;
+        bool menu = main != null || runtime.UI.CanClick(game.BackButton);
+        if (!menu)
+        {
+            if (browsing && !game.WaitingForFirstTouch) browsing = false;
+            if (!browsing && nav != Vector2.Zero && game.WaitingForFirstTouch) browsing = true;
+        }
+        else browsing = false;
+        if (!menu && !browsing)
+        {
+            Focus.Clear();
+            return;
+        }
+
+        Focus.Validate();
+        if (pos != lastPointer || (input.MouseHeld && !mouseWasHeld)) Focus.Visible = false;
+        if (nav != Vector2.Zero)
+        {
+            if (Focus.Widget == null || !Focus.Visible) Focus.Reset(main);
+            else Focus.Move(nav);
+            Focus.Visible = Focus.Widget != null;
+        }
+
+        if (Pressed(input, PadButtons.A) && (menu || Focus.Visible))
+        {
+            if (Focus.Widget == null) Focus.Reset(main);
+            Focus.Visible = Focus.Widget != null;
+            if (!Focus.Press() && Focus.Widget != null) runtime.Services.Log.Log($"pad: {Focus.Widget.GameObject.Path} takes no press now");
+            // a panel whose buttons take no press just now (its video is playing) still has the press
+            padTaken = true;
+        }
+
+        if (input.EnterPressed)
+        {
+            if (Focus.Visible && Focus.Widget != null)
+            {
+                Focus.Press();
+                enterTaken = true;
+            }
+            else if (main != null)
+            {
+                // Enter presses the main choice of the panel that shows; only then is it not the finger. A panel whose
+                // button takes no press just now (its video is playing) still has Enter.
+                if (runtime.UI.CanClick(main)) main.Press();
+                enterTaken = true;
+            }
+        }
     }
 
     static DesktopFrame Frozen(DesktopFrame frame)
@@ -168,6 +266,16 @@ public sealed class DesktopControls
         }
         HintVisible = !done && !Pause.IsOpen && runtime.Controls.WaitingForFirstTouch;
         TrackSize();
+        TrackSaving();
+    }
+
+    /// <summary>The notice stays while the store's last save failed and goes with the first save that succeeds.</summary>
+    void TrackSaving()
+    {
+        var problem = (runtime.Services.Prefs as FilePreferenceStore)?.SaveProblem;
+        if (ReferenceEquals(problem, noticeFor)) return;
+        noticeFor = problem;
+        SaveNotice = problem == null ? null : SaveNoticePrefix + problem;
     }
 
     void TrackSize()
@@ -210,36 +318,56 @@ public sealed class DesktopControls
     {
         Pause.SoundOn = !runtime.Services.Audio.Muted;
         Pause.FullscreenOn = window.Fullscreen;
+        Pause.ReduceMotion = Settings.ReduceMotion;
+        Pause.ColourSafe = Settings.ColourSafe;
+        Pause.LargeText = Settings.LargeText;
+        Pause.Relaxed = Settings.Relaxed;
+        Pause.MusicVolume = Settings.MusicVolume;
+        Pause.SoundVolume = Settings.SoundVolume;
         if (Pause.IsOpen) Pause.CanRestart = runtime.Controls.CanRestart;
-        if (!Pause.Enabled(PauseCard.Choices[Pause.Selected])) Pause.Move(1);
+        if (!Pause.Enabled(Pause.SelectedChoice)) Pause.Move(1);
     }
 
     /// <summary>One frame of the open card; true when the player chose Quit.</summary>
-    bool StepPause(in WindowInput input, bool esc, bool finger, Vector2 pos)
+    bool StepPause(in WindowInput input, bool back, bool start, bool finger, Vector2 pos)
     {
         SyncCard();
-        if (esc)
+        if (start || (back && Pause.Page == PausePage.Main))
         {
             Resume();
             taken = finger;
             return false;
         }
-        if (input.UpPressed) Pause.Move(-1);
-        if (input.DownPressed) Pause.Move(1);
+        if (back)
+        {
+            // back from the options card to the pause card, from the reset question to the options card
+            if (Pause.Page == PausePage.Options) Pause.ShowPage(PausePage.Main, PauseChoice.Options);
+            else Pause.ShowPage(PausePage.Options, PauseChoice.ResetProgress);
+            taken = finger;
+            return false;
+        }
+        var nav = Direction(input);
+        if (nav.Y > 0) Pause.Move(-1);
+        if (nav.Y < 0) Pause.Move(1);
+        if (nav.X != 0 && PauseCard.IsVolume(Pause.SelectedChoice)) ChangeVolume(Pause.SelectedChoice, Math.Sign(nav.X) * PauseCard.VolumeStep, wrap: false);
         bool spacePressed = input.SpaceHeld && !spaceWasHeld;
         spaceWasHeld = input.SpaceHeld;
-        if (input.EnterPressed || spacePressed)
+        bool padPressed = Pressed(input, PadButtons.A);
+        if (input.EnterPressed || spacePressed || padPressed)
         {
-            // Enter and Space choose the highlighted row, as they press a focused button
+            // Enter, Space and the pad's south button choose the highlighted row, as they press a focused button
             if (input.EnterPressed) enterTaken = true;
+            if (padPressed) padTaken = true;
             taken = finger;
-            return Choose(PauseCard.Choices[Pause.Selected]);
+            return Choose(Pause.SelectedChoice);
         }
 
         // the rows answer to the mouse and touch; keys work through the highlight
         finger = input.MouseHeld || input.TouchHeld;
-        int row = PauseCard.RowAt(pos);
-        bool rowOk = row >= 0 && Pause.Enabled(PauseCard.Choices[row]);
+        var page = Pause.Page;
+        int row = PauseCard.RowAt(page, pos);
+        var rows = Pause.Rows;
+        bool rowOk = row >= 0 && Pause.Enabled(rows[row]);
         // the mouse highlights the row it moves onto, without taking the highlight from the keys while it rests
         if (rowOk && pos != lastPointer) Pause.Selected = row;
         bool pressed = finger && !pauseWasHeld, released = !finger && pauseWasHeld;
@@ -249,7 +377,18 @@ public sealed class DesktopControls
         {
             int armed = Pause.Armed;
             Pause.Armed = -1;
-            if (armed >= 0 && armed == row) return Choose(PauseCard.Choices[row]);
+            if (armed >= 0 && armed == row)
+            {
+                var choice = rows[row];
+                // a volume row's ends turn it down and up
+                if (PauseCard.IsVolume(choice))
+                {
+                    var (x, _, w, _) = PauseCard.RowOf(page, row);
+                    if (pos.X <= x + PauseCard.ArrowZone) { ChangeVolume(choice, -PauseCard.VolumeStep, wrap: false); return false; }
+                    if (pos.X >= x + w - PauseCard.ArrowZone) { ChangeVolume(choice, PauseCard.VolumeStep, wrap: false); return false; }
+                }
+                return Choose(choice);
+            }
         }
         return false;
     }
@@ -269,16 +408,100 @@ public sealed class DesktopControls
                 runtime.Time.TimeScale = 0;
                 runtime.Controls.Restart();
                 break;
+            case PauseChoice.Options:
+                Pause.ShowPage(PausePage.Options);
+                break;
             case PauseChoice.Sound:
                 SetSound(runtime.Services.Audio.Muted);
                 break;
             case PauseChoice.Fullscreen:
                 SetFullscreen(!window.Fullscreen);
                 break;
+            case PauseChoice.ReduceMotion:
+                Settings.ReduceMotion = !Settings.ReduceMotion;
+                ApplyOptions();
+                break;
+            case PauseChoice.ColourSafe:
+                Settings.ColourSafe = !Settings.ColourSafe;
+                ApplyOptions();
+                break;
+            case PauseChoice.LargeText:
+                Settings.LargeText = !Settings.LargeText;
+                ApplyOptions();
+                break;
+            case PauseChoice.Relaxed:
+                Settings.Relaxed = !Settings.Relaxed;
+                ApplyOptions();
+                break;
+            case PauseChoice.MusicVolume:
+            case PauseChoice.SoundVolume:
+                ChangeVolume(choice, PauseCard.VolumeStep, wrap: true);
+                break;
+            case PauseChoice.ResetProgress:
+                Pause.ShowPage(PausePage.ConfirmReset, PauseChoice.KeepProgress);
+                break;
+            case PauseChoice.Back:
+                Pause.ShowPage(PausePage.Main, PauseChoice.Options);
+                break;
+            case PauseChoice.KeepProgress:
+                Pause.ShowPage(PausePage.Options, PauseChoice.ResetProgress);
+                break;
+            case PauseChoice.ConfirmReset:
+                ResetProgress();
+                break;
             case PauseChoice.Quit:
                 return true;
         }
         return false;
+    }
+
+    /// <summary>Turns a volume by <paramref name="step"/> per cent; choosing the row itself goes round from 100 back to 0.</summary>
+    void ChangeVolume(PauseChoice which, int step, bool wrap)
+    {
+        int v = which == PauseChoice.MusicVolume ? Settings.MusicVolume : Settings.SoundVolume;
+        int next = wrap && v + step > 100 ? 0 : Math.Clamp(v + step, 0, 100);
+        if (which == PauseChoice.MusicVolume) Settings.MusicVolume = next;
+        else Settings.SoundVolume = next;
+        ApplyOptions();
+    }
+
+    /// <summary>The saved options take effect at once (the relaxed pace too; a paused game stays still meanwhile).</summary>
+    void ApplyOptions()
+    {
+        Settings.ApplyTo(runtime);
+        SyncCard();
+    }
+
+    /// <summary>
+    /// Removes the player's progress, keeps the settings, and starts the scene afresh from the empty progress (held
+    /// still until it has loaded, as a restart is).
+    /// </summary>
+    void ResetProgress()
+    {
+        var removed = Settings.ResetProgress();
+        runtime.Services.Log.Log($"settings: progress reset ({removed.Count} saved values removed, settings kept)");
+        Pause.Close();
+        restarting = runtime.Scene;
+        runtime.Time.TimeScale = 0;
+        runtime.LoadScene(runtime.ActiveSceneIndex);
+    }
+
+    /// <summary>
+    /// Whether the system cursor shows, after a frame: it hides only while the game draws its own hand and the pointer
+    /// is over the view, so it shows over the bars, on the pause card and the advert card, and wherever no hand shows
+    /// (the shop, the panels).
+    /// </summary>
+    public bool SystemCursorShown(Vector2 pointer)
+    {
+        if (Pause.IsOpen || (runtime.Services.Ads as DesktopAds)?.Card != null || !runtime.Screen.PointerDrawn) return true;
+        return pointer.X < 0 || pointer.Y < 0 || pointer.X > runtime.Screen.Width || pointer.Y > runtime.Screen.Height;
+    }
+
+    /// <summary>Shows a short note over the view for about a second.</summary>
+    public void ShowToast(string text)
+    {
+        Toast = text;
+        ToastLeft = ToastFrames;
     }
 
     void SetSound(bool on)

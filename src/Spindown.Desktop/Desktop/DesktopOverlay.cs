@@ -6,7 +6,7 @@ using Spindown.Engine.UI;
 
 namespace Spindown.Desktop.Desktop;
 
-/// <summary>Draws the desktop's own layer over the game: the controls hint on the start screen and the pause card.</summary>
+/// <summary>Draws the desktop's own layer over the game: the controls hint on the start screen, the pause card and toasts.</summary>
 public sealed class DesktopOverlay : IWindowOverlay
 {
     /// <summary>Height of the hint's middle above the bottom of the logical screen.</summary>
@@ -24,8 +24,41 @@ public sealed class DesktopOverlay : IWindowOverlay
 
     public void Draw(in Letterbox view, Fonts fonts)
     {
-        if (controls.HintVisible) DrawHint(view, fonts);
-        if (controls.Pause.IsOpen) DrawPause(view, fonts, controls.Pause);
+        bool large = controls.Settings.LargeText;
+        if (controls.Focus.Visible && !controls.Pause.IsOpen && controls.Focus.Rect is { } focus) DrawFocus(view, focus.min, focus.max);
+        if (controls.Settings.Relaxed && !controls.Pause.IsOpen) DrawRelaxed(view, fonts, large);
+        if (controls.HintVisible) DrawHint(view, fonts, large);
+        if (controls.Pause.IsOpen) DrawPause(view, fonts, controls.Pause, large);
+        if (controls.Toast != null) DrawToast(view, fonts, controls.Toast, controls.ToastLeft);
+        if (controls.SaveNotice != null) DrawSaveNotice(view, fonts, controls.SaveNotice);
+    }
+
+    /// <summary>Height of the toast's middle above the bottom of the logical screen: under the level label.</summary>
+    public const float ToastY = 820;
+
+    static void DrawToast(in Letterbox view, Fonts fonts, string text, int framesLeft)
+    {
+        float s = view.Scale;
+        // the last quarter of its time fades it out
+        float a = Math.Clamp(framesLeft / (DesktopControls.ToastFrames * 0.25f), 0f, 1f);
+        byte A(float alpha) => (byte)(alpha * a);
+        var r = ToWindow(view, 170, ToastY - 30, 200, 60);
+        Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y + 4 * s, r.Width, r.Height), 1f, 12, new Color(0, 0, 0, (int)A(70)));
+        Raylib.DrawRectangleRounded(r, 1f, 12, new Color(30, 22, 60, (int)A(215)));
+        fonts.DrawText(text, r, 26 * s, true, TextAnchor.MiddleCenter, new Color(255, 255, 255, (int)A(255)), 0, default, Vector2.Zero, default);
+    }
+
+    /// <summary>Height of the save notice's middle above the bottom of the logical screen.</summary>
+    public const float SaveNoticeY = 34;
+
+    /// <summary>A small strip at the foot of the screen, clear of the buttons, readable over the game and the pause card.</summary>
+    static void DrawSaveNotice(in Letterbox view, Fonts fonts, string text)
+    {
+        float s = view.Scale;
+        var r = ToWindow(view, 70, SaveNoticeY - 17, 400, 34);
+        Raylib.DrawRectangleRounded(r, 0.5f, 10, new Color(120, 20, 40, 215));
+        fonts.DrawText(text, new Rectangle(r.X + 14 * s, r.Y, r.Width - 28 * s, r.Height), 17 * s, true,
+            TextAnchor.MiddleCenter, Color.White, 0, default, Vector2.Zero, default);
     }
 
     /// <summary>A logical rectangle (left, bottom, width, height) in window pixels.</summary>
@@ -35,48 +68,119 @@ public sealed class DesktopOverlay : IWindowOverlay
         return new Rectangle(topLeft.X, topLeft.Y, w * view.Scale, h * view.Scale);
     }
 
-    static void DrawHint(in Letterbox view, Fonts fonts)
+    /// <summary>Text at its size, or with large text on as large as its rectangle lets it be.</summary>
+    static void Label(Fonts fonts, bool large, string text, Rectangle r, float px, bool bold, Color color)
+    {
+        if (large) px = TextFit.Large(fonts, text, px, bold, r.Width, r.Height);
+        fonts.DrawText(text, r, px, bold, TextAnchor.MiddleCenter, color, 0, default, Vector2.Zero, default);
+    }
+
+    /// <summary>The highlighted choice of a panel or the shop: a thick bright frame with a dark edge, readable on any colour.</summary>
+    static void DrawFocus(in Letterbox view, Vector2 min, Vector2 max)
+    {
+        float s = view.Scale, grow = 7;
+        var r = ToWindow(view, min.X - grow, min.Y - grow, max.X - min.X + 2 * grow, max.Y - min.Y + 2 * grow);
+        float side = MathF.Min(r.Width, r.Height);
+        float round = side > 0 ? Math.Clamp(36 * s / side, 0.1f, 1f) : 0.3f;
+        Raylib.DrawRectangleRoundedLinesEx(r, round, 12, 8 * s, new Color(30, 20, 60, 230));
+        Raylib.DrawRectangleRoundedLinesEx(new Rectangle(r.X + 2 * s, r.Y + 2 * s, r.Width - 4 * s, r.Height - 4 * s), round, 12, 4 * s, new Color(255, 230, 60, 255));
+    }
+
+    /// <summary>The relaxed-speed mark on the HUD while the option is on: top left, under the shop button, clear of the toasts.</summary>
+    public const string RelaxedText = "Relaxed 0.8×";
+    public const float RelaxedY = 836;
+
+    static void DrawRelaxed(in Letterbox view, Fonts fonts, bool large)
+    {
+        float s = view.Scale;
+        float w = large ? 150 : 130, h = large ? 38 : 32;
+        var r = ToWindow(view, 12, RelaxedY - h / 2, w, h);
+        Raylib.DrawRectangleRounded(r, 1f, 12, new Color(30, 22, 60, 190));
+        Label(fonts, large, RelaxedText, new Rectangle(r.X + 8 * s, r.Y, r.Width - 16 * s, r.Height), 17 * s, true, new Color(190, 255, 210, 255));
+    }
+
+    static void DrawHint(in Letterbox view, Fonts fonts, bool large)
     {
         float s = view.Scale;
         var r = ToWindow(view, 40, HintY - 42, 460, 84);
         Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y + 4 * s, r.Width, r.Height), 0.5f, 12, new Color(0, 0, 0, 70));
         Raylib.DrawRectangleRounded(r, 0.5f, 12, new Color(30, 22, 60, 200));
         Raylib.DrawRectangleRoundedLinesEx(r, 0.5f, 12, 2 * s, new Color(255, 255, 255, 90));
-        fonts.DrawText(DesktopControls.HintText, new Rectangle(r.X + 26 * s, r.Y, r.Width - 52 * s, r.Height), 24 * s, true,
+        var inner = new Rectangle(r.X + 26 * s, r.Y + 4 * s, r.Width - 52 * s, r.Height - 8 * s);
+        float px = large ? TextFit.Large(fonts, DesktopControls.HintText, 24 * s, true, inner.Width, inner.Height) : 24 * s;
+        fonts.DrawText(DesktopControls.HintText, inner, px, true,
             TextAnchor.MiddleCenter, Color.White, 0, default, new Vector2(0, 2 * s), new Color(0, 0, 0, 110));
     }
 
-    static void DrawPause(in Letterbox view, Fonts fonts, PauseCard card)
+    static void DrawPause(in Letterbox view, Fonts fonts, PauseCard card, bool large)
     {
         float s = view.Scale;
+        var page = card.Page;
+        float top = PauseCard.TopOf(page), bottom = PauseCard.BottomOf(page), height = PauseCard.HeightOf(page);
         Raylib.DrawRectangle(view.X, view.Y, view.Width, view.Height, new Color(10, 8, 30, 170));
-        var c = ToWindow(view, PauseCard.Left, PauseCard.Bottom, PauseCard.Width, PauseCard.Height);
-        Raylib.DrawRectangleRounded(new Rectangle(c.X, c.Y + 8 * s, c.Width, c.Height), 0.08f, 12, new Color(0, 0, 0, 90));
-        Raylib.DrawRectangleRounded(c, 0.08f, 12, Color.White);
+        var c = ToWindow(view, PauseCard.Left, bottom, PauseCard.Width, height);
+        const float round = 0.08f;
+        Raylib.DrawRectangleRounded(new Rectangle(c.X, c.Y + 8 * s, c.Width, c.Height), round, 12, new Color(0, 0, 0, 90));
+        Raylib.DrawRectangleRounded(c, round, 12, Color.White);
 
-        var head = ToWindow(view, PauseCard.Left, PauseCard.Top - PauseCard.Padding - PauseCard.TitleHeight + 10, PauseCard.Width, PauseCard.TitleHeight + PauseCard.Padding - 10);
-        fonts.DrawText(PauseCard.Title, new Rectangle(head.X, head.Y, head.Width, card.Reason != null ? head.Height * 0.7f : head.Height),
-            44 * s, true, TextAnchor.MiddleCenter, Pink, 0, default, Vector2.Zero, default);
-        if (card.Reason != null)
-            fonts.DrawText(card.Reason, new Rectangle(head.X + 20 * s, head.Y + head.Height * 0.62f, head.Width - 40 * s, head.Height * 0.32f),
-                18 * s, false, TextAnchor.MiddleCenter, Muted, 0, default, Vector2.Zero, default);
-
-        for (int i = 0; i < PauseCard.Choices.Length; i++)
+        var head = ToWindow(view, PauseCard.Left, top - PauseCard.Padding - PauseCard.TitleHeight + 10, PauseCard.Width, PauseCard.TitleHeight + PauseCard.Padding - 10);
+        string reason = page == PausePage.Main ? card.Reason : null;
+        Label(fonts, large, card.Title, new Rectangle(head.X, head.Y, head.Width, reason != null ? head.Height * 0.7f : head.Height), 44 * s, true, Pink);
+        if (reason != null)
+            Label(fonts, large, reason, new Rectangle(head.X + 20 * s, head.Y + head.Height * 0.62f, head.Width - 40 * s, head.Height * 0.32f), 18 * s, false, Muted);
+        if (page == PausePage.ConfirmReset)
         {
-            var choice = PauseCard.Choices[i];
-            var (x, y, w, h) = PauseCard.Row(i);
+            var msg = ToWindow(view, PauseCard.Left + 40, top - PauseCard.Padding - PauseCard.TitleHeight - PauseCard.MessageHeight + 10, PauseCard.Width - 80, PauseCard.MessageHeight - 20);
+            Label(fonts, large, PauseCard.ResetMessage, msg, 24 * s, false, Ink);
+        }
+
+        var rows = card.Rows;
+        // every row's label at one size: with large text, the largest that fits all of them
+        float rowPx = (page == PausePage.Options ? 27 : 30) * s;
+        if (large)
+        {
+            float fit = rowPx * TextFit.LargeScale;
+            for (int i = 0; i < rows.Length; i++)
+            {
+                var r = LabelRect(view, page, i, rows[i]);
+                fit = MathF.Min(fit, TextFit.Large(fonts, card.Label(rows[i]), rowPx, true, r.Width, r.Height));
+            }
+            rowPx = MathF.Max(rowPx, fit);
+        }
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var choice = rows[i];
+            var (x, y, w, h) = PauseCard.RowOf(page, i);
             var r = ToWindow(view, x, y, w, h);
             bool enabled = card.Enabled(choice);
             bool selected = enabled && card.Selected == i;
             bool armed = card.Armed == i;
-            var fill = armed ? PinkDark : selected ? Pink : RowIdle;
+            bool danger = choice == PauseChoice.ConfirmReset;
+            var fill = armed ? PinkDark : selected ? (danger ? Danger : Pink) : RowIdle;
             if (selected) Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y + 5 * s, r.Width, r.Height), 0.5f, 12, new Color(180, 40, 110, 255));
             Raylib.DrawRectangleRounded(r, 0.5f, 12, fill);
-            var text = selected || armed ? Color.White : enabled ? Ink : Muted;
-            fonts.DrawText(card.Label(choice), r, 30 * s, true, TextAnchor.MiddleCenter, text, 0, default, Vector2.Zero, default);
+            var text = selected || armed ? Color.White : danger ? Danger : enabled ? Ink : Muted;
+            if (PauseCard.IsVolume(choice))
+            {
+                // the ends of a volume row turn it down and up
+                float zone = PauseCard.ArrowZone * s;
+                Spindown.Desktop.Render.Shapes.Draw("arrow_left", new Rectangle(r.X + zone * 0.3f, r.Y + r.Height * 0.25f, zone * 0.5f, r.Height * 0.5f), text, 0, default);
+                Spindown.Desktop.Render.Shapes.Draw("arrow_right", new Rectangle(r.X + r.Width - zone * 0.8f, r.Y + r.Height * 0.25f, zone * 0.5f, r.Height * 0.5f), text, 0, default);
+            }
+            fonts.DrawText(card.Label(choice), LabelRect(view, page, i, choice), rowPx, true, TextAnchor.MiddleCenter, text, 0, default, Vector2.Zero, default);
         }
 
-        var foot = ToWindow(view, PauseCard.Left + 10, PauseCard.Bottom + PauseCard.Padding * 0.6f, PauseCard.Width - 20, PauseCard.FooterHeight);
-        fonts.DrawText(PauseCard.Footer, foot, 17 * s, false, TextAnchor.MiddleCenter, Muted, 0, default, Vector2.Zero, default);
+        var foot = ToWindow(view, PauseCard.Left + 10, bottom + PauseCard.Padding * 0.6f, PauseCard.Width - 20, PauseCard.FooterHeight);
+        Label(fonts, large, card.Footer, foot, 17 * s, false, Muted);
+    }
+
+    static readonly Color Danger = new(200, 40, 40, 255);
+
+    /// <summary>Where a row's label goes: the row, less the arrows at the ends of a volume row.</summary>
+    static Rectangle LabelRect(in Letterbox view, PausePage page, int index, PauseChoice choice)
+    {
+        var (x, y, w, h) = PauseCard.RowOf(page, index);
+        float inset = PauseCard.IsVolume(choice) ? PauseCard.ArrowZone * 0.8f : 8;
+        return ToWindow(view, x + inset, y, w - 2 * inset, h);
     }
 }

@@ -23,22 +23,31 @@ public sealed class CommandLine
     public bool SizeGiven;
     public bool CheckContent;
     public bool Help;
+    public bool Version;
 
     public const string Usage =
 """
 Spindown: slide down the pole, hold to spin out, release to hug the pole, tap to the beat in the finale.
-Hold the mouse button, Space or Enter as the finger; Esc pauses, M switches sound, F11 full screen.
+Hold the mouse button, Space, Enter or a gamepad's A (Cross) as the finger; Esc or Start pauses, M switches
+sound, F11 full screen. On panels, in the shop and on the pause card the arrows or the d-pad and left stick move
+the highlight, Enter or A presses it, Esc or B goes back. Options (on the pause card): reduce motion, colour-blind
+safe, text size, music and sound volumes, relaxed speed (0.8x), reset progress; saved in prefs.json as
+settings.reduceMotion, settings.colourSafe, settings.largeText, settings.relaxed (0 or 1) and
+settings.musicVolume, settings.soundVolume (0-100).
 
 usage: spindown [options]
 
   --scene N           start in scene N (0 = main game, 1 = fire pole, 2 = review, 3 = layer demo; default 0)
   --data-dir DIR      where saves, analytics.jsonl and game.log live
-                      (default: $XDG_DATA_HOME/spindown or ~/.local/share/spindown)
+                      (default: $XDG_DATA_HOME/spindown or ~/.local/share/spindown on Linux,
+                      %APPDATA%\Spindown on Windows, ~/Library/Application Support/Spindown on macOS)
   --seed N            seed of the game's random numbers (default: 0 headless, the clock in the window)
   --headless          no window and no sound; frames of exactly 1/60 s as fast as possible
   --frames N          stop after N frames
   --input FILE        play a pointer script instead of real input
-                      (lines "FRAME down|up|tap|move X Y|click PATH|key NAME", # comments)
+                      (lines "FRAME down|up|tap|move X Y|click PATH|key NAME|pad BUTTON [down|up]",
+                      # comments; keys: escape enter space m f11 up down left right;
+                      pad buttons: a b start up down left right)
   --ads MODE          adverts, MODE is watch, skip or none: watch (default) shows them and earns the
                       reward, skip shows them without the reward, none shows nothing
   --autopilot         the game plays itself
@@ -48,6 +57,7 @@ usage: spindown [options]
                       reloads, collections, start-up; the autopilot's own cost left out)
   --size WxH          window size in pixels for this run (default: the size saved last time, first 540x960)
   --check-content     check every content file, print each mistake, and exit
+  --version           print the version and exit
   --help              print this help and exit
 """;
 
@@ -55,7 +65,7 @@ usage: spindown [options]
     public static readonly string[] Options =
     {
         "--scene", "--data-dir", "--seed", "--headless", "--frames", "--input", "--ads", "--autopilot",
-        "--dump", "--screenshot", "--profile", "--size", "--check-content", "--help",
+        "--dump", "--screenshot", "--profile", "--size", "--check-content", "--version", "--help",
     };
 
     /// <summary>Reads the arguments; a wrong one throws <see cref="UsageException"/> naming the option and what it takes.</summary>
@@ -97,6 +107,7 @@ usage: spindown [options]
                 case "--size": (c.Width, c.Height) = Size(Value("WIDTHxHEIGHT, for example 540x960")); c.SizeGiven = true; break;
                 case "--check-content": NoValue(); c.CheckContent = true; break;
                 case "--help" or "-h": NoValue(); c.Help = true; break;
+                case "--version": NoValue(); c.Version = true; break;
                 default:
                     throw new UsageException(arg.StartsWith('-')
                         ? $"unknown option {name} (spindown --help lists the options)"

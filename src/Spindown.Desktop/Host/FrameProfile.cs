@@ -118,6 +118,7 @@ public sealed class FrameProfile
     }
 
     /// <summary>The state the game is in at the end of a frame, one of a fixed set of names.</summary>
+    public string State => Classify();
     string Classify()
     {
         if (!ReferenceEquals(classifiedScene, runtime.Scene))

@@ -19,8 +19,9 @@ public sealed class GameHost
     /// <summary>Longest frame time a window frame may report, so a stall (a dragged window) is not one giant step.</summary>
     public const float MaxWindowFrame = 0.1f;
 
-    public TextWriter Out = Console.Out;
-    public TextWriter Error = Console.Error;
+    /// <summary>Standard output and error; a closed or broken one takes nothing and the game plays on.</summary>
+    public TextWriter Out = new DroppingWriter(() => Console.Out);
+    public TextWriter Error = new DroppingWriter(() => Console.Error);
     public IContentProvider Content = new LibraryContent();
     /// <summary>Scenes to run instead of the content library (tests).</summary>
     public ISceneSource Scenes;
@@ -28,6 +29,8 @@ public sealed class GameHost
     public Func<IAutopilot> AutopilotFactory = () => new NoAutopilot();
     /// <summary>Opens the window at a size (tests give their own); null opens the Raylib window and its sound.</summary>
     public Func<int, int, IGameWindow> WindowFactory;
+    /// <summary>The file operations under the preference store (tests give one that fails on demand); null is the disk.</summary>
+    public StoreFiles StoreFiles;
 
     /// <summary>The runtime of the last run, kept for tests to look at after <see cref="Run"/> returns.</summary>
     public Runtime Runtime { get; private set; }
@@ -40,6 +43,8 @@ public sealed class GameHost
 
     volatile bool stopRequested;
     FileLog fileLog;
+    /// <summary>The files the command line asks for, as they will be written (links followed).</summary>
+    string dumpPath, screenshotPath, profilePath;
     IGameWindow window;
     Spindown.Desktop.Audio.RaylibAudio audio;
 
@@ -51,15 +56,25 @@ public sealed class GameHost
         FilePreferenceStore store = null;
         JsonlAnalytics analytics = null;
         CommandLine options = null;
+        string dataDir = null;
         try
         {
             options = CommandLine.Parse(args);
-            if (options.Help) { Out.WriteLine(CommandLine.Usage.TrimEnd()); return 0; }
+            if (options.Help) { Out.WriteLine(GameVersion.Line); Out.WriteLine(CommandLine.Usage.TrimEnd()); return 0; }
+            if (options.Version) { Out.WriteLine(GameVersion.Line); return 0; }
             if (options.CheckContent) return CheckContent();
 
             var script = options.InputFile != null ? InputScript.Load(options.InputFile) : null;
 
-            var dataDir = Path.GetFullPath(options.DataDir ?? FilePreferenceStore.DefaultDirectory());
+            // Everything the command line names is checked before the data directory is touched, so a run refused
+            // for a wrong option or a missing scene leaves nothing behind. Opening the content only indexes its files.
+            var scenes = Scenes ?? Content.Open(ContentDirectory ?? LibraryContent.FindContentDirectory());
+            CheckScene(scenes, options.Scene);
+            dumpPath = options.DumpFile != null ? OutputFile.Resolve("--dump", options.DumpFile) : null;
+            screenshotPath = options.ScreenshotFile != null ? OutputFile.Resolve("--screenshot", options.ScreenshotFile) : null;
+            profilePath = options.ProfileFile != null ? OutputFile.Resolve("--profile", options.ProfileFile) : null;
+
+            dataDir = Path.GetFullPath(options.DataDir ?? FilePreferenceStore.DefaultDirectory());
             try { Directory.CreateDirectory(dataDir); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -68,7 +83,7 @@ public sealed class GameHost
 
             // The lock comes first: a second instance must not touch the files of the first, not even its log.
             var early = new MemoryLog();
-            try { store = FilePreferenceStore.Open(dataDir, early); }
+            try { store = FilePreferenceStore.Open(dataDir, early, StoreFiles); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // The saved progress is there but cannot be read: stop rather than start over it.
@@ -76,36 +91,39 @@ public sealed class GameHost
             }
             try
             {
-                fileLog = new FileLog(dataDir, Out);
+                fileLog = new FileLog(dataDir, Out, Error);
                 analytics = new JsonlAnalytics(dataDir);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 throw new HostException($"cannot write to the data directory {dataDir}: {e.Message}");
             }
+            CrashReport.Directory = dataDir;
+            fileLog.LogFileOnly($"{GameVersion.Line} started {DateTime.UtcNow:yyyy-MM-dd HH:mm:ss} UTC on {GameVersion.Platform}");
             foreach (var line in early.Lines) fileLog.Log(line);
+            // From here on every line of the store (a save that fails, a value read as the wrong kind) reaches the log.
+            store.Log = fileLog;
 
             // The window (and its sound) opens before the content loads, so a machine without a display fails at once.
             if (!options.Headless) OpenWindow(options, store);
 
+            var comfort = new PlayerOptions();
             var services = new Services
             {
+                Options = comfort,
                 Prefs = store,
                 Log = fileLog,
                 Progress = analytics,
                 EngineAnalytics = analytics,
-                Haptics = new DesktopHaptics(),
+                Haptics = new DesktopHaptics(comfort),
                 Ads = new DesktopAds(options.Ads, showCards: !options.Headless, analytics, fileLog),
                 Audio = (IAudioOutput)audio ?? new SilentAudio(),
             };
             int seed = options.SeedGiven ? options.Seed : options.Headless ? 0 : Environment.TickCount;
             var runtime = Runtime = new Runtime(services, seed);
-            runtime.SceneSource = Scenes ?? Content.Open(ContentDirectory ?? LibraryContent.FindContentDirectory());
-            int count = runtime.SceneSource.SceneCount;
-            if (options.Scene >= count)
-                throw new UsageException(count == 0
-                    ? "--scene: the content has no scenes"
-                    : $"--scene takes a scene number from 0 to {count - 1}, not {options.Scene}");
+            // the comfort options (relaxed speed among them) hold with a window or without
+            new DesktopSettings(store).ApplyTo(runtime);
+            runtime.SceneSource = scenes;
             runtime.LoadSceneNow(options.Scene);
 
             var autopilot = options.Autopilot ? AutopilotFactory() : null;
@@ -116,8 +134,8 @@ public sealed class GameHost
             if (options.Headless) RunHeadless(runtime, options, pointer, autopilot);
             else RunWindowed(runtime, options, pointer, autopilot);
 
-            if (options.DumpFile != null) WriteOutput("--dump", options.DumpFile, () => SceneDump.Write(runtime, options.DumpFile));
-            if (Profile != null) WriteOutput("--profile", options.ProfileFile, () => Profile.Write(options.ProfileFile));
+            if (dumpPath != null) WriteOutput("--dump", options.DumpFile, () => SceneDump.Write(runtime, OutputFile.Resolve("--dump", options.DumpFile)));
+            if (Profile != null) WriteOutput("--profile", options.ProfileFile, () => Profile.Write(OutputFile.Resolve("--profile", options.ProfileFile)));
             return 0;
         }
         catch (UsageException e) { return Fail(e.Message, 2); }
@@ -128,8 +146,8 @@ public sealed class GameHost
         catch (Exception e)
         {
             fileLog?.LogFileOnly("unexpected error: " + e);
-            var where = fileLog != null ? $" (details in {fileLog.FilePath})" : "";
-            var code = Fail($"unexpected error: {e.GetType().Name}: {FirstLine(e.Message)}{where}", 1);
+            var report = CrashReport.Write(dataDir ?? CrashReport.Directory, e, args);
+            var code = Fail(CrashReport.Message(e, report), 1);
             TryDumpAfterError(options);
             return code;
         }
@@ -157,16 +175,28 @@ public sealed class GameHost
 
     void TryDumpAfterError(CommandLine options)
     {
-        if (options?.DumpFile == null || Runtime == null) return;
-        try { SceneDump.Write(Runtime, options.DumpFile); }
+        if (dumpPath == null || Runtime == null) return;
+        try { SceneDump.Write(Runtime, OutputFile.Resolve("--dump", options.DumpFile)); }
         catch (Exception e) { fileLog?.LogFileOnly("dump after the error failed: " + e); }
     }
 
     int Fail(string message, int code)
     {
         fileLog?.LogFileOnly("spindown: " + message);
-        try { Error.WriteLine("spindown: " + message); } catch (IOException) { }
+        try { Error.WriteLine("spindown: " + message); } catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { }
         return code;
+    }
+
+    /// <summary>A scene number beyond the content is a wrong option, unless a scene file is missing from the content.</summary>
+    static void CheckScene(ISceneSource scenes, int scene)
+    {
+        int count = scenes.SceneCount;
+        if (scene < count) return;
+        if (scenes is Spindown.Engine.Content.ContentLibrary lib && lib.MissingScene(scene) is { } missing)
+            throw new ContentException(missing);
+        throw new UsageException(count == 0
+            ? "--scene: the content has no scenes"
+            : $"--scene takes a scene number from 0 to {count - 1}, not {scene}");
     }
 
     static string FirstLine(string s)
@@ -199,11 +229,13 @@ public sealed class GameHost
             if (pointer != null)
             {
                 pointer.Advance(frame, clicks);
-                held = pointer.Held; position = pointer.Position;
-                if (pointer.Keys.Count > 0 && !keysNoted)
+                // the pad's south button is the finger here too; its other buttons, like the keys, work the window's own layer
+                held = pointer.Held || (pointer.PadHeld & PadButtons.A) != 0;
+                position = pointer.Position;
+                if ((pointer.Keys.Count > 0 || (pointer.PadPressed & ~PadButtons.A) != 0) && !keysNoted)
                 {
                     keysNoted = true;
-                    runtime.Services.Log.Log($"input line {pointer.Keys[0].Line}: keys act in the window only; headless runs leave them out");
+                    runtime.Services.Log.Log($"input frame {frame}: keys act in the window only, as do pad buttons other than a; headless runs leave them out");
                 }
             }
             if (autopilot != null) (held, position) = autopilot.Pointer(runtime, held, position);
@@ -246,6 +278,8 @@ public sealed class GameHost
             case "f11": input.FullscreenPressed = true; break;
             case "up": input.UpPressed = true; break;
             case "down": input.DownPressed = true; break;
+            case "left": input.LeftPressed = true; break;
+            case "right": input.RightPressed = true; break;
         }
     }
 
@@ -260,7 +294,7 @@ public sealed class GameHost
         }
         try
         {
-            var opened = GameWindow.Open(width, height, "Spindown");
+            var opened = GameWindow.Open(width, height, "Spindown " + GameVersion.Number);
             if (!options.SizeGiven && !new DesktopSettings(prefs).HasSavedWindowSize) opened.FitToMonitor();
             window = opened;
         }
@@ -309,6 +343,8 @@ public sealed class GameHost
                 {
                     pointer.Advance(frame, clicks);
                     foreach (var k in pointer.Keys) PressKey(ref input, k.Path);
+                    input.PadHeld |= pointer.PadHeld;
+                    input.PadPressed |= pointer.PadPressed;
                 }
 
                 var d = controls.Step(input);
@@ -322,8 +358,13 @@ public sealed class GameHost
                 }
                 else
                 {
-                    // A script replaces the player's hand entirely.
-                    if (pointer != null) { held = pointer.Held; position = pointer.Position; }
+                    // A script replaces the player's hand entirely; its pad's south button is a finger as the player's is.
+                    if (pointer != null)
+                    {
+                        bool pad = d.PadHeld && !pointer.Held;
+                        held = pointer.Held || pad;
+                        position = pad ? d.Position : pointer.Position;
+                    }
                     if (autopilot != null) (held, position) = autopilot.Pointer(runtime, held, position);
                 }
                 runtime.Input.Snapshot(held, position);
@@ -346,6 +387,7 @@ public sealed class GameHost
                 runtime.Frame(dt);
                 profile?.EndFrame();
                 controls.AfterFrame();
+                window.CursorShown = controls.SystemCursorShown(input.PointerPosition);
                 window.Draw(runtime);
                 if (frame == 0) profile?.FirstFrameShown();
                 FramesRun = frame + 1;
@@ -363,7 +405,7 @@ public sealed class GameHost
             }
         }
         finally { controls.Flush(); }
-        if (options.ScreenshotFile != null) WriteOutput("--screenshot", options.ScreenshotFile, () => window.SaveScreenshot(options.ScreenshotFile));
+        if (screenshotPath != null) WriteOutput("--screenshot", options.ScreenshotFile, () => window.SaveScreenshot(OutputFile.Resolve("--screenshot", options.ScreenshotFile)));
     }
 }
 

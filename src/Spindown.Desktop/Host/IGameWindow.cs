@@ -19,4 +19,6 @@ public interface IGameWindow : IDisposable
     /// <summary>True when the loop should pace to the display and step by the clock; false steps 1/60 s per frame at once.</summary>
     bool RealTime { get; }
     void SaveScreenshot(string path);
+    /// <summary>Whether the system's mouse cursor shows over the window.</summary>
+    bool CursorShown { get; set; }
 }

@@ -1,20 +1,23 @@
 using System.Globalization;
 using System.Numerics;
+using Spindown.Desktop.Window;
 
 namespace Spindown.Desktop.Host;
 
-public enum InputAction { Down, Up, Tap, Move, Click, Key }
+public enum InputAction { Down, Up, Tap, Move, Click, Key, PadTap, PadDown, PadUp }
 
 /// <summary>One line of a pointer script.</summary>
 public readonly record struct InputEvent(int Frame, InputAction Action, Vector2? Position, string Path, int Line);
 
 /// <summary>
 /// A scripted pointer, one event a line: <c>FRAME down|up|tap [X Y]</c>, <c>FRAME move X Y</c>,
-/// <c>FRAME click PATH</c>, <c>FRAME key NAME</c>; <c>#</c> starts a comment. Frames count from 0 (the first frame the game runs);
+/// <c>FRAME click PATH</c>, <c>FRAME key NAME</c>, <c>FRAME pad BUTTON [down|up]</c>; <c>#</c> starts a comment. Frames count from 0 (the first frame the game runs);
 /// positions are logical screen pixels with the origin at the bottom left, as the game sees them. <c>tap</c> holds
 /// the pointer for one frame; <c>click</c> presses the button or tile at a scene path the way a real click on it
 /// would; <c>key</c> presses one of the window's keys for a frame (escape, enter, space, m, f11, up, down), which
-/// only a window run reads. Events of one frame happen in the order of their lines.
+/// only a window run reads; <c>pad</c> presses a gamepad button for a frame, or holds it from <c>down</c> to <c>up</c>
+/// (a, b, start, up, down, left, right): a is the finger in every run, the others act in a window run only.
+/// Events of one frame happen in the order of their lines.
 /// </summary>
 public sealed class InputScript
 {
@@ -25,7 +28,10 @@ public sealed class InputScript
     InputScript(string name, List<InputEvent> events) { Name = name; this.events = events; }
 
     /// <summary>The keys a script may press.</summary>
-    public static readonly string[] KeyNames = { "escape", "enter", "space", "m", "f11", "up", "down" };
+    public static readonly string[] KeyNames = { "escape", "enter", "space", "m", "f11", "up", "down", "left", "right" };
+
+    /// <summary>The gamepad buttons a script may press.</summary>
+    public static readonly string[] PadNames = { "a", "b", "start", "up", "down", "left", "right" };
 
     public static InputScript Load(string file)
     {
@@ -56,7 +62,7 @@ public sealed class InputScript
             var parts = line.Split((char[])null, StringSplitOptions.RemoveEmptyEntries);
             if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame))
                 Fail("expected a frame number (0 or more) first");
-            if (parts.Length < 2) Fail("expected down, up, tap, move X Y, click PATH or key NAME after the frame number");
+            if (parts.Length < 2) Fail("expected down, up, tap, move X Y, click PATH, key NAME or pad BUTTON after the frame number");
             string verb = parts[1];
 
             Vector2? Position(bool required)
@@ -89,7 +95,23 @@ public sealed class InputScript
                         Fail("key needs one of " + string.Join(", ", KeyNames));
                     list.Add(new(frame, InputAction.Key, null, parts[2].ToLowerInvariant(), lineNo));
                     break;
-                default: Fail($"unknown event \"{verb}\" (expected down, up, tap, move, click or key)"); break;
+                case "pad":
+                {
+                    string button = parts.Length >= 3 ? parts[2].ToLowerInvariant() : "";
+                    if (parts.Length is < 3 or > 4 || Array.IndexOf(PadNames, button) < 0)
+                        Fail("pad needs one of " + string.Join(", ", PadNames) + ", then down or up or nothing");
+                    var action = InputAction.PadTap;
+                    if (parts.Length == 4)
+                    {
+                        string how = parts[3].ToLowerInvariant();
+                        if (how == "down") action = InputAction.PadDown;
+                        else if (how == "up") action = InputAction.PadUp;
+                        else Fail("after the pad button comes down, up or nothing");
+                    }
+                    list.Add(new(frame, action, null, button, lineNo));
+                    break;
+                }
+                default: Fail($"unknown event \"{verb}\" (expected down, up, tap, move, click, key or pad)"); break;
             }
         }
         // Stable: events of one frame keep the order of their lines.
@@ -108,6 +130,10 @@ public sealed class ScriptedPointer
     public Vector2 Position { get; private set; }
     /// <summary>The keys the script presses in the frame last advanced to.</summary>
     public readonly List<InputEvent> Keys = new();
+    /// <summary>The gamepad buttons the script holds in the frame last advanced to, and those it pressed in it.</summary>
+    public PadButtons PadHeld { get; private set; }
+    public PadButtons PadPressed { get; private set; }
+    PadButtons padTapped;
 
     public ScriptedPointer(InputScript script, Vector2 start)
     {
@@ -120,6 +146,9 @@ public sealed class ScriptedPointer
     {
         if (releaseAt >= 0 && frame >= releaseAt) { Held = false; releaseAt = -1; }
         Keys.Clear();
+        // a tapped button is held for its one frame only
+        PadHeld &= ~padTapped;
+        padTapped = PadPressed = PadButtons.None;
         var events = script.Events;
         while (next < events.Count && events[next].Frame <= frame)
         {
@@ -132,6 +161,23 @@ public sealed class ScriptedPointer
                 case InputAction.Tap: Held = true; releaseAt = e.Frame + 1; break;
                 case InputAction.Click: clicks.Add(e); break;
                 case InputAction.Key: Keys.Add(e); break;
+                case InputAction.PadTap:
+                case InputAction.PadDown:
+                {
+                    var b = Pad.Parse(e.Path);
+                    if ((PadHeld & b) == 0) PadPressed |= b;
+                    PadHeld |= b;
+                    if (e.Action == InputAction.PadTap) padTapped |= b;
+                    else padTapped &= ~b;
+                    break;
+                }
+                case InputAction.PadUp:
+                {
+                    var b = Pad.Parse(e.Path);
+                    PadHeld &= ~b;
+                    padTapped &= ~b;
+                    break;
+                }
             }
         }
     }

@@ -23,9 +23,8 @@ public static class SceneDump
     public static void Write(Runtime runtime, string file)
     {
         var full = Path.GetFullPath(file);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        // Written aside and renamed, so a tool never reads half a dump.
+        // Written aside and renamed, so a tool never reads half a dump. The host has checked that the path is a
+        // regular file or a new one in a folder that exists (see OutputFile).
         var temp = full + ".tmp";
         try
         {

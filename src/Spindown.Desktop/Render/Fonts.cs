@@ -10,7 +10,7 @@ namespace Spindown.Desktop.Render;
 /// sizes on demand so text is drawn close to its atlas size and stays sharp; the built-in font when none is found.
 /// Text is laid out here glyph by glyph (wrapping at spaces, aligned in its rectangle) without allocating.
 /// </summary>
-public sealed unsafe class Fonts : IDisposable
+public sealed unsafe class Fonts : ITextMeasure, IDisposable
 {
     static readonly int[] Sizes = { 14, 20, 28, 40, 56, 80, 112, 160 };
     static readonly int[] Codepoints = BuildCodepoints();
@@ -57,9 +57,9 @@ public sealed unsafe class Fonts : IDisposable
         catch (Exception) { /* no fontconfig: fall through to the usual places */ }
         string[] candidates = wantBold
             ? new[] { "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf", "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
-                      "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf", "/Library/Fonts/Arial Bold.ttf", "C:\\Windows\\Fonts\\arialbd.ttf" }
+                      "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf", "/System/Library/Fonts/Supplemental/Arial Bold.ttf", "/Library/Fonts/Arial Bold.ttf", "C:\\Windows\\Fonts\\arialbd.ttf" }
             : new[] { "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans.ttf", "/usr/share/fonts/dejavu/DejaVuSans.ttf",
-                      "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf", "/Library/Fonts/Arial.ttf", "C:\\Windows\\Fonts\\arial.ttf" };
+                      "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf", "/System/Library/Fonts/Supplemental/Arial.ttf", "/Library/Fonts/Arial.ttf", "C:\\Windows\\Fonts\\arial.ttf" };
         foreach (var c in candidates) if (Usable(c)) return c;
         return null;
     }
@@ -185,6 +185,17 @@ public sealed unsafe class Fonts : IDisposable
     {
         while (end > start && text[end - 1] == ' ') { width -= Advance(font, ' ', scale); end--; }
         return width;
+    }
+
+    /// <summary>The block the text takes when drawn at this size wrapped at <paramref name="wrapWidth"/>: its widest line and its height.</summary>
+    public (float width, float height) Block(string text, float pixelSize, bool bold, float wrapWidth)
+    {
+        if (string.IsNullOrEmpty(text) || pixelSize < 1) return (0, 0);
+        var font = Get(pixelSize, bold);
+        Layout(text, font, pixelSize / font.BaseSize, wrapWidth);
+        float widest = 0;
+        foreach (var l in lines) widest = MathF.Max(widest, l.width);
+        return (widest, pixelSize + (lines.Count - 1) * pixelSize * 1.12f);
     }
 
     /// <summary>Width of one line of text in window pixels (tests, layout).</summary>

@@ -206,7 +206,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                     if (tr.IsActiveAndEnabled && tr.points.Count > 0) trails.Add(tr);
                     break;
                 case ParticleSystem ps:
-                    if (ps.IsActiveAndEnabled && ps.particles.Count > 0) particles.Add(ps);
+                    if (ps.IsActiveAndEnabled && ps.particles.Count > 0 && !ps.Hidden) particles.Add(ps);
                     break;
             }
         }

@@ -16,7 +16,11 @@ public static class Shapes
         "pause", "cart", "heart", "cross", "plus", "video", "retry", "skip", "person", "shirt", "boot", "gift",
     };
 
-    public static bool IsKnown(string name) => Array.IndexOf(Names, name) >= 0;
+    /// <summary>A ring of dashes: the late part of a tap gauge with the colour-blind-safe option (not an icon of its own).</summary>
+    public const string DashedRing = "ring_dashed";
+    public const int Dashes = 12;
+
+    public static bool IsKnown(string name) => Array.IndexOf(Names, name) >= 0 || name == DashedRing;
 
     struct Box
     {
@@ -50,6 +54,17 @@ public static class Shapes
             {
                 float th = ow > 0 ? ow : s * 0.14f;
                 Raylib.DrawRing(b.P(0, 0), MathF.Max(0, s / 2 - th), s / 2, -90, -90 + 360 * Math.Clamp(radialFill, 0, 1), 72, C(1, 1, 1));
+                return true;
+            }
+            case DashedRing:
+            {
+                float th = ow > 0 ? ow : s * 0.14f;
+                float step = 360f / Dashes;
+                for (int i = 0; i < Dashes; i++)
+                {
+                    float a = -90 + i * step;
+                    Raylib.DrawRing(b.P(0, 0), MathF.Max(0, s / 2 - th), s / 2, a, a + step * 0.55f, 12, C(1, 1, 1));
+                }
                 return true;
             }
             case "gem":

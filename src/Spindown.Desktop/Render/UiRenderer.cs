@@ -23,7 +23,7 @@ public sealed class UiRenderer : IDisposable
     readonly HashSet<RectTransform> viewports = new(ReferenceEqualityComparer.Instance);
     readonly Stack<Rectangle> clips = new();
     Letterbox box;
-
+    bool largeText;
 
     public Fonts Fonts => fonts;
 
@@ -32,6 +32,7 @@ public sealed class UiRenderer : IDisposable
     public void Draw(Runtime runtime, in Letterbox letterbox)
     {
         box = letterbox;
+        largeText = runtime.Services.Options.LargeText;
         var all = runtime.Scene.AllComponents;
         var list = canvases;
         list.Clear();
@@ -232,6 +233,7 @@ public sealed class UiRenderer : IDisposable
     {
         if (string.IsNullOrEmpty(txt.text)) return;
         float px = txt.fontSize * k;
+        if (largeText) px = TextFit.Large(fonts, txt.text, px, txt.bold, r.Width, r.Height);
         var col = SceneRenderer.ToRl(color);
         if (asShadow)
         {

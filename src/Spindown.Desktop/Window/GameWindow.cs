@@ -16,7 +16,9 @@ public struct WindowInput
     /// <summary>The devices behind <see cref="PointerHeld"/>, one by one (Enter includes the keypad's).</summary>
     public bool MouseHeld, TouchHeld, SpaceHeld, EnterHeld;
     /// <summary>Arrow keys (and Tab, Shift+Tab) for moving through a menu.</summary>
-    public bool UpPressed, DownPressed;
+    public bool UpPressed, DownPressed, LeftPressed, RightPressed;
+    /// <summary>Gamepad buttons of every pad together: held now, and pressed this frame (a held direction repeats).</summary>
+    public PadButtons PadHeld, PadPressed;
     public bool Focused;
     public bool CloseRequested;
 }
@@ -52,6 +54,7 @@ public sealed class GameWindow : Spindown.Desktop.Host.IGameWindow
     public int FrameCount { get; private set; }
     float adTotal;
     double shakeClock;
+    readonly Pad pads = new();
 
     GameWindow() { }
 
@@ -103,6 +106,20 @@ public sealed class GameWindow : Spindown.Desktop.Host.IGameWindow
         Raylib.SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + (mh - h) / 2);
     }
 
+    bool cursorShown = true;
+
+    public bool CursorShown
+    {
+        get => cursorShown;
+        set
+        {
+            if (value == cursorShown) return;
+            cursorShown = value;
+            if (value) Raylib.ShowCursor();
+            else Raylib.HideCursor();
+        }
+    }
+
     /// <summary>A real window paces itself to the display and steps by the clock.</summary>
     public bool RealTime => true;
 
@@ -133,6 +150,9 @@ public sealed class GameWindow : Spindown.Desktop.Host.IGameWindow
         bool tab = Raylib.IsKeyPressed(KeyboardKey.Tab);
         input.UpPressed = Raylib.IsKeyPressed(KeyboardKey.Up) || tab && shift;
         input.DownPressed = Raylib.IsKeyPressed(KeyboardKey.Down) || tab && !shift;
+        input.LeftPressed = Raylib.IsKeyPressed(KeyboardKey.Left);
+        input.RightPressed = Raylib.IsKeyPressed(KeyboardKey.Right);
+        (input.PadHeld, input.PadPressed) = pads.Step(PollPads());
         input.EscapePressed = Raylib.IsKeyPressed(KeyboardKey.Escape);
         input.MutePressed = Raylib.IsKeyPressed(KeyboardKey.M);
         input.FullscreenPressed = Raylib.IsKeyPressed(KeyboardKey.F11) || alt && Raylib.IsKeyPressed(KeyboardKey.Enter);
@@ -140,6 +160,25 @@ public sealed class GameWindow : Spindown.Desktop.Host.IGameWindow
         input.Focused = Raylib.IsWindowFocused();
         input.CloseRequested = Raylib.WindowShouldClose();
         return input;
+    }
+
+    /// <summary>The buttons held on every pad plugged in now (pads come and go while the game runs).</summary>
+    PadButtons PollPads()
+    {
+        var held = PadButtons.None;
+        for (int i = 0; i < Pad.MaxPads; i++)
+        {
+            if (!Raylib.IsGamepadAvailable(i)) { pads.Stick(i, 0, 0); continue; }
+            if (Raylib.IsGamepadButtonDown(i, GamepadButton.RightFaceDown)) held |= PadButtons.A;
+            if (Raylib.IsGamepadButtonDown(i, GamepadButton.RightFaceRight)) held |= PadButtons.B;
+            if (Raylib.IsGamepadButtonDown(i, GamepadButton.MiddleRight)) held |= PadButtons.Start;
+            if (Raylib.IsGamepadButtonDown(i, GamepadButton.LeftFaceUp)) held |= PadButtons.Up;
+            if (Raylib.IsGamepadButtonDown(i, GamepadButton.LeftFaceDown)) held |= PadButtons.Down;
+            if (Raylib.IsGamepadButtonDown(i, GamepadButton.LeftFaceLeft)) held |= PadButtons.Left;
+            if (Raylib.IsGamepadButtonDown(i, GamepadButton.LeftFaceRight)) held |= PadButtons.Right;
+            held |= pads.Stick(i, Raylib.GetGamepadAxisMovement(i, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(i, GamepadAxis.LeftY));
+        }
+        return held;
     }
 
     /// <summary>Draws one frame of the runtime and shows it.</summary>
@@ -188,8 +227,6 @@ public sealed class GameWindow : Spindown.Desktop.Host.IGameWindow
     {
         if (string.IsNullOrEmpty(path)) throw new ArgumentException("no screenshot path given");
         var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         // draw the last frame again into the back buffer and read it before it is shown
         Raylib.BeginDrawing();
         Render(lastRuntime);

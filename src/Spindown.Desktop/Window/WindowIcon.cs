@@ -2,39 +2,53 @@ using Raylib_cs;
 
 namespace Spindown.Desktop.Window;
 
-/// <summary>The window's icon, drawn in code: a pink gem on a purple disc.</summary>
+/// <summary>The game's icon, drawn in code at any size: a pink gem on a purple disc.</summary>
 public static unsafe class WindowIcon
 {
+    /// <summary>The window's own icon; the release packages take larger ones from <see cref="Pixels(int)"/>.</summary>
     public const int Size = 64;
 
-    /// <summary>RGBA pixels of the icon, row 0 at the top.</summary>
-    public static byte[] Pixels()
+    /// <summary>RGBA pixels of the icon, row 0 at the top, each pixel the average of 4×4 samples.</summary>
+    public static byte[] Pixels(int size = Size)
     {
-        var px = new byte[Size * Size * 4];
-        float c = Size / 2f;
-        for (int y = 0; y < Size; y++)
-            for (int x = 0; x < Size; x++)
+        const int samples = 4;
+        var px = new byte[size * size * 4];
+        float c = size / 2f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
             {
-                float fx = (x + 0.5f - c) / c, fy = (y + 0.5f - c) / c;
-                float d = MathF.Sqrt(fx * fx + fy * fy);
+                // premultiplied sums, so the disc's soft edge does not darken the colour
                 float r = 0, g = 0, b = 0, a = 0;
-                if (d <= 1f)
-                {
-                    float t = (fy + 1) / 2;
-                    r = 0.45f + 0.2f * t; g = 0.2f; b = 0.75f - 0.2f * t; a = Math.Clamp((1f - d) * Size / 2, 0, 1);
-                }
-                // the gem: a crown above y = -0.15 and a pointed pavilion below, in the disc's middle
-                bool crown = fy >= -0.5f && fy < -0.12f && MathF.Abs(fx) <= 0.34f + (fy + 0.5f) * 0.75f;
-                bool pavilion = fy >= -0.12f && fy <= 0.6f && MathF.Abs(fx) <= 0.62f * (0.6f - fy) / 0.72f;
-                if (crown || pavilion)
-                {
-                    float shade = fx < -0.15f ? 0.85f : fx > 0.15f ? 1.1f : 1f;
-                    r = MathF.Min(1, 1f * shade); g = MathF.Min(1, (crown ? 0.55f : 0.35f) * shade); b = MathF.Min(1, 0.8f * shade); a = 1;
-                }
-                int i = (y * Size + x) * 4;
-                px[i] = (byte)(r * 255); px[i + 1] = (byte)(g * 255); px[i + 2] = (byte)(b * 255); px[i + 3] = (byte)(a * 255);
+                for (int sy = 0; sy < samples; sy++)
+                    for (int sx = 0; sx < samples; sx++)
+                    {
+                        float fx = (x + (sx + 0.5f) / samples - c) / c, fy = (y + (sy + 0.5f) / samples - c) / c;
+                        var (sr, sg, sb, sa) = Sample(fx, fy);
+                        r += sr * sa; g += sg * sa; b += sb * sa; a += sa;
+                    }
+                int i = (y * size + x) * 4;
+                if (a > 0) { px[i] = Byte(r / a); px[i + 1] = Byte(g / a); px[i + 2] = Byte(b / a); }
+                px[i + 3] = Byte(a / (samples * samples));
             }
         return px;
+    }
+
+    static byte Byte(float v) => (byte)MathF.Round(Math.Clamp(v, 0, 1) * 255);
+
+    /// <summary>The icon's colour at a point of the square from -1 to 1, y downwards.</summary>
+    static (float r, float g, float b, float a) Sample(float fx, float fy)
+    {
+        // the gem: a crown above y = -0.12 and a pointed pavilion below, in the disc's middle
+        bool crown = fy >= -0.5f && fy < -0.12f && MathF.Abs(fx) <= 0.34f + (fy + 0.5f) * 0.75f;
+        bool pavilion = fy >= -0.12f && fy <= 0.6f && MathF.Abs(fx) <= 0.62f * (0.6f - fy) / 0.72f;
+        if (crown || pavilion)
+        {
+            float shade = fx < -0.15f ? 0.85f : fx > 0.15f ? 1.1f : 1f;
+            return (MathF.Min(1, shade), MathF.Min(1, (crown ? 0.55f : 0.35f) * shade), MathF.Min(1, 0.8f * shade), 1);
+        }
+        if (fx * fx + fy * fy > 1f) return (0, 0, 0, 0);
+        float t = (fy + 1) / 2;
+        return (0.45f + 0.2f * t, 0.2f, 0.75f - 0.2f * t, 1);
     }
 
     public static void Apply()

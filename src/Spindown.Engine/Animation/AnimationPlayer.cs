@@ -25,7 +25,11 @@ public sealed class AnimationPlayer : Component
     /// <summary>Seconds into the playing clip (not wrapped).</summary>
     [NotSerialized] public float PlayTime => time;
 
-    public override void Awake() => autoPending = true;
+    public override void Awake()
+    {
+        autoPending = true;
+        AnimationSystem.Prepare(this);
+    }
     public override void OnEnable() => autoPending = true;
 
     /// <summary>Plays <see cref="clip"/> from its start; nothing when there is none.</summary>

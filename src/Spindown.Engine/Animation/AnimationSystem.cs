@@ -34,7 +34,16 @@ public sealed class AnimationSystem
         public float time, weight;
     }
 
+    /// <summary>The controller parameters set from code that their controller does not declare, each logged once.</summary>
+    readonly HashSet<(AnimatorController, string)> unknownParameters = new();
+
     internal AnimationSystem(Runtime runtime) { this.runtime = runtime; }
+
+    internal void ReportUnknownParameter(Animator animator, string name)
+    {
+        if (!unknownParameters.Add((animator.controller, name))) return;
+        runtime.Services.Log.Log($"animation: {animator.GameObject.Path} sets \"{name}\", which its controller \"{animator.controller.name}\" does not have");
+    }
 
     /// <summary>Animators and clip players in the scene.</summary>
     public int Count => animators.Count + players.Count;
@@ -49,6 +58,14 @@ public sealed class AnimationSystem
     {
         if (c is Animator a) animators.Remove(a);
         else if (c is AnimationPlayer p) players.Remove(p);
+    }
+
+    /// <summary>A clip player's rig, its clips bound and their events' receivers found, made as the player wakes.</summary>
+    internal static void Prepare(AnimationPlayer p)
+    {
+        p.rig ??= new PoseRig(p.GameObject);
+        p.rig.Prepare(p.clip);
+        for (int i = 0; i < p.clips.Count; i++) p.rig.Prepare(p.clips[i]);
     }
 
     internal void Register(AnimationPlayer p)
@@ -147,8 +164,8 @@ public sealed class AnimationSystem
         pb.rig ??= new PoseRig(a.GameObject);
         foreach (var s in c.states)
         {
-            if (s.clip != null) pb.rig.Map(s.clip);
-            foreach (var b in s.blend) if (b.clip != null) pb.rig.Map(b.clip);
+            if (s.clip != null) { pb.rig.Map(s.clip); pb.rig.Prepare(s.clip); }
+            foreach (var b in s.blend) if (b.clip != null) { pb.rig.Map(b.clip); pb.rig.Prepare(b.clip); }
         }
         var d = c.DefaultState;
         pb.current = new StateTime(d, 0);

@@ -82,7 +82,12 @@ public sealed class Animator : Component
     {
         if (name == null) return;
         EnsureDefaults();
-        if (!parameters.TryGetValue(name, out var p)) parameters[name] = p = new Parameter { type = type };
+        if (!parameters.TryGetValue(name, out var p))
+        {
+            parameters[name] = p = new Parameter { type = type };
+            // a name the controller does not declare is most likely a typo: it is kept, and said once
+            if (controller != null) Runtime?.Animation.ReportUnknownParameter(this, name);
+        }
         // A value set through another kind's setter keeps the declared kind: an integer stays whole.
         p.value = p.type == ParameterType.Int ? MathF.Truncate(value) : value;
     }

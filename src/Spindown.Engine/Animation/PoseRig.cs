@@ -136,13 +136,7 @@ internal sealed class PoseRig
     /// <summary>Calls the operation named by the event on every component of the object that has it.</summary>
     public void Fire(AnimationEvent e, AnimationClip clip)
     {
-        string function = e.function ?? "";
-        var comps = owner.components;
-        if (!receivers.TryGetValue(function, out var r) || r.componentCount != comps.Count)
-        {
-            r = Collect(function, comps);
-            receivers[function] = r;
-        }
+        var r = Receivers(e.function ?? "");
         if (r.calls.Length == 0)
             throw new ContentException(NoReceiver(clip, e, owner));
         for (int i = 0; i < r.calls.Length; i++)
@@ -151,6 +145,38 @@ internal sealed class PoseRig
             if (c.destroyed || owner.destroyed) continue;
             r.calls[i]();
         }
+    }
+
+    EventReceivers Receivers(string function)
+    {
+        var comps = owner.components;
+        if (!receivers.TryGetValue(function, out var r) || r.componentCount != comps.Count)
+        {
+            r = Collect(function, comps);
+            receivers[function] = r;
+        }
+        return r;
+    }
+
+    /// <summary>
+    /// Binds a clip and finds the receivers of its events ahead of its first play, so that playing it later makes
+    /// nothing. A clip with a path that is not there yet is left for its first play to bind.
+    /// </summary>
+    public void Prepare(AnimationClip clip)
+    {
+        if (clip == null) return;
+        if (!clipMaps.ContainsKey(clip))
+        {
+            bool whole = true;
+            for (int i = 0; i < clip.curves.Count && whole; i++)
+            {
+                var path = clip.curves[i]?.path ?? "";
+                if (!pathIndex.ContainsKey(path) && owner.Transform.Find(path) == null) whole = false;
+            }
+            if (whole) Map(clip);
+        }
+        for (int i = 0; i < clip.events.Count; i++)
+            if (clip.events[i] != null) Receivers(clip.events[i].function ?? "");
     }
 
     /// <summary>Whether some component of the object has an operation of that name.</summary>

@@ -200,6 +200,8 @@ internal sealed class BuildRun
     /// <summary>Sets every field (in the order written, so overrides come last), checks counts and registers the components.</summary>
     public void Finish()
     {
+        // fields whose value was a mistake: their count is not known, so it is not checked
+        HashSet<(Component, string)> unread = null;
         foreach (var p in pending)
         {
             cx.File = p.File;
@@ -211,7 +213,11 @@ internal sealed class BuildRun
                     var value = ValueReader.Read(f.Value, f.Member.Type, cx, f.Path);
                     ValueReader.Assign(f.Member, p.Target, value, cx, f.Path);
                 }
-                catch (ContentException e) { Report(e); }
+                catch (ContentException e)
+                {
+                    Report(e);
+                    (unread ??= new()).Add((p.Target, f.Member.Name));
+                }
             }
             if (p.Enabled.HasValue) p.Target.Enabled = p.Enabled.Value;
         }
@@ -219,6 +225,7 @@ internal sealed class BuildRun
         {
             foreach (var counted in ContentTypes.Counted(m.Component.GetType()))
             {
+                if (unread != null && unread.Contains((m.Component, counted.Name))) continue;
                 int n = counted.CountOf(m.Component);
                 if (n < counted.MinCount)
                     Report(ContentProblems.At(m.File.Display, m.Path[counted.Name],

@@ -39,8 +39,22 @@ internal sealed class ContentFile
                 parsed = true;
                 try
                 {
-                    var bytes = File.ReadAllBytes(FullPath);
-                    doc = JsonDocument.Parse(bytes, options);
+                    var json = File.ReadAllBytes(FullPath).AsMemory();
+                    // a byte-order mark (some editors write one) is no part of the JSON
+                    if (json.Span.StartsWith("\uFEFF"u8)) json = json[3..];
+                    doc = JsonDocument.Parse(json, options);
+                    // Bytes that are not UTF-8 inside a string, or an escape of half a surrogate pair, parse; only
+                    // reading the text fails, so the file is searched for the first such text once, here.
+                    if (!System.Text.Unicode.Utf8.IsValid(json.Span) || json.Span.IndexOf("\\u"u8) >= 0)
+                    {
+                        var bad = UnreadableText(doc.RootElement, JsonPath.Root);
+                        if (bad != null)
+                        {
+                            doc.Dispose();
+                            doc = null;
+                            parseError = new ContentException($"{Display}: {bad}: the text is not valid UTF-8");
+                        }
+                    }
                 }
                 catch (JsonException e)
                 {
@@ -54,6 +68,33 @@ internal sealed class ContentFile
             error = parseError;
             root = doc?.RootElement ?? default;
             return doc != null;
+        }
+    }
+
+    /// <summary>Where the first text that cannot be read lies (a key or a string value), or null.</summary>
+    static string UnreadableText(JsonElement e, JsonPath at)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String:
+                try { e.GetString(); return null; }
+                catch (InvalidOperationException) { return at.ToString(); }
+            case JsonValueKind.Array:
+                int i = 0;
+                foreach (var x in e.EnumerateArray())
+                    if (UnreadableText(x, at[i++]) is { } inside) return inside;
+                return null;
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    string name;
+                    try { name = p.Name; }
+                    catch (InvalidOperationException) { return at + " (a key)"; }
+                    if (UnreadableText(p.Value, at[name]) is { } inside) return inside;
+                }
+                return null;
+            default:
+                return null;
         }
     }
 

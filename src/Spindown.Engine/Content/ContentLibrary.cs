@@ -121,8 +121,9 @@ public sealed partial class ContentLibrary : ISceneSource
                     var full = Path.GetFullPath(Path.Combine(root, "scenes", name.EndsWith(".json", StringComparison.Ordinal) ? name : name + ".json"));
                     if (!full.StartsWith(Path.Combine(root, "scenes") + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full))
                     {
-                        indexProblems.Add($"{lf.Display}: {at}: no scene file \"{name}\" in scenes/");
-                        continue;
+                        // the scenes after it keep their build indices: none of them is taken for this one
+                        indexProblems.Add(sceneGap = $"{lf.Display}: {at}: no scene file \"{name}\" in scenes/");
+                        break;
                     }
                     scenes.Add(FileAt(full));
                 }
@@ -146,7 +147,11 @@ public sealed partial class ContentLibrary : ISceneSource
             int next = 0;
             foreach (var (index, cf) in byIndex)
             {
-                if (index != next) { indexProblems.Add($"{cf.Display}: build index {index} follows a gap (scenes run 0, 1, 2, ... without gaps)"); break; }
+                if (index != next)
+                {
+                    indexProblems.Add(sceneGap = $"{cf.Display}: build index {index} follows a gap: {shownDirectory}/scenes has no file {next}-<name>.json for build index {next} (scenes run 0, 1, 2, ... without gaps)");
+                    break;
+                }
                 scenes.Add(cf);
                 next++;
             }
@@ -176,6 +181,20 @@ public sealed partial class ContentLibrary : ISceneSource
     // ----- scenes -----
 
     public int SceneCount => scenes.Count;
+
+    /// <summary>The first hole in the scene files (a file gone), which leaves out every scene from it on.</summary>
+    string sceneGap;
+
+    /// <summary>
+    /// Why the scene of a build index beyond <see cref="SceneCount"/> cannot load when a scene file is missing
+    /// (naming the file), or null when the content simply has fewer scenes.
+    /// </summary>
+    public string MissingScene(int buildIndex)
+    {
+        if (buildIndex < scenes.Count) return null;
+        if (sceneGap != null) return sceneGap;
+        return scenes.Count == 0 ? $"{shownDirectory}/scenes: no scene files (0-<name>.json is the first scene)" : null;
+    }
 
     /// <summary>The scene's name as its file gives it (or the file name).</summary>
     public string SceneName(int buildIndex)

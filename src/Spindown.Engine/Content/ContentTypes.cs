@@ -13,7 +13,7 @@ internal sealed class ContentMember
     public bool FillInPlace;
     public Func<object, object> Get;
     public Action<object, object> Set;
-    /// <summary>Why content may not set it (a [NotSerialized] or read-only member), or null.</summary>
+    /// <summary>Why content may not set it (a [NotSerialized], [RunState] or read-only member), or null.</summary>
     public string Refusal;
 
     public void Assign(object target, object value)
@@ -205,7 +205,7 @@ internal static class ContentTypes
                     bool open = f.IsPublic || f.IsDefined(typeof(SerializedAttribute));
                     if (!open) continue;
                     var m = new ContentMember { Name = f.Name, Type = f.FieldType, Get = f.GetValue, Set = f.SetValue };
-                    if (f.IsDefined(typeof(NotSerializedAttribute))) m.Refusal = "is not set from content";
+                    if (f.IsDefined(typeof(NotSerializedAttribute)) || f.IsDefined(typeof(RunStateAttribute))) m.Refusal = "is not set from content";
                     else if (f.IsInitOnly)
                     {
                         if (typeof(IList).IsAssignableFrom(f.FieldType) && !f.FieldType.IsArray) m.FillInPlace = true;
@@ -222,7 +222,7 @@ internal static class ContentTypes
                     bool publicGet = p.GetMethod?.IsPublic == true;
                     if (!publicGet && !serialized) continue;
                     var m = new ContentMember { Name = p.Name, Type = p.PropertyType, Get = Accessors.Getter(p), Set = Accessors.Setter(p) };
-                    if (p.IsDefined(typeof(NotSerializedAttribute))) m.Refusal = "is not set from content";
+                    if (p.IsDefined(typeof(NotSerializedAttribute)) || p.IsDefined(typeof(RunStateAttribute))) m.Refusal = "is not set from content";
                     else if (setter == null || (!setter.IsPublic && !serialized)) m.Refusal = "is read-only";
                     m.MinCount = p.GetCustomAttribute<MinCountAttribute>()?.Count ?? -1;
                     map[p.Name] = m;

@@ -144,6 +144,8 @@ internal static class ValueReader
         catch (MissingMethodException) { throw Fail(cx, p, $"a {t.Name} cannot be made from content (it has no parameterless constructor)"); }
         catch (TargetInvocationException e) { throw Fail(cx, p, $"a {t.Name} could not be made: {e.InnerException?.Message}"); }
         var members = ContentTypes.MembersOf(t);
+        // fields whose value was a mistake: their count is not known, so it is not checked
+        HashSet<string> unread = null;
         foreach (var prop in v.EnumerateObject())
         {
             if (skip != null && skip(prop.Name)) continue;
@@ -155,10 +157,15 @@ internal static class ValueReader
                 var val = Read(prop.Value, m.Type, cx, at);
                 Assign(m, o, val, cx, at);
             }
-            catch (ContentException e) when (report != null) { report(e); }
+            catch (ContentException e) when (report != null)
+            {
+                report(e);
+                (unread ??= new HashSet<string>(StringComparer.Ordinal)).Add(prop.Name);
+            }
         }
         foreach (var m in ContentTypes.Counted(t))
         {
+            if (unread != null && unread.Contains(m.Name)) continue;
             int n = m.CountOf(o);
             if (n < m.MinCount)
             {

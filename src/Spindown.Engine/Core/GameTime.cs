@@ -17,6 +17,17 @@ public sealed class GameTime
     public double UnscaledNow { get; internal set; }
     public int FrameCount { get; internal set; }
     public int TargetFrameRate = 60;
+    float speed = 1f;
+
+    /// <summary>
+    /// The player's speed of the whole game (a relaxed pace below 1), apart from <see cref="TimeScale"/>, which the
+    /// game itself sets (slow motion, a freeze): every second of game time takes 1 / Speed real seconds.
+    /// </summary>
+    public float Speed
+    {
+        get => speed;
+        set => speed = value > 0 && float.IsFinite(value) ? value : 1f;
+    }
 
     public float TimeScale
     {

@@ -7,6 +7,11 @@ public sealed class Screen
 {
     public int Width = 540;
     public int Height = 960;
+    /// <summary>
+    /// A component drew its own pointer this frame (a hand under the finger): the window hides the system cursor
+    /// over the view meanwhile. Cleared as each frame begins.
+    /// </summary>
+    public bool PointerDrawn;
 }
 
 /// <summary>Builds scenes by build index; the content loader is the real one, tests may supply their own.</summary>
@@ -153,6 +158,7 @@ public sealed class Runtime
     {
         Physics.OnComponentAdded(c);
         Animation.OnComponentAdded(c);
+        if (c is Rendering.ParticleSystem particles) particles.Reserve();
     }
 
     internal void OnObjectDeactivated(GameObject go)
@@ -167,7 +173,9 @@ public sealed class Runtime
         if (!go.awakened)
         {
             go.awakened = true;
-            foreach (var c in go.components.ToList()) AwakeComponent(c);
+            // by index: a component woken here may add others, which wake as they are added
+            var comps = go.components;
+            for (int i = 0; i < comps.Count; i++) AwakeComponent(comps[i]);
         }
         foreach (var c in go.components) if (c.awoken && !c.destroyed) c.OnEnable();
     }
@@ -242,10 +250,11 @@ public sealed class Runtime
     {
         var scene = Scene;
         Time.unscaledDelta = unscaledDelta;
-        Time.frameDelta = unscaledDelta * Time.TimeScale;
+        Time.frameDelta = unscaledDelta * Time.TimeScale * Time.Speed;
         Time.Now += Time.frameDelta;
         Time.UnscaledNow += unscaledDelta;
         Time.FrameCount++;
+        Screen.PointerDrawn = false;
 
         Services.Tick(unscaledDelta);
         UI.BeginFrame();
@@ -258,7 +267,6 @@ public sealed class Runtime
         }
 
         RunStarts(scene);
-
         fixedAccumulator += Time.frameDelta;
         int steps = 0;
         while (fixedAccumulator + 1e-7 >= Time.FixedDeltaTime && steps < MaxPhysicsStepsPerFrame && scene == Scene)

@@ -4,11 +4,14 @@ namespace Spindown.Engine.Rendering;
 
 /// <summary>
 /// Sits on the camera and gives it the pose of the live camera rig: the active rig with the highest priority
-/// (the most recently activated one on a tie). A change of rig blends over <see cref="blendTime"/> seconds.
+/// (the most recently activated one on a tie). A change of rig blends over <see cref="blendTime"/> seconds. With
+/// reduced motion the blends take longer and the follow is steadier (<see cref="ReducedMotionSoftening"/>).
 /// </summary>
 public sealed class CameraBrain : Component
 {
     public float blendTime = 0.8f;
+    /// <summary>How much longer blends and follow smoothing take for a player who asked for less motion.</summary>
+    public const float ReducedMotionSoftening = 1.6f;
 
     readonly List<CameraRig> rigs = new();
     int scannedAtCount = -1;
@@ -54,13 +57,15 @@ public sealed class CameraBrain : Component
         }
         var (pos, rot) = Wanted(rig);
         float dt = Time.DeltaTime;
+        float soften = Services.Options.ReduceMotion ? ReducedMotionSoftening : 1f;
+        float blendFor = blendTime * soften;
         if (!hasSmoothed || rig.damping <= 0) { smoothedPos = pos; hasSmoothed = true; }
-        else smoothedPos = Vector3.Lerp(smoothedPos, pos, 1f - MathF.Exp(-dt / MathF.Max(1e-4f, rig.damping) * 3f));
+        else smoothedPos = Vector3.Lerp(smoothedPos, pos, 1f - MathF.Exp(-dt / MathF.Max(1e-4f, rig.damping * soften) * 3f));
         if (rig.lookAt != null) rot = Look(smoothedPos, rig.lookAt.Position, rot);
         var fov = rig.fieldOfView;
         if (blend < 1f)
         {
-            blend = MathF.Min(1f, blend + (blendTime > 0 ? dt / blendTime : 1f));
+            blend = MathF.Min(1f, blend + (blendFor > 0 ? dt / blendFor : 1f));
             float t = blend * blend * (3 - 2 * blend);
             Apply(Vector3.Lerp(blendFromPos, smoothedPos, t), Quaternion.Slerp(blendFromRot, rot, t), blendFromFov + (fov - blendFromFov) * t);
         }

@@ -22,8 +22,29 @@ public sealed class ParticleSystem : Component
     [NotSerialized] public readonly List<Particle> particles = new();
     bool playing; float elapsed; float emitDebt;
     [NotSerialized] public bool isPlaying => playing || particles.Count > 0;
+    /// <summary>
+    /// Simulated as ever but not drawn (a burst left out for a player who asked for less motion): the particles keep
+    /// drawing the same random numbers, so the game goes on exactly as it would have.
+    /// </summary>
+    [NotSerialized] public bool Hidden;
 
-    public override void Awake() { if (playOnAwake) Play(); }
+    public override void Awake()
+    {
+        Reserve();
+        if (playOnAwake) Play();
+    }
+
+    /// <summary>
+    /// Room for what a burst and a lifetime of steady emission can hold, so playing makes no garbage; made as the
+    /// component joins the scene (its fields set), not when its object first shows.
+    /// </summary>
+    internal void Reserve()
+    {
+        float life = Math.Max(0, startLifetime);
+        int bursts = loop && duration > 0 ? 1 + (int)MathF.Ceiling(life / duration) : 2;
+        int room = bursts * Math.Max(0, burstCount) + (int)MathF.Ceiling(Math.Max(0, rateOverTime) * life) + 8;
+        if (particles.Capacity < room) particles.Capacity = Math.Min(room, 4096);
+    }
 
     public void Play()
     {

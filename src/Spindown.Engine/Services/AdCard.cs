@@ -3,29 +3,55 @@ using System.Numerics;
 namespace Spindown.Engine;
 
 /// <summary>
-/// The advert the desktop shows in the window: a card over the whole view for a couple of seconds, closed early by
-/// its close box or Escape. The window draws it while <see cref="DesktopAds.Card"/> is set; the ads service ends it
-/// and calls the game back when the time is up or it is closed.
+/// The advert the desktop shows in the window: a card over the whole view that counts down for a couple of seconds,
+/// closed early by its close box or Escape. A rewarded card says its reward is earned only once the count has run
+/// out, and holds that line for a moment; closed before then it earns nothing. The window draws it while
+/// <see cref="DesktopAds.Card"/> is set; the ads service ends it and calls the game back when the time is up or it is
+/// closed.
 /// </summary>
 public sealed class AdCard
 {
     /// <summary>Side of the square close box in the top-right corner of the logical screen, in logical pixels.</summary>
     public const float CloseBoxSize = 96;
+    /// <summary>How long a card that has run out keeps showing its last line before it ends.</summary>
+    public const float EndHoldSeconds = 0.6f;
 
     public readonly string Kind, Placement;
-    public readonly string Title, Text;
+    public readonly string Title;
     public readonly float Duration;
+    /// <summary>Whether running out earns a reward (a rewarded advert in watch mode).</summary>
+    public readonly bool Rewards;
     public float Remaining { get; internal set; }
+    /// <summary>Time shown since the count ran out.</summary>
+    public float Held { get; internal set; }
     public bool IsClosed { get; private set; }
 
-    internal AdCard(string kind, string placement, string title, string text, float duration)
+    internal AdCard(string kind, string placement, string title, bool rewards, float duration)
     {
-        Kind = kind; Placement = placement; Title = title; Text = text;
+        Kind = kind; Placement = placement; Title = title; Rewards = rewards;
         Duration = duration; Remaining = duration;
     }
 
     /// <summary>0 when the card appears, 1 when its time is up.</summary>
     public float Progress => Duration <= 0 ? 1 : Math.Clamp(1 - Remaining / Duration, 0, 1);
+
+    /// <summary>Whether the count has run out: only then is a reward earned.</summary>
+    public bool RanOut => Remaining <= 0;
+
+    /// <summary>Whether the card is over: closed, or run out and held for its last moment.</summary>
+    internal bool IsOver => IsClosed || (RanOut && (Held >= EndHoldSeconds || Kind != "rewarded"));
+
+    /// <summary>The line the card shows now: a count while it runs, the outcome once it has run out.</summary>
+    public string Text
+    {
+        get
+        {
+            int seconds = (int)MathF.Ceiling(Remaining);
+            if (Kind != "rewarded") return $"The game continues in {Math.Max(1, seconds)}";
+            if (!Rewards) return RanOut ? "Advert over: no reward" : $"Advert: {seconds}";
+            return RanOut ? "Thanks for watching: reward earned" : $"Reward in {seconds}";
+        }
+    }
 
     /// <summary>Ends the card early; the game is called back on the next tick of the ads service.</summary>
     public void Close() => IsClosed = true;

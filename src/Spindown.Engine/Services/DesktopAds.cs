@@ -7,8 +7,9 @@ public enum AdsMode { Watch, Skip, None }
 /// Advertising on the desktop, without a network. The mode decides what an advert does: in watch mode rewarded
 /// videos are ready and earn their reward, in skip mode they are shown but not earned, in none nothing is ready, a
 /// rewarded show answers false at once and an interstitial continues at once. Every callback is called exactly once
-/// and on the main thread: headless, on the next frame; in a window, when the card's time is up or it is closed.
-/// Only the first set-up in the life of the process has an effect.
+/// and on the main thread: headless, on the next frame; in a window, when the card's time is up or it is closed. A
+/// rewarded card closed before its count has run out earns nothing, as a skipped video would; its analytics line
+/// is written when the result is known. Only the first set-up in the life of the process has an effect.
 /// </summary>
 public sealed class DesktopAds : IAdsService, ITickingService
 {
@@ -22,7 +23,7 @@ public sealed class DesktopAds : IAdsService, ITickingService
 
     readonly ILog log;
     readonly JsonlAnalytics analytics;
-    readonly Queue<(AdCard card, Action done)> cards = new();
+    readonly Queue<(AdCard card, Action<bool> done)> cards = new();
     List<Action> due = new(), delivering = new();
 
     public DesktopAds(AdsMode mode, bool showCards, JsonlAnalytics analytics = null, ILog log = null)
@@ -50,10 +51,20 @@ public sealed class DesktopAds : IAdsService, ITickingService
     public void ShowRewardedVideo(string placement, Action<bool> onResult)
     {
         bool earned = Mode == AdsMode.Watch;
-        analytics?.AdRequest("rewarded", placement, earned);
         var once = Once(onResult);
-        if (Mode == AdsMode.None) { once(false); return; }
-        Show("rewarded", placement, earned ? "Thanks for watching: reward earned" : "Advert skipped: no reward", () => once(earned));
+        if (Mode == AdsMode.None || !ShowCards)
+        {
+            analytics?.AdRequest("rewarded", placement, earned);
+            if (Mode == AdsMode.None) once(false);
+            else due.Add(() => once(earned));
+            return;
+        }
+        cards.Enqueue((new AdCard("rewarded", placement, "Advert", earned, CardSeconds), ranOut =>
+        {
+            bool result = earned && ranOut;
+            analytics?.AdRequest("rewarded", placement, result);
+            once(result);
+        }));
     }
 
     public void ShowInterstitial(string placement, Action onContinue)
@@ -62,13 +73,8 @@ public sealed class DesktopAds : IAdsService, ITickingService
         analytics?.AdRequest("interstitial", placement, shown);
         var once = Once(onContinue);
         if (!shown) { once(); return; }
-        Show("interstitial", placement, "The game continues in a moment", once);
-    }
-
-    void Show(string kind, string placement, string text, Action done)
-    {
-        if (!ShowCards) { due.Add(done); return; }
-        cards.Enqueue((new AdCard(kind, placement, "Advert", text, CardSeconds), done));
+        if (!ShowCards) { due.Add(once); return; }
+        cards.Enqueue((new AdCard("interstitial", placement, "Advert", false, CardSeconds), _ => once()));
     }
 
     public void Tick(float unscaledDelta)
@@ -76,11 +82,13 @@ public sealed class DesktopAds : IAdsService, ITickingService
         if (cards.Count > 0)
         {
             var (card, done) = cards.Peek();
+            if (card.RanOut) card.Held += unscaledDelta;
             card.Remaining = Math.Max(0, card.Remaining - unscaledDelta);
-            if (card.Remaining <= 0 || card.IsClosed)
+            if (card.IsOver)
             {
                 cards.Dequeue();
-                due.Add(done);
+                bool ranOut = card.RanOut;
+                due.Add(() => done(ranOut));
             }
         }
         if (due.Count == 0) return;

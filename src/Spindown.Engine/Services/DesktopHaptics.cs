@@ -3,12 +3,15 @@ using System.Numerics;
 namespace Spindown.Engine;
 
 /// <summary>
-/// Haptic pulses on the desktop, felt as a short camera shake. The window adds
-/// <see cref="ShakeOffset"/> to the camera's position while <see cref="CurrentShake"/> is above zero.
+/// Haptic pulses on the desktop, felt as a short camera shake. The window adds <see cref="ShakeOffset"/> to the
+/// camera's position while <see cref="CurrentShake"/> is above zero; with reduced motion the camera stays put.
 /// </summary>
 public sealed class DesktopHaptics : IHaptics, ITickingService
 {
     float strength, duration, remaining, clock;
+    readonly PlayerOptions options;
+
+    public DesktopHaptics(PlayerOptions options = null) { this.options = options; }
 
     /// <summary>Size of the shake now, in world units; it falls to 0 over the pulse's length.</summary>
     public float CurrentShake => remaining <= 0 || duration <= 0 ? 0 : strength * (remaining / duration);
@@ -19,7 +22,7 @@ public sealed class DesktopHaptics : IHaptics, ITickingService
         get
         {
             float s = CurrentShake;
-            if (s <= 0) return Vector3.Zero;
+            if (s <= 0 || options is { ReduceMotion: true }) return Vector3.Zero;
             return new Vector3(MathF.Sin(clock * 91f), MathF.Sin(clock * 113f + 1.3f), 0) * s;
         }
     }

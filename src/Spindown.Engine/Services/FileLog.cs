@@ -1,24 +1,35 @@
+using System.Text;
+
 namespace Spindown.Engine;
 
 /// <summary>
 /// The debug log of the desktop game: every line goes to <c>game.log</c> in the data directory and to standard
-/// output. Details a player should not see (the full text of an unexpected error) go to the file only.
+/// output; a warning (a save that failed) goes to standard error instead of standard output. Details a player
+/// should not see (the full text of an unexpected error) go to the file only. A line that cannot be written (a
+/// full disk, a closed output) is dropped: the game never stops for its log. A line repeated frame after frame is
+/// written once; when another line comes (or the log closes) one more line says how many times it came again, in
+/// both places alike.
 /// </summary>
-public sealed class FileLog : ILog, IDisposable
+public sealed class FileLog : IWarningLog, IDisposable
 {
     public const string FileName = "game.log";
     /// <summary>A log grown past this size is moved to game.log.1 at start, so it cannot fill the disk over months.</summary>
     public const long RotateBytes = 4 * 1024 * 1024;
 
-    readonly StreamWriter file;
-    readonly TextWriter echo;
+    readonly FileStream file;
+    readonly TextWriter echo, warnings;
     readonly object gate = new();
+    string last;
+    int repeats;
 
     public string FilePath { get; }
 
-    public FileLog(string directory, TextWriter echo)
+    /// <param name="echo">Where every line is printed too (standard output).</param>
+    /// <param name="warnings">Where warnings are printed instead (standard error); null prints them to <paramref name="echo"/>.</param>
+    public FileLog(string directory, TextWriter echo, TextWriter warnings = null)
     {
         this.echo = echo;
+        this.warnings = warnings ?? echo;
         FilePath = Path.Combine(directory, FileName);
         try
         {
@@ -26,32 +37,74 @@ public sealed class FileLog : ILog, IDisposable
             if (info.Exists && info.Length > RotateBytes) File.Move(FilePath, FilePath + ".1", overwrite: true);
         }
         catch (IOException) { }
-        var fs = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
-        file = new StreamWriter(fs) { AutoFlush = true };
+        // Unbuffered: each line reaches the file as it is written, and a line the disk refuses leaves nothing
+        // behind for a later write or the close to fail on again.
+        file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read, 0);
     }
 
     public void Log(string line)
     {
         lock (gate)
         {
+            if (line == last && line != null) { repeats++; return; }
+            FlushRepeats();
+            last = line;
             Write(line);
-            try { echo?.WriteLine(line); } catch (IOException) { }
+            Print(echo, line);
         }
+    }
+
+    public void Warn(string line)
+    {
+        lock (gate)
+        {
+            FlushRepeats();
+            last = null;
+            Write(line);
+            Print(warnings, line);
+        }
+    }
+
+    /// <summary>The line that ends a run of repeats: how many more times the last line came.</summary>
+    public static string RepeatLine(string line, int more) => $"(the line above came {more} more time{(more == 1 ? "" : "s")}: {line})";
+
+    void FlushRepeats()
+    {
+        if (repeats == 0) return;
+        Write(RepeatLine(last, repeats));
+        Print(echo, RepeatLine(last, repeats));
+        repeats = 0;
     }
 
     /// <summary>Writes to game.log only (stack traces and other details of a failure).</summary>
     public void LogFileOnly(string text)
     {
-        lock (gate) Write(text);
+        lock (gate)
+        {
+            FlushRepeats();
+            last = null;
+            Write(text);
+        }
+    }
+
+    static void Print(TextWriter to, string line)
+    {
+        try { to?.WriteLine(line); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { }
     }
 
     void Write(string line)
     {
-        try { file.WriteLine(line); } catch (IOException) { } catch (ObjectDisposedException) { }
+        try { file.Write(Encoding.UTF8.GetBytes(line + "\n")); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { }
     }
 
     public void Dispose()
     {
-        lock (gate) file.Dispose();
+        lock (gate)
+        {
+            FlushRepeats();
+            try { file.Dispose(); } catch (IOException) { }
+        }
     }
 }

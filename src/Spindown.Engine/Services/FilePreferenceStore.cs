@@ -11,37 +11,51 @@ public sealed class DataDirectoryInUseException : Exception
 
 /// <summary>
 /// The preference store on disk: <c>prefs.json</c> in the data directory, one JSON object whose integer values are
-/// JSON numbers and whose text values are JSON strings. Every change is written through at once: the whole object
-/// goes to a temporary file in the same directory, is flushed to the disk and renamed over the old file, so a crash
-/// or a kill at any moment leaves either the previous or the new complete state.
+/// JSON numbers and whose text values are JSON strings. Every change (or every group of changes) is written through
+/// at once: the whole object goes to a temporary file in the same directory, is flushed to the disk and put in the
+/// place of the old file in one step, so a crash or a kill at any moment leaves either the previous or the new
+/// complete state. Where another program holds the file for a moment (a virus scanner, a backup), the replace is
+/// tried again briefly.
 ///
-/// A file that cannot be read is moved aside as <c>prefs.json.bad-&lt;time&gt;</c> (never overwritten) and the store
-/// starts empty; values of a kind the store never writes (arrays, fractions, true/false...) are left out and the file
-/// is copied aside first, so nothing the player had is lost. The store holds <c>prefs.lock</c> open and locked for
-/// its whole life: a second instance on the same directory refuses to start, and the operating system drops the lock
-/// when the process ends, so a crash never leaves the directory blocked.
+/// A file that cannot be read (not JSON, not an object, text that is not valid UTF-8) is moved aside as
+/// <c>prefs.json.bad-&lt;time&gt;</c> (never overwritten) and the store starts empty; values of a kind the store
+/// never writes (arrays, fractions, true/false...) are left out and the file is copied aside first, and so is a
+/// file holding a value that the game reads as the other kind, so nothing the player had is lost. A save that
+/// fails is said once per cause (<see cref="SaveProblem"/> holds it until a save succeeds) and the next change
+/// saves everything. The store holds <c>prefs.lock</c> open and locked for its whole life: a second instance on
+/// the same directory refuses to start, and the operating system drops the lock when the process ends, so a crash
+/// never leaves the directory blocked.
 /// </summary>
 public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
 {
     public const string FileName = "prefs.json";
     public const string LockFileName = "prefs.lock";
+    /// <summary>Replaces tried in all when another program holds the file, with a short wait before each retry.</summary>
+    public const int ReplaceTries = 6;
 
-    readonly ILog log;
+    readonly StoreFiles files;
     readonly FileStream lockStream;
     readonly HashSet<string> reportedKinds = new(StringComparer.Ordinal);
     readonly string tempPath;
     bool disposed;
-    /// <summary>A change that could not be written yet (disk full, no permission); the next change tries again.</summary>
-    bool unsaved;
+    /// <summary>A copy of the file was tried for a value read as the other kind (once: a failing disk is said once).</summary>
+    bool copyTried;
 
     public string Directory { get; }
     public string FilePath { get; }
-    /// <summary>Where an unreadable or partly unreadable file was kept, if that happened when opening.</summary>
+    /// <summary>Where the store's lines go; a save that fails goes to <see cref="IWarningLog.Warn"/> where the log has it.</summary>
+    public ILog Log { get; set; }
+    /// <summary>Where an unreadable or partly unreadable file was kept, if that happened.</summary>
     public string KeptAsidePath { get; private set; }
+    /// <summary>Why the last save failed ("disk full"), or null when every change so far is on disk.</summary>
+    public string SaveProblem { get; private set; }
+    /// <summary>Whether every change so far is on disk.</summary>
+    public bool IsSaved => SaveProblem == null;
 
-    FilePreferenceStore(string directory, ILog log)
+    FilePreferenceStore(string directory, ILog log, StoreFiles files)
     {
-        this.log = log;
+        Log = log;
+        this.files = files ?? StoreFiles.Disk;
         Directory = Path.GetFullPath(directory);
         FilePath = Path.Combine(Directory, FileName);
         tempPath = FilePath + ".tmp";
@@ -59,19 +73,40 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         }
     }
 
-    /// <summary>The user's data directory for the game: <c>$XDG_DATA_HOME/spindown</c>, else <c>~/.local/share/spindown</c>.</summary>
-    public static string DefaultDirectory()
+    /// <summary>
+    /// The user's data directory for the game: <c>%APPDATA%\Spindown</c> on Windows,
+    /// <c>~/Library/Application Support/Spindown</c> on macOS, elsewhere <c>$XDG_DATA_HOME/spindown</c>, else
+    /// <c>~/.local/share/spindown</c>.
+    /// </summary>
+    public static string DefaultDirectory() =>
+        DefaultDirectory(OperatingSystem.IsWindows() ? "windows" : OperatingSystem.IsMacOS() ? "macos" : "linux", Environment.GetEnvironmentVariable);
+
+    /// <summary>The data directory on a system ("windows", "macos" or another) with these environment variables.</summary>
+    public static string DefaultDirectory(string system, Func<string, string> environment)
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        // A relative XDG_DATA_HOME is invalid and ignored, as the base-directory convention says.
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "spindown");
-        var home = Environment.GetEnvironmentVariable("HOME");
-        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "spindown");
+        string Home()
+        {
+            var home = environment("HOME");
+            return string.IsNullOrEmpty(home) ? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) : home;
+        }
+        switch (system)
+        {
+            case "windows":
+                var appData = environment("APPDATA");
+                if (string.IsNullOrEmpty(appData)) appData = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+                return Path.Combine(appData, "Spindown");
+            case "macos":
+                return Path.Combine(Home(), "Library", "Application Support", "Spindown");
+            default:
+                var xdg = environment("XDG_DATA_HOME");
+                // A relative XDG_DATA_HOME is invalid and ignored, as the base-directory convention says.
+                if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "spindown");
+                return Path.Combine(Home(), ".local", "share", "spindown");
+        }
     }
 
     /// <summary>Opens (creating if missing) the store of a data directory and locks the directory for this process.</summary>
-    public static FilePreferenceStore Open(string directory, ILog log = null) => new(directory, log);
+    public static FilePreferenceStore Open(string directory, ILog log = null, StoreFiles files = null) => new(directory, log, files);
 
     static FileStream AcquireLock(string directory)
     {
@@ -104,23 +139,27 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     void RemoveStaleTemporaries()
     {
         // We hold the lock, so a temporary file left here is from a write a crash cut short; it is never the state.
-        try { if (File.Exists(tempPath)) File.Delete(tempPath); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        try { if (files.FileExists(tempPath)) files.Delete(tempPath); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     void Load()
     {
-        if (!File.Exists(FilePath)) return;
+        if (!files.FileExists(FilePath)) return;
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(FilePath); }
+        try { bytes = files.ReadAll(FilePath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new IOException($"cannot read the saved progress {FilePath}: {e.Message}");
         }
 
+        // A byte-order mark (some editors write one) is no part of the JSON.
+        var json = new ReadOnlyMemory<byte>(bytes);
+        if (json.Span.StartsWith("\uFEFF"u8)) json = json[3..];
+
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow });
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = false, CommentHandling = JsonCommentHandling.Disallow });
         }
         catch (Exception e) when (e is JsonException or ArgumentException)
         {
@@ -135,21 +174,31 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
                 return;
             }
             var dropped = new List<string>();
-            foreach (var p in doc.RootElement.EnumerateObject())
+            try
             {
-                switch (p.Value.ValueKind)
+                foreach (var p in doc.RootElement.EnumerateObject())
                 {
-                    case JsonValueKind.String:
-                        values[p.Name] = p.Value.GetString();
-                        break;
-                    case JsonValueKind.Number when p.Value.TryGetInt32(out int i):
-                        values[p.Name] = i;
-                        break;
-                    default:
-                        values.Remove(p.Name);
-                        dropped.Add(p.Name);
-                        break;
+                    switch (p.Value.ValueKind)
+                    {
+                        case JsonValueKind.String:
+                            values[p.Name] = p.Value.GetString();
+                            break;
+                        case JsonValueKind.Number when p.Value.TryGetInt32(out int i):
+                            values[p.Name] = i;
+                            break;
+                        default:
+                            values.Remove(p.Name);
+                            dropped.Add(p.Name);
+                            break;
+                    }
                 }
+            }
+            catch (InvalidOperationException)
+            {
+                // Bytes that are not UTF-8, or an escape of half a surrogate pair: the text cannot be read at all.
+                values.Clear();
+                KeepAside(move: true, "holds text that is not valid UTF-8");
+                return;
             }
             if (dropped.Count > 0)
             {
@@ -162,10 +211,10 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     void KeepAside(bool move, string problem)
     {
         var aside = FreeAsidePath();
-        if (move) File.Move(FilePath, aside);
-        else File.Copy(FilePath, aside);
+        if (move) files.Move(FilePath, aside);
+        else files.Copy(FilePath, aside);
         KeptAsidePath = aside;
-        log?.Log(move
+        Log?.Log(move
             ? $"prefs: {FilePath} {problem}; kept it as {aside} and started from defaults"
             : $"prefs: {FilePath} {problem}; a copy of the file is kept as {aside}");
     }
@@ -174,7 +223,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'");
         var path = FilePath + ".bad-" + stamp;
-        for (int n = 2; File.Exists(path); n++) path = FilePath + ".bad-" + stamp + "-" + n;
+        for (int n = 2; files.FileExists(path); n++) path = FilePath + ".bad-" + stamp + "-" + n;
         return path;
     }
 
@@ -198,8 +247,18 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
 
     void ReportKind(string key, string has, string wanted)
     {
-        if (reportedKinds.Add(key))
-            log?.Log($"prefs: \"{key}\" holds {has} where {wanted} is read; it reads as absent");
+        if (!reportedKinds.Add(key)) return;
+        Log?.Log($"prefs: \"{key}\" holds {has} where {wanted} is read; it reads as absent");
+        // The game may write the key as its own kind next: the value it had is kept in a copy of the file first.
+        if (KeptAsidePath == null && !copyTried && files.FileExists(FilePath))
+        {
+            copyTried = true;
+            try { KeepAside(move: false, $"holds \"{key}\" as {has}"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Warn($"prefs: cannot keep a copy of {FilePath} ({e.Message})");
+            }
+        }
     }
 
     public override void SetInt(string key, int value)
@@ -222,24 +281,45 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         TryWrite();
     }
 
-    /// <summary>Whether every change so far is on disk.</summary>
-    public bool IsSaved => !unsaved;
-
     void TryWrite()
     {
         try
         {
             Write();
-            if (unsaved) log?.Log($"prefs: saved to {FilePath} again");
-            unsaved = false;
+            if (SaveProblem != null) Log?.Log($"prefs: saved to {FilePath} again");
+            SaveProblem = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The game goes on with the values in memory; the file keeps its last complete state.
-            if (!unsaved) log?.Log($"prefs: cannot save to {FilePath} ({e.Message}); the game keeps playing and tries again at the next change");
-            unsaved = true;
-            try { if (File.Exists(tempPath)) File.Delete(tempPath); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            var cause = Cause(e);
+            if (cause != SaveProblem)
+                Warn($"prefs: cannot save to {FilePath}: {cause} ({FirstLine(e.Message)}); the game keeps playing and saves everything at the next change");
+            SaveProblem = cause;
+            try { if (files.FileExists(tempPath)) files.Delete(tempPath); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    void Warn(string line)
+    {
+        if (Log is IWarningLog w) w.Warn(line);
+        else Log?.Log(line);
+    }
+
+    /// <summary>A few words a player understands for why a save failed.</summary>
+    string Cause(Exception e)
+    {
+        int code = e.HResult;
+        int windowsCode = (code & 0xFFFF0000) == 0x80070000 ? code & 0xFFFF : -1;
+        bool unix = !OperatingSystem.IsWindows();
+        if (windowsCode is 0x70 or 0x27 || (unix && code is 28 || OperatingSystem.IsLinux() && code == 122 || OperatingSystem.IsMacOS() && code == 69))
+            return "disk full";
+        if (unix && code == 30) return "the disk is read-only";
+        if (windowsCode is 32 or 33) return "the file is in use by another program";
+        if (files.DirectoryExists(tempPath) || files.DirectoryExists(FilePath)) return "a folder is in the way";
+        if (e is DirectoryNotFoundException || !files.DirectoryExists(Directory)) return "the data folder is gone";
+        if (e is UnauthorizedAccessException) return "no permission to write the data folder";
+        return "the disk failed";
     }
 
     void Write()
@@ -257,19 +337,31 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         }
         buffer.WriteByte((byte)'\n');
 
-        using (var fs = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+        files.WriteDurably(tempPath, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
+        // The replace is one step (rename(2), MoveFileEx): readers see the old state or the new one, never a mix.
+        for (int attempt = 1; ; attempt++)
         {
-            fs.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
-            fs.Flush(flushToDisk: true);
+            try
+            {
+                files.Replace(tempPath, FilePath);
+                return;
+            }
+            catch (Exception e) when (attempt < ReplaceTries && HeldByAnother(e))
+            {
+                files.Pause(20 * attempt);
+            }
         }
-        // rename(2) replaces the old file in one step: readers see the old state or the new one, never a mix.
-        File.Move(tempPath, FilePath, overwrite: true);
     }
+
+    /// <summary>The file is open in another program for a moment (Windows refuses the replace then).</summary>
+    static bool HeldByAnother(Exception e) =>
+        (e is IOException && (e.HResult & 0xFFFF0000) == 0x80070000 && (e.HResult & 0xFFFF) is 32 or 33)
+        || (e is UnauthorizedAccessException && OperatingSystem.IsWindows());
 
     public void Dispose()
     {
         if (disposed) return;
-        if (unsaved) TryWrite();
+        if (SaveProblem != null) TryWrite();
         disposed = true;
         lockStream.Dispose();
     }

@@ -14,8 +14,9 @@ public sealed class JsonlAnalytics : IProgressAnalytics, IEngineAnalytics, IDisp
 {
     public const string FileName = "analytics.jsonl";
 
+    /// <summary>The file, unbuffered: a line the disk refuses (full) is dropped whole and leaves nothing for the close.</summary>
+    readonly FileStream file;
     readonly TextWriter output;
-    readonly bool ownsOutput;
     readonly MemoryStream buffer = new(256);
 
     public string FilePath { get; }
@@ -23,9 +24,7 @@ public sealed class JsonlAnalytics : IProgressAnalytics, IEngineAnalytics, IDisp
     public JsonlAnalytics(string directory)
     {
         FilePath = Path.Combine(directory, FileName);
-        var fs = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
-        output = new StreamWriter(fs, new UTF8Encoding(false)) { AutoFlush = true };
-        ownsOutput = true;
+        file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read, 0);
     }
 
     /// <summary>Writes the lines to any writer (tests).</summary>
@@ -78,12 +77,20 @@ public sealed class JsonlAnalytics : IProgressAnalytics, IEngineAnalytics, IDisp
             body(w);
             w.WriteEndObject();
         }
-        try { output.WriteLine(Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length)); }
-        catch (IOException) { }
+        try
+        {
+            if (file != null)
+            {
+                buffer.WriteByte((byte)'\n');
+                file.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
+            }
+            else output.WriteLine(Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { }
     }
 
     public void Dispose()
     {
-        if (ownsOutput) output.Dispose();
+        try { file?.Dispose(); } catch (IOException) { }
     }
 }

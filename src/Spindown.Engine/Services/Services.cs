@@ -10,6 +10,19 @@ public interface IPreferenceStore
     void SetString(string key, string value);
     void DeleteKey(string key);
     IEnumerable<string> Keys { get; }
+    /// <summary>
+    /// Holds back the changes until the group is disposed, then commits them as one: a store on disk writes them in
+    /// one replace, so one game event that sets several keys is saved whole or not at all. Groups may nest.
+    /// </summary>
+    PreferenceGroup Group();
+}
+
+/// <summary>An open group of preference changes; disposing it commits them (<c>using (prefs.Group()) { ... }</c>).</summary>
+public readonly struct PreferenceGroup : IDisposable
+{
+    readonly Action end;
+    public PreferenceGroup(Action end) { this.end = end; }
+    public void Dispose() => end?.Invoke();
 }
 
 /// <summary>Rewarded videos and interstitials. Callbacks arrive on the main thread, exactly once.</summary>
@@ -46,6 +59,12 @@ public interface ILog
     void Log(string line);
 }
 
+/// <summary>A log with a louder line for failures a player must hear of (the desktop's goes to standard error too).</summary>
+public interface IWarningLog : ILog
+{
+    void Warn(string line);
+}
+
 /// <summary>Plays sounds; silent where no audio device exists.</summary>
 public interface IAudioOutput
 {
@@ -74,6 +93,7 @@ public sealed class Services
     public IHaptics Haptics = new NoHaptics();
     public ILog Log = new MemoryLog();
     public IAudioOutput Audio = new SilentAudio();
+    public PlayerOptions Options = new();
 
     internal void Tick(float dt)
     {

@@ -3,18 +3,56 @@ using System.Numerics;
 namespace Spindown.Engine.Tweening;
 
 /// <summary>
-/// One running tween: a value moved from its start (read when the tween starts, after its delay) to an end
-/// value over a duration of game time. It belongs to an owner object and ends with it.
+/// A handle on one running tween: a value moved from its start (read when the tween starts, after its delay) to an
+/// end value over a duration of game time. The tween belongs to an owner object and ends with it. Tweens are reused
+/// once they end, and each use has its own version: a handle kept past its tween's end is stale, answers that the
+/// tween is not active, and changes nothing, so it can never touch the tween that reuses the same state.
 /// </summary>
-public sealed class Tween
+public readonly struct Tween
+{
+    readonly TweenState state;
+    readonly int version;
+
+    internal Tween(TweenState state)
+    {
+        this.state = state;
+        version = state.version;
+    }
+
+    /// <summary>The state while this handle's use of it lasts; null for a stale or empty handle.</summary>
+    TweenState Live => state != null && state.version == version ? state : null;
+
+    public bool IsActive => Live is { } s && !s.killed && !s.completed;
+    /// <summary>The tween has run to its end and not yet been handed back for reuse.</summary>
+    public bool IsComplete => Live is { completed: true };
+    public GameObject Owner => Live?.owner;
+    public float Duration => Live?.duration ?? 0;
+    public float Elapsed => Live?.elapsed ?? 0;
+
+    public Tween SetEase(Ease e) { if (Live is { } s) s.ease = e; return this; }
+    public Tween SetDelay(float seconds) { if (Live is { } s) s.delay = seconds; return this; }
+    /// <summary>Rounds intermediate values to whole numbers.</summary>
+    public Tween SetSnapping(bool on = true) { if (Live is { } s) s.snapping = on; return this; }
+    public Tween OnUpdate(Action a) { if (Live is { } s) s.onUpdate = a; return this; }
+    public Tween OnComplete(Action a) { if (Live is { } s) s.onComplete = a; return this; }
+    /// <summary>Starts from this value instead of the value read when the tween starts.</summary>
+    public Tween From(float v) { if (Live is { } s) { s.fromF = v; s.hasFrom = true; } return this; }
+    public Tween From(int v) { if (Live is { } s) { s.fromI = v; s.hasFrom = true; } return this; }
+    public Tween From(Vector3 v) { if (Live is { } s) { s.fromV = v; s.hasFrom = true; } return this; }
+    public void Kill() { if (Live is { } s) s.killed = true; }
+}
+
+/// <summary>The state of one tween; the tweener hands it out again once the tween has ended, under a new version.</summary>
+internal sealed class TweenState
 {
     /// <summary>Where a tween reads and writes its value: through caller delegates, or a built-in property of a target.</summary>
     internal enum Channel { Custom, Position, PositionY, LocalScale, Intensity, HorizontalScroll }
 
+    internal int version;
     internal GameObject owner;
     internal float duration, delay, elapsed;
     internal Ease ease = Easing.Default;
-    internal bool snapping, started, killed, completed, recyclable;
+    internal bool snapping, started, killed, completed;
     internal Action onUpdate, onComplete;
     // value plumbing: a float, int or vector channel
     internal int kind; // 0 float, 1 vector3, 2 int
@@ -24,35 +62,14 @@ public sealed class Tween
     internal Func<Vector3> getV; internal Action<Vector3> setV; internal Vector3 fromV, toV;
     internal Func<int> getI; internal Action<int> setI; internal int fromI, toI;
 
-    public bool IsActive => !killed && !completed;
-    public bool IsComplete => completed;
-    public GameObject Owner => owner;
-    public float Duration => duration;
-    public float Elapsed => elapsed;
+    internal bool IsActive => !killed && !completed;
 
-    public Tween SetEase(Ease e) { ease = e; return this; }
-    public Tween SetDelay(float seconds) { delay = seconds; return this; }
-    /// <summary>Rounds intermediate values to whole numbers.</summary>
-    public Tween SetSnapping(bool on = true) { snapping = on; return this; }
-    public Tween OnUpdate(Action a) { onUpdate = a; return this; }
-    public Tween OnComplete(Action a) { onComplete = a; return this; }
-    /// <summary>
-    /// Hands the tween back to the runtime once it ends (completed, killed or ended with its owner), so a later
-    /// tween reuses it instead of a new one. The caller promises to keep no reference to it past the chain of
-    /// calls that set it up: after it ends the same object may be running someone else's tween.
-    /// </summary>
-    public Tween SetRecyclable(bool on = true) { recyclable = on; return this; }
-    /// <summary>Starts from this value instead of the value read when the tween starts.</summary>
-    public Tween From(float v) { fromF = v; hasFrom = true; return this; }
-    public Tween From(int v) { fromI = v; hasFrom = true; return this; }
-    public Tween From(Vector3 v) { fromV = v; hasFrom = true; return this; }
-    public void Kill() => killed = true;
-
-    /// <summary>Back to the state of a new tween, for reuse.</summary>
+    /// <summary>Back to the state of a new tween under a new version, for reuse: handles on the old use go stale.</summary>
     internal void Reset()
     {
+        version++;
         owner = null; duration = delay = elapsed = 0; ease = Easing.Default;
-        snapping = started = killed = completed = recyclable = hasFrom = false;
+        snapping = started = killed = completed = hasFrom = false;
         onUpdate = onComplete = null;
         kind = 0; channel = Channel.Custom; target = null;
         getF = null; setF = null; fromF = toF = 0;

@@ -2,14 +2,18 @@ using System.Numerics;
 
 namespace Spindown.Engine.Tweening;
 
-/// <summary>Runs the tweens of the runtime in game time, once per frame after the timed routines.</summary>
+/// <summary>
+/// Runs the tweens of the runtime in game time, once per frame after the timed routines. A tween that has ended
+/// (completed, killed, or ended with its owner) goes back for reuse, so tweens cost nothing once warm; the handles
+/// given out are versioned, so one kept past its tween's end touches nothing.
+/// </summary>
 public sealed class Tweener
 {
     readonly Runtime runtime;
-    readonly List<Tween> active = new();
-    readonly List<Tween> added = new();
-    /// <summary>Recyclable tweens that have ended, ready for reuse.</summary>
-    readonly Stack<Tween> free = new();
+    readonly List<TweenState> active = new();
+    readonly List<TweenState> added = new();
+    /// <summary>Tweens that have ended, ready for reuse.</summary>
+    readonly Stack<TweenState> free = new();
 
     internal Tweener(Runtime runtime) { this.runtime = runtime; }
 
@@ -24,25 +28,25 @@ public sealed class Tweener
         }
     }
 
-    Tween Add(Tween t, GameObject owner, float duration)
+    Tween Add(TweenState t, GameObject owner, float duration)
     {
         t.owner = owner;
         t.duration = duration < 0 ? 0 : duration;
         added.Add(t);
-        return t;
+        return new Tween(t);
     }
 
     /// <summary>A fresh tween: a recycled one when one has come back, else a new one.</summary>
-    Tween Take(int kind, Tween.Channel channel = Tween.Channel.Custom, object target = null)
+    TweenState Take(int kind, TweenState.Channel channel = TweenState.Channel.Custom, object target = null)
     {
-        var t = free.Count > 0 ? free.Pop() : new Tween();
+        var t = free.Count > 0 ? free.Pop() : new TweenState();
         t.kind = kind;
         t.channel = channel;
         t.target = target;
         return t;
     }
 
-    /// <summary>Number of ended recyclable tweens waiting for reuse (diagnostics, leak checks).</summary>
+    /// <summary>Number of ended tweens waiting for reuse (diagnostics, leak checks).</summary>
     public int FreeCount => free.Count;
 
     /// <summary>A plain float value through a getter and a setter.</summary>
@@ -70,7 +74,7 @@ public sealed class Tweener
     /// <summary>World position.</summary>
     public Tween Move(Transform t, Vector3 to, float duration, bool snapping = false)
     {
-        var tw = Take(1, Tween.Channel.Position, t);
+        var tw = Take(1, TweenState.Channel.Position, t);
         tw.toV = to;
         tw.snapping = snapping;
         return Add(tw, t.GameObject, duration);
@@ -79,7 +83,7 @@ public sealed class Tweener
     /// <summary>World height (y) only.</summary>
     public Tween MoveY(Transform t, float to, float duration)
     {
-        var tw = Take(0, Tween.Channel.PositionY, t);
+        var tw = Take(0, TweenState.Channel.PositionY, t);
         tw.toF = to;
         return Add(tw, t.GameObject, duration);
     }
@@ -88,21 +92,21 @@ public sealed class Tweener
 
     public Tween Scale(Transform t, Vector3 to, float duration)
     {
-        var tw = Take(1, Tween.Channel.LocalScale, t);
+        var tw = Take(1, TweenState.Channel.LocalScale, t);
         tw.toV = to;
         return Add(tw, t.GameObject, duration);
     }
 
     public Tween Intensity(Rendering.Light light, float to, float duration)
     {
-        var tw = Take(0, Tween.Channel.Intensity, light);
+        var tw = Take(0, TweenState.Channel.Intensity, light);
         tw.toF = to;
         return Add(tw, light.GameObject, duration);
     }
 
     public Tween HorizontalScroll(UI.ScrollRect scroll, float to, float duration)
     {
-        var tw = Take(0, Tween.Channel.HorizontalScroll, scroll);
+        var tw = Take(0, TweenState.Channel.HorizontalScroll, scroll);
         tw.toF = to;
         return Add(tw, scroll.GameObject, duration);
     }
@@ -120,10 +124,9 @@ public sealed class Tweener
         active.Clear(); added.Clear();
     }
 
-    /// <summary>An ended tween leaves the lists: a recyclable one goes back for reuse.</summary>
-    void Release(Tween t)
+    /// <summary>An ended tween leaves the lists and goes back for reuse.</summary>
+    void Release(TweenState t)
     {
-        if (!t.recyclable) return;
         t.Reset();
         free.Push(t);
     }

@@ -18,6 +18,14 @@ public sealed class UISystem
 
     internal UISystem(Runtime runtime) { this.runtime = runtime; }
 
+    /// <summary>
+    /// A button or tile took a press (a click, a scripted click or a key that presses it), after its own bindings
+    /// ran; for feedback such as a click sound.
+    /// </summary>
+    public event Action<Component> WidgetPressed;
+
+    internal void RaisePressed(Component widget) => WidgetPressed?.Invoke(widget);
+
     /// <summary>The button or tile the pointer went down on and still holds, if any.</summary>
     public Component PressedWidget => pressed;
 
@@ -225,6 +233,23 @@ public sealed class UISystem
         }
         return shown;
     }
+
+    /// <summary>
+    /// Whether a click could reach this shown button or tile now (on screen, not covered, not scrolled away), and
+    /// where. Pressable or not: see <see cref="IsPressable"/>.
+    /// </summary>
+    public bool IsReachable(Component widget, out Vector2 screenPoint)
+    {
+        screenPoint = default;
+        if (widget == null || widget.IsDestroyed || !widget.IsActiveAndEnabled || widget is not (Button or Toggle)) return false;
+        return FindClickable(widget.GameObject, null, out screenPoint, out _) == widget;
+    }
+
+    public static bool IsPressable(Component widget) =>
+        widget is Button { interactable: true } or Toggle { interactable: true };
+
+    /// <summary>Presses a button or tile that a click would reach, as the click would; false when it cannot be pressed now.</summary>
+    public bool Press(Component widget) => IsReachable(widget, out _) && PressWidget(widget);
 
     /// <summary>The widget at a path and a screen point where a click reaches it, or null with the reason.</summary>
     public Component FindClickable(string scenePath, out Vector2 screenPoint, out string problem)

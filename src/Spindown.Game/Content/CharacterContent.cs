@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Spindown.Engine.Rendering;
 using static Spindown.Game.Content.J;
+using P = Spindown.Game.Content.AnimatorParameters.Dancer;
 
 namespace Spindown.Game.Content;
 
@@ -348,8 +349,11 @@ public static class CharacterContent
     public const float SpinPeriod = 1.6f;
 
     /// <summary>Tap windows of the two end dances: the moment each window opens, and the end of the dance.</summary>
-    public static readonly float[][] DanceWindows = { new[] { 2.2f, 5.2f, 8.2f }, new[] { 2.6f, 5.8f, 8.8f } };
-    public static readonly float[] DanceLengths = { 10.5f, 11.2f };
+    /// <remarks> A window's ring runs for a second of game time, so the windows follow each other closely and the dance ends
+    /// a moment after the last ring has run out: with the walk to the floor and the two seconds to the panel, the
+    /// finale takes about eight seconds.</remarks>
+    public static readonly float[][] DanceWindows = { new[] { 0.7f, 1.95f, 3.2f }, new[] { 0.8f, 2.05f, 3.3f } };
+    public static readonly float[] DanceLengths = { 4.5f, 4.6f };
 
     public static JsonObject Animation()
     {
@@ -366,28 +370,28 @@ public static class CharacterContent
 
         var p = new JsonArray
         {
-            Param("Spin", "Bool"), Param("hold coeff", "Float"), Param("animation no", "Float"), Param("end", "Bool"),
-            Param("End Dance Type", "Int"), Param("in air", "Bool"), Param("In air", "Float"), Param("immune", "Bool"),
+            Param(P.Spin, "Bool"), Param(P.HoldCoeff, "Float"), Param(P.AnimationNo, "Float"), Param(P.End, "Bool"),
+            Param(P.EndDanceType, "Int"), Param(P.InAir, "Bool"), Param(P.InAirBlend, "Float"), Param(P.Immune, "Bool"),
         };
         JsonArray EndFirst(params JsonObject[] rest)
         {
             var a = new JsonArray
             {
-                Tr("End Dance 0", 0.25f, Cond("end", "If"), Cond("End Dance Type", "Equals", 0)),
-                Tr("End Dance 1", 0.25f, Cond("end", "If"), Cond("End Dance Type", "Equals", 1)),
+                Tr("End Dance 0", 0.25f, Cond(P.End, "If"), Cond(P.EndDanceType, "Equals", 0)),
+                Tr("End Dance 1", 0.25f, Cond(P.End, "If"), Cond(P.EndDanceType, "Equals", 1)),
             };
             foreach (var r in rest) a.Add(r);
             return a;
         }
         var states = new JsonArray
         {
-            new JsonObject { ["name"] = "Idle", ["clip"] = "Dancer Idle", ["transitions"] = EndFirst(Tr("Spin", 0.2f, Cond("Spin", "If"))) },
-            Blend("Spin", "hold coeff", "Dancer Hug", "Dancer Spread",
-                EndFirst(Tr("Air", 0.2f, Cond("in air", "If")), Tr("Spin Immune", 0.1f, Cond("immune", "If")))),
-            Blend("Spin Immune", "hold coeff", "Dancer Hug Immune", "Dancer Spread Immune",
-                EndFirst(Tr("Air", 0.2f, Cond("in air", "If")), Tr("Spin", 0.1f, Cond("immune", "IfNot")))),
-            Blend("Air", "In air", "Dancer Hug", "Dancer Air",
-                EndFirst(Tr("Spin", 0.3f, Cond("in air", "IfNot")))),
+            new JsonObject { ["name"] = "Idle", ["clip"] = "Dancer Idle", ["transitions"] = EndFirst(Tr("Spin", 0.2f, Cond(P.Spin, "If"))) },
+            Blend("Spin", P.HoldCoeff, "Dancer Hug", "Dancer Spread",
+                EndFirst(Tr("Air", 0.2f, Cond(P.InAir, "If")), Tr("Spin Immune", 0.1f, Cond(P.Immune, "If")))),
+            Blend("Spin Immune", P.HoldCoeff, "Dancer Hug Immune", "Dancer Spread Immune",
+                EndFirst(Tr("Air", 0.2f, Cond(P.InAir, "If")), Tr("Spin", 0.1f, Cond(P.Immune, "IfNot")))),
+            Blend("Air", P.InAirBlend, "Dancer Hug", "Dancer Air",
+                EndFirst(Tr("Spin", 0.3f, Cond(P.InAir, "IfNot")))),
             new JsonObject { ["name"] = "End Dance 0", ["clip"] = "Dancer Dance 0", ["transitions"] = new JsonArray(Exit("Bow")) },
             new JsonObject { ["name"] = "End Dance 1", ["clip"] = "Dancer Dance 1", ["transitions"] = new JsonArray(Exit("Bow")) },
             new JsonObject { ["name"] = "Bow", ["clip"] = "Dancer Bow" },
@@ -441,8 +445,7 @@ public static class CharacterContent
         Pose Kick(string side) => Stand().R(UpperLeg(side), -75).R(LowerLeg(side), 10).R(UpperArm("L"), -60, 0, 60).R(UpperArm("R"), -60, 0, -60);
         return new[]
         {
-            s, ArmsUp(0), Point("L", 1), Point("R", -1), Squat(), ArmsUp(10), Kick("L"), Kick("R"), Point("L", 1), Squat(),
-            ArmsUp(-10), Point("R", -1), Kick("L"), ArmsUp(0), Squat(), Point("L", 1), ArmsUp(0), s,
+            s, ArmsUp(0), Point("L", 1), Point("R", -1), Squat(), ArmsUp(10), Kick("L"), Kick("R"), ArmsUp(0), s,
         };
     }
 
@@ -457,7 +460,7 @@ public static class CharacterContent
             .R(UpperArm("L"), -40, 0, 80).R(LowerArm("L"), -90).R(UpperArm("R"), -40, 0, -80).R(LowerArm("R"), -90);
         return new[]
         {
-            s, Wave(0), Wave(1), Wave(0), HipSway(1), HipSway(-1), HipSway(1), Arabesque(), s, Jump(), s, HipSway(-1), HipSway(1), Wave(1), Arabesque(), Jump(), Wave(0), s,
+            s, Wave(0), Wave(1), HipSway(1), HipSway(-1), Arabesque(), Jump(), Wave(1), s,
         };
     }
 

@@ -8,8 +8,10 @@ namespace Spindown.Game.Content;
 
 /// <summary>
 /// The authoring verbs behind <c>spindown tools ...</c>:
-/// <c>content generate</c> writes the characters, obstacles, levels and catalogue;
+/// <c>content generate</c> writes every generated content file (characters, obstacles, levels and catalogue, the
+/// review scene, the meta screens and their shop tiles, the demo scene);
 /// <c>coins spawn|clear|reassign|record LEVEL</c> are the gem tools on a level's gem path.
+/// Every verb answers <c>--help</c> (and a wrong argument) with its usage and writes nothing then.
 /// Returns the process exit code; messages go to the writers given (standard output and error by default).
 /// </summary>
 public static class ContentTools
@@ -18,11 +20,13 @@ public static class ContentTools
         "usage: spindown tools content generate [--content DIR] [--reset-gems]\n" +
         "       spindown tools coins spawn|clear|reassign LEVEL [--content DIR]\n" +
         "       spindown tools coins record LEVEL [--content DIR] [--speed UNITS] [--delay SECONDS] [--character N]\n" +
+        "       spindown tools icon --out DIR [--size N]\n" +
         "  LEVEL is a level number (0 is the tutorial) of the catalogue.\n" +
         "  spawn    puts a gem at every recorded position of the level's gem path (its \"CoinP\" group)\n" +
         "  clear    empties the recorded positions\n" +
         "  reassign reads the positions back from the level's \"CoinP\" group after hand edits\n" +
-        "  record   slides a dancer down the level and records where her gem spawn point passes";
+        "  record   slides a dancer down the level and records where her gem spawn point passes\n" +
+        "  icon     draws the game's icon for the release packages (PNG and the macOS icon set)";
 
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
 
@@ -30,20 +34,45 @@ public static class ContentTools
     {
         try
         {
-            if (args.Length >= 2 && args[0] == "content" && args[1] == "generate") return Generate(args.Skip(2).ToArray(), output);
-            if (args.Length >= 3 && args[0] == "coins") return Coins(args[1], args[2], args.Skip(3).ToArray(), output, error);
-            if (args.Length == 0 || args[0] is "--help" or "-h" or "help") { output.WriteLine(Usage); return 0; }
+            // asked for help anywhere, a verb only says how it is used
+            if (args.Length == 0 || args[0] == "help" || args.Any(a => a is "--help" or "-h")) { output.WriteLine(Usage); return 0; }
+            if (args.Length >= 2 && args[0] == "content" && args[1] == "generate")
+            {
+                var rest = args.Skip(2).ToArray();
+                CheckOptions(rest, 0, new[] { "--content" }, new[] { "--reset-gems" });
+                return Generate(rest, output);
+            }
+            if (args.Length >= 3 && args[0] == "coins")
+            {
+                var rest = args.Skip(3).ToArray();
+                CheckOptions(rest, 0, args[1] == "record" ? new[] { "--content", "--speed", "--delay", "--character" } : new[] { "--content" }, Array.Empty<string>());
+                return Coins(args[1], args[2], rest, output, error);
+            }
             error.WriteLine("spindown tools: unknown command \"" + string.Join(' ', args) + "\"");
             error.WriteLine(Usage);
             return 2;
         }
-        catch (ToolError e) { error.WriteLine("spindown tools: " + e.Message); return 2; }
+        catch (ToolError e) { error.WriteLine("spindown tools: " + e.Message); error.WriteLine(Usage); return 2; }
         catch (ContentException e) { error.WriteLine("spindown tools: " + e.Message); return 1; }
         catch (IOException e) { error.WriteLine("spindown tools: " + e.Message); return 1; }
         catch (UnauthorizedAccessException e) { error.WriteLine("spindown tools: " + e.Message); return 1; }
     }
 
     sealed class ToolError : Exception { public ToolError(string m) : base(m) { } }
+
+    /// <summary>A wrong argument stops the verb before it reads or writes anything.</summary>
+    static void CheckOptions(string[] args, int positional, string[] valued, string[] flags)
+    {
+        for (int i = positional; i < args.Length; i++)
+        {
+            if (valued.Contains(args[i]))
+            {
+                if (++i >= args.Length) throw new ToolError(args[i - 1] + " needs a value");
+                continue;
+            }
+            if (!flags.Contains(args[i])) throw new ToolError("unknown argument \"" + args[i] + "\"");
+        }
+    }
 
     static string Option(string[] args, string name, string fallback)
     {
@@ -81,7 +110,9 @@ public static class ContentTools
         ObstacleContent.Write(dir, kinds);
         LevelContent.Write(dir, kinds, keepGemPaths: !reset);
         ReviewContent.Write(dir, kinds);
-        output.WriteLine($"wrote {CharacterContent.Dancers.Length} characters, {kinds.Count} obstacle kinds and {LevelContent.LevelCount} levels under {dir}");
+        MetaScreensContent.Write(dir);
+        DemoContent.Write(dir);
+        output.WriteLine($"wrote {CharacterContent.Dancers.Length} characters, {kinds.Count} obstacle kinds, {LevelContent.LevelCount} levels, the review and demo scenes and the meta screens under {dir}");
         return 0;
     }
 

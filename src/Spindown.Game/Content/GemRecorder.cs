@@ -61,8 +61,8 @@ public sealed class RecordingRun : Component, IRunController
         if (player == null) return;
         player.danceManager = this;
         var anim = player.CharacterAnimator;
-        anim?.SetBool("Spin", true);
-        anim?.SetFloat("hold coeff", 0);
+        anim?.SetBool(AnimatorParameters.Dancer.Spin, true);
+        anim?.SetFloat(AnimatorParameters.Dancer.HoldCoeff, 0);
     }
 
     public override void Update()

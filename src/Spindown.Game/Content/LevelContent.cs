@@ -230,7 +230,7 @@ public static class LevelContent
             var tr = new JsonArray(new JsonObject
             {
                 ["to"] = "Throw", ["duration"] = R(0.1f),
-                ["conditions"] = new JsonArray(new JsonObject { ["parameter"] = "Throw Money", ["mode"] = "If" }),
+                ["conditions"] = new JsonArray(new JsonObject { ["parameter"] = AnimatorParameters.Audience.ThrowMoney, ["mode"] = "If" }),
             });
             for (int i = 0; i < variants.Length; i++)
             {
@@ -239,8 +239,8 @@ public static class LevelContent
                 {
                     ["to"] = variants[i], ["duration"] = R(0.2f),
                     ["conditions"] = new JsonArray(
-                        new JsonObject { ["parameter"] = "play", ["mode"] = "If" },
-                        new JsonObject { ["parameter"] = "audience variation", ["mode"] = "Equals", ["threshold"] = i }),
+                        new JsonObject { ["parameter"] = AnimatorParameters.Audience.Play, ["mode"] = "If" },
+                        new JsonObject { ["parameter"] = AnimatorParameters.Audience.Variation, ["mode"] = "Equals", ["threshold"] = i }),
                 });
             }
             states.Add(new JsonObject { ["name"] = v, ["clip"] = "Audience " + v, ["transitions"] = tr });
@@ -254,9 +254,9 @@ public static class LevelContent
         {
             ["name"] = "Audience", ["defaultState"] = "Clap",
             ["parameters"] = new JsonArray(
-                new JsonObject { ["name"] = "audience variation", ["type"] = "Int" },
-                new JsonObject { ["name"] = "play", ["type"] = "Trigger" },
-                new JsonObject { ["name"] = "Throw Money", ["type"] = "Trigger" }),
+                new JsonObject { ["name"] = AnimatorParameters.Audience.Variation, ["type"] = "Int" },
+                new JsonObject { ["name"] = AnimatorParameters.Audience.Play, ["type"] = "Trigger" },
+                new JsonObject { ["name"] = AnimatorParameters.Audience.ThrowMoney, ["type"] = "Trigger" }),
             ["states"] = states,
         };
         return new JsonObject { ["clips"] = clips, ["controllers"] = new JsonArray(controller) };
@@ -411,10 +411,40 @@ public static class LevelContent
             ("RotateStopPoint", R(p.StopPoint)), ("floorPoint", R(p.FloorPoint)),
             ("Obstacles", obstacleRefs), ("Audiences", audienceRefs),
             ("LevelObstacleLiteColor", p.Lite), ("LevelObstacleShadowColor", p.Shadow),
+            ("skyColor", SkyFor(p.Index, p.Lite)),
             ("DiscoLight", "#disco")));
         return root;
     }
 
+    /// <summary>
+    /// Each level's own sky: a soft tint opposite its obstacles' colour on the colour wheel, so they stand out
+    /// against it, turned a little further each level so that two levels with the same colour differ. The tutorial
+    /// keeps the plain day blue.
+    /// </summary>
+    static string SkyFor(int level, string obstacleHex)
+    {
+        if (level == 0) return "#8cccff";
+        float hue = (HueOf(obstacleHex) + 180f + (level % 3 - 1) * 25f + 360f) % 360f;
+        var (r, g, b) = FromHsv(hue, 0.36f, 1f);
+        return $"#{(int)(r * 255):x2}{(int)(g * 255):x2}{(int)(b * 255):x2}";
+    }
+
+    static float HueOf(string hex)
+    {
+        float C(int at) => Convert.ToInt32(hex.Substring(at, 2), 16) / 255f;
+        float r = C(1), g = C(3), b = C(5);
+        float max = Math.Max(r, Math.Max(g, b)), d = max - Math.Min(r, Math.Min(g, b));
+        if (d <= 0) return 0;
+        float h = max == r ? (g - b) / d % 6 : max == g ? (b - r) / d + 2 : (r - g) / d + 4;
+        return (h * 60 + 360) % 360;
+    }
+
+    static (float r, float g, float b) FromHsv(float h, float s, float v)
+    {
+        float c = v * s, x = c * (1 - Math.Abs(h / 60f % 2 - 1)), m = v - c;
+        var (r, g, b) = h < 60 ? (c, x, 0f) : h < 120 ? (x, c, 0f) : h < 180 ? (0f, c, x) : h < 240 ? (0f, x, c) : h < 300 ? (x, 0f, c) : (c, 0f, x);
+        return (r + m, g + m, b + m);
+    }
     static readonly string[] CrowdColours = { "#ff5fa2", "#4d8dff", "#ffd23a", "#7ed957", "#9b6dff", "#ff8a3d", "#3ddad7", "#f16969" };
     static readonly string[] CrowdSkins = { "#f1c7a8", "#8d5a3b", "#ffe0cf", "#c98b62", "#d8ad86", "#5e3a26" };
     static readonly string[] CrowdHair = { "#2a1a14", "#ffd76a", "#c23a1e", "#101010", "#7a4a2e", "#ff7ad0", "#3a6bff" };

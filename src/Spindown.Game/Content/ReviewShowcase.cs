@@ -25,7 +25,7 @@ public sealed class ReviewShowcase : Component
             else if (c is PlayerScript p && p.CharacterAnimator != null)
             {
                 dancers.Add(p.CharacterAnimator);
-                p.CharacterAnimator.SetBool("Spin", true);
+                p.CharacterAnimator.SetBool(AnimatorParameters.Dancer.Spin, true);
                 foreach (var t in p.TrailParticles) t?.SetActive(true);
             }
         }
@@ -35,6 +35,6 @@ public sealed class ReviewShowcase : Component
     {
         time += Time.DeltaTime;
         float k = 0.5f - 0.5f * MathF.Cos(time / cycle * MathF.PI * 2);
-        foreach (var a in dancers) a.SetFloat("hold coeff", k);
+        foreach (var a in dancers) a.SetFloat(AnimatorParameters.Dancer.HoldCoeff, k);
     }
 }

@@ -6,6 +6,7 @@ using Spindown.Engine.Physics;
 using Spindown.Engine.Tweening;
 using Spindown.Engine.UI;
 using Spindown.Game.Run;
+using Spindown.Game.Content;
 
 namespace Spindown.Game.FirePole;
 
@@ -22,9 +23,9 @@ public sealed class FireFighterManager : Component, IGameControls
     public float downSlideSpeed = 4f;
     public float RotateStopPoint;
     public float floorPoint;
-    [NotSerialized] public float holdCoeff;
+    [RunState] public float holdCoeff;
     public float animationNo;
-    [NotSerialized] public bool spin, hit, endRot;
+    [RunState] public bool spin, hit, endRot;
     public List<Rigidbody> RagdollRigidBodies = new();
     public AnimationPlayer CameraAnim;
     public AnimationClip endCamClip;
@@ -33,10 +34,10 @@ public sealed class FireFighterManager : Component, IGameControls
     public GameObject UiDiamond;
     public RectTransform UiDiamonds;
     public GameObject confetti;
-    [NotSerialized] public int currentLevel;
-    [NotSerialized] public int currentDiamond;
-    [NotSerialized] public int CollectedDiamonds;
-    [NotSerialized] public int DiamondsCollectedInLevel;
+    [RunState] public int currentLevel;
+    [RunState] public int currentDiamond;
+    [RunState] public int CollectedDiamonds;
+    [RunState] public int DiamondsCollectedInLevel;
     public Text CollectedDiamondsIndicator;
     public int sceneToBeLoaded;
     public Animator truckAnimator;
@@ -57,7 +58,8 @@ public sealed class FireFighterManager : Component, IGameControls
 
     public override void Awake()
     {
-        currentLevel = Services.Prefs.GetInt(ProgressKeys.CurrentLevel, 0);
+        // a negative stored level (a damaged save) is a fresh start, not a number to count on from
+        currentLevel = Math.Max(0, Services.Prefs.GetInt(ProgressKeys.CurrentLevel, 0));
         if (currentLevel >= 1) NextLevel();
         if (LevelNoText != null) LevelNoText.text = "Level: " + currentLevel;
         Time.TimeScale = 1f;
@@ -83,7 +85,7 @@ public sealed class FireFighterManager : Component, IGameControls
             if (!spin)
             {
                 spin = true;
-                CharacterAnimator?.SetBool("Spin", true);
+                CharacterAnimator?.SetBool(AnimatorParameters.Dancer.Spin, true);
             }
         }
         else holdCoeff -= step;
@@ -99,8 +101,8 @@ public sealed class FireFighterManager : Component, IGameControls
         holdCoeff = Math.Clamp(holdCoeff, 0f, 1f);
         if (CharacterAnimator != null)
         {
-            CharacterAnimator.SetFloat("hold coeff", holdCoeff);
-            CharacterAnimator.SetFloat("animation no", animationNo);
+            CharacterAnimator.SetFloat(AnimatorParameters.Dancer.HoldCoeff, holdCoeff);
+            CharacterAnimator.SetFloat(AnimatorParameters.Dancer.AnimationNo, animationNo);
         }
     }
 
@@ -113,7 +115,7 @@ public sealed class FireFighterManager : Component, IGameControls
         {
             if (CameraAnim != null && endCamClip != null) CameraAnim.Play(endCamClip);
         });
-        CharacterAnimator?.SetBool("end", true);
+        CharacterAnimator?.SetBool(AnimatorParameters.Dancer.End, true);
     }
 
     public void PauseGame()
@@ -121,7 +123,7 @@ public sealed class FireFighterManager : Component, IGameControls
         Time.TimeScale = 0f;
         PanelBG?.SetActive(true);
         pausePanel?.SetActive(true);
-        if (DiamondsCollectedInLevelText != null) DiamondsCollectedInLevelText.text = DiamondsCollectedInLevel.ToString();
+        if (DiamondsCollectedInLevelText != null) DiamondsCollectedInLevelText.SetNumber(DiamondsCollectedInLevel);
     }
 
     public void Resume()
@@ -143,7 +145,7 @@ public sealed class FireFighterManager : Component, IGameControls
     public void NextLevel()
     {
         Runtime.LoadScene(sceneToBeLoaded);
-        currentLevel += 1;
+        currentLevel = Saturating.Add(currentLevel, 1);
         Services.Prefs.SetInt(ProgressKeys.CurrentLevel, currentLevel);
     }
 
@@ -211,8 +213,8 @@ public sealed class FireFighterManager : Component, IGameControls
             Runtime.Tweens.Move(icon.Transform, target, 0.5f).OnComplete(() =>
             {
                 icon.SetActive(false);
-                CollectedDiamonds += 1;
-                DiamondsCollectedInLevel += 1;
+                CollectedDiamonds = Saturating.Add(CollectedDiamonds, 1);
+                DiamondsCollectedInLevel = Saturating.Add(DiamondsCollectedInLevel, 1);
                 ShowTotal();
             });
             currentDiamond += 1;
@@ -220,8 +222,8 @@ public sealed class FireFighterManager : Component, IGameControls
         else
         {
             // Without an icon pool the gem still counts, at once.
-            CollectedDiamonds += 1;
-            DiamondsCollectedInLevel += 1;
+            CollectedDiamonds = Saturating.Add(CollectedDiamonds, 1);
+            DiamondsCollectedInLevel = Saturating.Add(DiamondsCollectedInLevel, 1);
             ShowTotal();
         }
         Destroy(gem);
@@ -229,7 +231,7 @@ public sealed class FireFighterManager : Component, IGameControls
 
     void ShowTotal()
     {
-        if (CollectedDiamondsIndicator != null) CollectedDiamondsIndicator.text = CollectedDiamonds.ToString();
+        if (CollectedDiamondsIndicator != null) CollectedDiamondsIndicator.SetNumber(CollectedDiamonds);
     }
 
     // --- finale ---
@@ -242,7 +244,7 @@ public sealed class FireFighterManager : Component, IGameControls
         var image = QTA.GetComponent<Image>();
         QTA.SetActive(true);
         ring.LocalScale = new Vector3(2.5f);
-        if (image != null) image.color = Engine.Rendering.Color.White;
+        Run.ComfortLook.Idle(image, Engine.Rendering.Color.White);
         Runtime.Tweens.Scale(ring, 0.3f, 1f).SetEase(Ease.Linear).OnUpdate(() => Check(challenge, ring, image));
     }
 
@@ -255,7 +257,7 @@ public sealed class FireFighterManager : Component, IGameControls
         if (!c.clicked && CharacterAnimator != null) CharacterAnimator.speed = s;
         if (s > 0.5f)
         {
-            if (image != null) image.color = Green;
+            Run.ComfortLook.Open(image, Green, Services.Options);
             if (Input.Pressed && !c.clicked)
             {
                 c.clicked = true;
@@ -266,14 +268,14 @@ public sealed class FireFighterManager : Component, IGameControls
                 if (n > 0)
                 {
                     int k = Runtime.Random.Next(0, n);
-                    Audiences[k]?.SetTrigger("Throw Money");
+                    Audiences[k]?.SetTrigger(AnimatorParameters.Audience.ThrowMoney);
                     Audiences.RemoveAt(k);
                 }
             }
         }
         else if (s > 0.4f)
         {
-            if (image != null) image.color = Red;
+            Run.ComfortLook.Late(image, Red, Services.Options);
         }
         else
         {
@@ -288,9 +290,13 @@ public sealed class FireFighterManager : Component, IGameControls
     static readonly Engine.Rendering.Color Green = new(0.2f, 0.85f, 0.3f, 1f);
     static readonly Engine.Rendering.Color Red = new(0.95f, 0.25f, 0.2f, 1f);
 
-    public void PlayTruckAnimation() => truckAnimator?.SetBool("end", endRot);
+    public void PlayTruckAnimation() => truckAnimator?.SetBool(AnimatorParameters.Truck.End, endRot);
 
-    public void EnableConfetti() => confetti?.SetActive(true);
+    public void EnableConfetti()
+    {
+        confetti?.SetActive(true);
+        Run.ComfortLook.CalmConfetti(confetti, Services.Options);
+    }
 
     public void EndLevel() => StartRoutine(EndLevelRoutine());
 
@@ -319,7 +325,7 @@ public sealed class FireFighterManager : Component, IGameControls
     {
         PanelBG?.SetActive(true);
         panel?.SetActive(true);
-        if (DiamondsCollectedInLevelText != null) DiamondsCollectedInLevelText.text = DiamondsCollectedInLevel.ToString();
+        if (DiamondsCollectedInLevelText != null) DiamondsCollectedInLevelText.SetNumber(DiamondsCollectedInLevel);
         if (PanelBG != null)
         {
             PanelBG.Transform.LocalScale = new Vector3(0.5f);

@@ -1,5 +1,6 @@
 using Spindown.Engine;
 using Spindown.Engine.Animation;
+using Spindown.Game.Content;
 
 namespace Spindown.Game.Level;
 
@@ -9,9 +10,6 @@ namespace Spindown.Game.Level;
 /// </summary>
 public sealed class AudienceManager : Component
 {
-    public const string VariationParameter = "audience variation";
-    public const string PlayTrigger = "play";
-
     public int AudienceAnimationVarient;
     Animator AudienceAnimator;
 
@@ -26,8 +24,8 @@ public sealed class AudienceManager : Component
     {
         AudienceAnimationVarient = Runtime.Random.Next(0, 3);
         if (AudienceAnimator == null) return;
-        AudienceAnimator.SetInteger(VariationParameter, AudienceAnimationVarient);
-        AudienceAnimator.SetTrigger(PlayTrigger);
+        AudienceAnimator.SetInteger(AnimatorParameters.Audience.Variation, AudienceAnimationVarient);
+        AudienceAnimator.SetTrigger(AnimatorParameters.Audience.Play);
     }
 
     /// <summary>

@@ -30,7 +30,7 @@ public sealed class Collectable : Component, ITriggerEnterHandler
         if (Transform.ChildCount > 0 && InandOutanim != null)
         {
             var part = Transform.GetChild(0);
-            Runtime.Tweens.Move(part, InandOutanim.Transform.Position, 0.25f).SetRecyclable()
+            Runtime.Tweens.Move(part, InandOutanim.Transform.Position, 0.25f)
                 .OnComplete(hide ??= Hide);
         }
         else GameObject.SetActive(false);

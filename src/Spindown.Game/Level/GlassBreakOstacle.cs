@@ -22,6 +22,7 @@ public sealed class GlassBreakOstacle : Component, ITriggerEnterHandler, ICollis
         if (striker == null) return;
         if (striker.Tag != "Glass Breaker" && striker.Tag != "Player") return;
         striker.SetActive(false);
+        Run.SoundCues.Play(this, Run.SoundCues.Cue.GlassBreak);
         var mesh = GetComponent<MeshCollider>();
         if (mesh != null) mesh.Enabled = false;
         if (Transform.ChildCount > 0) Transform.GetChild(0).GameObject.SetActive(false);

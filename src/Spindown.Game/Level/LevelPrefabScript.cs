@@ -16,6 +16,8 @@ public sealed class LevelPrefabScript : Component
     public List<Animator> Audiences = new();
     public Color LevelObstacleLiteColor = new(0.9433962f, 0.4129583f, 0.4129583f, 1f);
     public Color LevelObstacleShadowColor = new(0.5660378f, 0.2210751f, 0.2210751f, 1f);
+    /// <summary>The sky behind this level (the main camera's background while it is played).</summary>
+    public Color skyColor = new(0.55f, 0.8f, 1f, 1f);
     /// <summary>The finale's light rig, held inactive until the end of the descent.</summary>
     public GameObject DiscoLight;
 }

@@ -19,7 +19,7 @@ public sealed class ObstacleScript : Component
     IRunController danceManager;
 
     /// <summary>True once the trigger has fired; it never goes back.</summary>
-    [NotSerialized] public bool Played => played;
+    public bool Played => played;
 
     public override void Start()
     {

@@ -6,6 +6,7 @@ using Spindown.Engine.Tweening;
 using Spindown.Engine.UI;
 using Spindown.Game.Level;
 using Spindown.Game.Run;
+using Spindown.Game.Content;
 
 namespace Spindown.Game.Meta;
 
@@ -43,7 +44,7 @@ public sealed partial class UIManager
         if (gemsLoseItBtnTxt != null) gemsLoseItBtnTxt.text = (d * (s + 1)).ToString();
         newItemUnlocked = false;
 
-        int n = Prefs.GetInt(ProgressKeys.CurrentLevel, 0) + 1;
+        int n = Saturating.Add(Prefs.GetInt(ProgressKeys.CurrentLevel, 0), 1);
         var (c, end) = ProgressBlock(n);
         float step = blockLength[c] == 4 ? 25f : 33.333332f;
         float target = 100f - (end - n) * step;
@@ -59,9 +60,11 @@ public sealed partial class UIManager
         if (target > 99f)
         {
             string suffix = Suffix(c);
-            int i = Prefs.GetInt(ProgressKeys.PrevUnlockIndex(suffix), 0) + 1;
+            int i = Saturating.Add(Prefs.GetInt(ProgressKeys.PrevUnlockIndex(suffix), 0), 1);
             if (i <= highestUnlockIndex[c])
             {
+                // the item and the unlock progress are one saved state
+                using var group = Prefs.Group();
                 switch (c)
                 {
                     case 0: UnlockChar(i); NewBuyEvent = ConfirmBuyChar; break;
@@ -75,9 +78,47 @@ public sealed partial class UIManager
             }
         }
 
-        if (gemsLcTxt != null) gemsLcTxt.text = (danceManager?.CollectedDiamonds ?? 0).ToString();
+        if (gemsLcTxt != null) gemsLcTxt.SetNumber(danceManager?.CollectedDiamonds ?? 0);
         levelCompletePanel?.SetActive(true);
+        LightStars(Math.Clamp(s, 0, 3));
         Invoke(nameof(ShowGemsLoseIt), 3f);
+    }
+
+    /// <summary>The level-complete panel's stars, left to right, under the panel.</summary>
+    public const string StarsPath = "Card/Stars";
+    public static readonly Color StarLit = new(1f, 0.784f, 0.239f, 1f);
+    public static readonly Color StarUnlit = new(0.82f, 0.8f, 0.88f, 1f);
+    const float StarFirstDelay = 0.35f, StarStep = 0.3f, StarPop = 0.35f;
+
+    /// <summary>Stars lit on the showing level-complete panel (one per finale window hit), once their pop has begun.</summary>
+    public int LitStars { get; private set; }
+
+    /// <summary>
+    /// Shows every star unlit, then lights <paramref name="count"/> of them one after another, each with a small pop.
+    /// </summary>
+    void LightStars(int count)
+    {
+        LitStars = 0;
+        var stars = levelCompletePanel?.Transform.Find(StarsPath);
+        if (stars == null) return;
+        for (int i = 0; i < stars.ChildCount; i++)
+        {
+            var star = stars.GetChild(i);
+            var image = star.GameObject.GetComponent<Image>();
+            if (image == null) continue;
+            Runtime.Tweens.KillAll(star.GameObject);
+            image.color = StarUnlit;
+            star.LocalScale = Vector3.One;
+            if (i >= count) continue;
+            float t = 0;
+            bool lit = false;
+            Runtime.Tweens.To(star.GameObject, () => t, v => t = v, 1f, StarPop).From(0f).SetEase(Ease.Linear)
+                .SetDelay(StarFirstDelay + i * StarStep).OnUpdate(() =>
+                {
+                    if (!lit) { lit = true; LitStars++; image.color = StarLit; SoundCues.Play(this, SoundCues.Cue.Pop); }
+                    star.LocalScale = new Vector3(1.6f - 0.6f * Easing.Evaluate(Ease.OutBack, t));
+                });
+        }
     }
 
     string Suffix(int category) => category switch { 0 => charsPrefKey, 1 => outfitsPrefKey, _ => bootsPrefKey };
@@ -104,22 +145,22 @@ public sealed partial class UIManager
     public void SetUnlockShowcaseChar(int index)
     {
         ShowOnly(unlockCharacters, index);
-        unlockGirlAnimator?.SetTrigger("character");
+        unlockGirlAnimator?.SetTrigger(AnimatorParameters.Showcase.Character);
     }
 
     public void SetUnlockShowcaseOutfit(int index)
     {
         if (unlockGirlMaterial != null && levelScriptable != null && index >= 0 && index < levelScriptable.Outfits.Count)
             unlockGirlMaterial.SetTexture(Material.OutfitTexture, levelScriptable.Outfits[index]);
-        unlockGirlAnimator?.SetInteger("random", Runtime.Random.Next(0, 3));
-        unlockGirlAnimator?.SetTrigger("outfit");
+        unlockGirlAnimator?.SetInteger(AnimatorParameters.Showcase.Random, Runtime.Random.Next(0, 3));
+        unlockGirlAnimator?.SetTrigger(AnimatorParameters.Showcase.Outfit);
     }
 
     public void SetUnlockShowcaseBoots(int index)
     {
         ShowOnly(unlockBoots, index);
-        unlockGirlAnimator?.SetInteger("random", Runtime.Random.Next(0, 3));
-        unlockGirlAnimator?.SetTrigger("boot");
+        unlockGirlAnimator?.SetInteger(AnimatorParameters.Showcase.Random, Runtime.Random.Next(0, 3));
+        unlockGirlAnimator?.SetTrigger(AnimatorParameters.Showcase.Boot);
     }
 
     public void ShowUnlockLoseIt() => unlockLoseItBtn?.GameObject.SetActive(true);
@@ -149,8 +190,11 @@ public sealed partial class UIManager
     /// </summary>
     void ClaimUnlocked(PanelReferences record, int index, string suffix, int activeCount)
     {
-        if (!BuyItem(record, index, ProgressKeys.Buy(suffix), activeCount)) return;
-        Prefs.SetInt(ProgressKeys.Select(suffix), index);
+        using (Prefs.Group())
+        {
+            if (!BuyItem(record, index, ProgressKeys.Buy(suffix), activeCount)) return;
+            Prefs.SetInt(ProgressKeys.Select(suffix), index);
+        }
     }
 
     public void ConfirmBuyChar(int index) => ClaimUnlocked(charPanelRefs, index, charsPrefKey, activeCharsCount);

@@ -48,7 +48,7 @@ public sealed partial class UIManager
         int total = danceManager?.CollectedDiamonds ?? countStart;
         int shown = countStart;
         Runtime.Tweens.To(GameObject, () => shown, v => shown = v, total, 2f).From(countStart)
-            .OnUpdate(() => { if (gemsLcTxt != null) gemsLcTxt.text = shown.ToString(); })
+            .OnUpdate(() => { if (gemsLcTxt != null) gemsLcTxt.SetNumber(shown); })
             .OnComplete(() => { if (!CheckItemUnlocked()) danceManager?.NextLevel(); });
 
         if (AnimationDiamonds == null) return;
@@ -69,6 +69,35 @@ public sealed partial class UIManager
     }
 
     public void ShowGemsLoseIt() => gemsLoseItBtn?.GameObject.SetActive(true);
+
+    // ---------------------------------------------------------------- one choice per panel
+
+    /// <summary>
+    /// Ties each choice panel's buttons together: the first press of any of them makes the panel's choice, and from
+    /// then on none of them takes a press (skip and then retry while the skip video plays would otherwise do both).
+    /// Every choice ends in a reload or closes its panel for the rest of the scene load, so nothing frees them.
+    /// </summary>
+    void BindChoicePanels()
+    {
+        BindChoice(ButtonsOf(levelCompletePanel));
+        BindChoice(new List<Button> { getRewardButton, unlockLoseItBtn });
+        BindChoice(ButtonsOf(revivePanel));
+        BindChoice(ButtonsOf(restartPanel));
+        BindChoice(ButtonsOf(skipPanel));
+    }
+
+    static List<Button> ButtonsOf(GameObject panel)
+    {
+        var list = new List<Button>();
+        panel?.GetComponentsInChildren(list, includeInactive: true);
+        return list;
+    }
+
+    static void BindChoice(List<Button> group)
+    {
+        group.RemoveAll(b => b == null);
+        foreach (var b in group) b.Clicked += () => { foreach (var other in group) other.interactable = false; };
+    }
 
     // ---------------------------------------------------------------- revive, restart and skip panels
 

@@ -6,6 +6,7 @@ using Spindown.Engine.Tweening;
 using Spindown.Engine.UI;
 using Spindown.Game.Level;
 using Spindown.Game.Run;
+using Spindown.Game.Content;
 
 namespace Spindown.Game.Meta;
 
@@ -127,7 +128,7 @@ public sealed partial class UIManager
     public void SetShowcaseChar(int index)
     {
         ShowOnly(characters, index);
-        girlAnimator?.SetTrigger("character");
+        girlAnimator?.SetTrigger(AnimatorParameters.Showcase.Character);
     }
 
     public void SetShowcaseOutfit(int index)
@@ -137,15 +138,15 @@ public sealed partial class UIManager
             girlMaterial.SetTexture(Material.OutfitTexture, catalogue.Outfits[index]);
         if (flowerPs != null && catalogue != null && index >= 0 && index < catalogue.fxGradients.Count)
             flowerPs.startColor = new MinMaxGradient(catalogue.fxGradients[index]);
-        girlAnimator?.SetInteger("random", Runtime.Random.Next(0, 3));
-        girlAnimator?.SetTrigger("outfit");
+        girlAnimator?.SetInteger(AnimatorParameters.Showcase.Random, Runtime.Random.Next(0, 3));
+        girlAnimator?.SetTrigger(AnimatorParameters.Showcase.Outfit);
     }
 
     public void SetShowcaseBoots(int index)
     {
         ShowOnly(boots, index);
-        girlAnimator?.SetInteger("random", Runtime.Random.Next(0, 3));
-        girlAnimator?.SetTrigger("boot");
+        girlAnimator?.SetInteger(AnimatorParameters.Showcase.Random, Runtime.Random.Next(0, 3));
+        girlAnimator?.SetTrigger(AnimatorParameters.Showcase.Boot);
     }
 
     static void ShowOnly(List<GameObject> models, int index)
@@ -176,12 +177,16 @@ public sealed partial class UIManager
         int index = unconfirmedIndex;
         if (index < 0 || index >= record.prices.Count) return;
         // A buy digit that cannot be written (a damaged buy string) is no purchase: no gems are taken, nothing is selected.
-        if (!BuyItem(record, index, ProgressKeys.Buy(suffix), activeCount)) return;
-        int total = Prefs.GetInt(ProgressKeys.DiamondsCollected, 0) - record.prices[index];
-        Prefs.SetInt(ProgressKeys.DiamondsCollected, total);
-        if (shopGemsTxt != null) shopGemsTxt.text = Prefs.GetInt(ProgressKeys.DiamondsCollected, 0).ToString();
-        foreach (var t in record.toggles) t.IsOn = false;
-        if (index < record.toggles.Count) record.toggles[index].IsOn = true;
+        // the item, the price taken and the selection are one saved state
+        using (Prefs.Group())
+        {
+            if (!BuyItem(record, index, ProgressKeys.Buy(suffix), activeCount)) return;
+            int total = Saturating.Add(Prefs.GetInt(ProgressKeys.DiamondsCollected, 0), -record.prices[index]);
+            Prefs.SetInt(ProgressKeys.DiamondsCollected, total);
+            if (shopGemsTxt != null) shopGemsTxt.text = Prefs.GetInt(ProgressKeys.DiamondsCollected, 0).ToString();
+            foreach (var t in record.toggles) t.IsOn = false;
+            if (index < record.toggles.Count) record.toggles[index].IsOn = true;
+        }
     }
 
     public void ConfirmBuyChar() => ConfirmPurchase(0, charPanelRefs, charsPrefKey, activeCharsCount);

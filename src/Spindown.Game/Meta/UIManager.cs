@@ -89,11 +89,11 @@ public sealed partial class UIManager : Component
     [NotSerialized] public PanelReferences charPanelRefs = new();
     [NotSerialized] public PanelReferences outfitPanelRefs = new();
     [NotSerialized] public PanelReferences bootPanelRefs = new();
-    [NotSerialized] public int currentSlide;
-    [NotSerialized] public int unconfirmedIndex;
-    [NotSerialized] public bool newItemUnlocked;
-    [NotSerialized] public int unlockedCollectionIndex;
-    [NotSerialized] public int unlockedItemIndex;
+    [RunState] public int currentSlide;
+    [RunState] public int unconfirmedIndex;
+    [RunState] public bool newItemUnlocked;
+    [RunState] public int unlockedCollectionIndex;
+    [RunState] public int unlockedItemIndex;
     [NotSerialized] public Action<int> NewBuyEvent;
     public List<int> unlockSequence = new() { 1, 2, 0 };
     public List<int> unlockSequence2 = new() { 1, 1, 2, 0 };
@@ -125,6 +125,7 @@ public sealed partial class UIManager : Component
         ResetToggles(SetShowcaseChar, charPanelRefs, charsPrefKey, charsCount, activeCharsCount);
         ResetToggles(SetShowcaseOutfit, outfitPanelRefs, outfitsPrefKey, outfitsCount, activeOutfitsCount);
         ResetToggles(SetShowcaseBoots, bootPanelRefs, bootsPrefKey, bootsCount, activeBootsCount);
+        BindChoicePanels();
     }
 
     // ---------------------------------------------------------------- ownership strings
@@ -192,8 +193,11 @@ public sealed partial class UIManager : Component
         if (!Prefs.HasKey(unlockKey))
         {
             var initial = ItemFlags.Initial(activeCount);
-            Prefs.SetString(unlockKey, initial);
-            Prefs.SetString(buyKey, initial);
+            using (Prefs.Group())
+            {
+                Prefs.SetString(unlockKey, initial);
+                Prefs.SetString(buyKey, initial);
+            }
         }
         if (ItemFlags.TryRead(Prefs.GetString(unlockKey, ""), activeCount, out long u) &&
             ItemFlags.TryRead(Prefs.GetString(buyKey, ""), activeCount, out long b))

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Spindown.Engine;
 using Spindown.Engine.Tweening;
+using Spindown.Game.Content;
 
 namespace Spindown.Game.Run;
 
@@ -11,9 +12,13 @@ public sealed partial class DanceManager
     /// <summary>Heights of the tutorial level where the lesson pauses for its prompts.</summary>
     const float TutorialSpreadHeight = -9f, TutorialReleaseHeight = -20f;
 
+    /// <summary>Height she starts the descent at: the empty end of the progress bar.</summary>
+    float descentTop;
+
     public override void Update()
     {
         if (Player == null) return;
+        ShowDescentProgress();
         if (Tutorial) TutorialStep();
         else NormalStep();
     }
@@ -26,13 +31,14 @@ public sealed partial class DanceManager
 
         if (Input.Held)
         {
+            if (Input.Pressed) SoundCues.Play(this, SoundCues.Cue.Whoosh);
             holdCoeff += transistionSpeed * dt;
             if (!spin)
             {
                 stop = false;
                 spin = true;
                 ShowTrails(true);
-                anim?.SetBool("Spin", true);
+                anim?.SetBool(AnimatorParameters.Dancer.Spin, true);
                 Show(TapToStart, false);
                 PlayStoreButton();
                 SendMissionStarted();
@@ -50,7 +56,7 @@ public sealed partial class DanceManager
         }
 
         holdCoeff = Math.Clamp(holdCoeff, 0f, 1f);
-        anim?.SetFloat("hold coeff", holdCoeff);
+        anim?.SetFloat(AnimatorParameters.Dancer.HoldCoeff, holdCoeff);
     }
 
     void TutorialStep()
@@ -67,11 +73,15 @@ public sealed partial class DanceManager
         if (Input.Held)
         {
             // above the first prompt holding does not spread her yet
-            if (y <= TutorialSpreadHeight) holdCoeff += transistionSpeed * dt;
+            if (y <= TutorialSpreadHeight)
+            {
+                if (Input.Pressed) SoundCues.Play(this, SoundCues.Cue.Whoosh);
+                holdCoeff += transistionSpeed * dt;
+            }
             if (!spin)
             {
                 spin = true;
-                anim?.SetBool("Spin", true);
+                anim?.SetBool(AnimatorParameters.Dancer.Spin, true);
                 PlayStoreButton();
                 if (tutorialStep == 0)
                 {
@@ -130,8 +140,15 @@ public sealed partial class DanceManager
         }
 
         holdCoeff = Math.Clamp(holdCoeff, 0f, 1f);
-        anim?.SetFloat("hold coeff", holdCoeff);
-        anim?.SetFloat("animation no", 0f);
+        anim?.SetFloat(AnimatorParameters.Dancer.HoldCoeff, holdCoeff);
+        anim?.SetFloat(AnimatorParameters.Dancer.AnimationNo, 0f);
+    }
+
+    void ShowDescentProgress()
+    {
+        if (descentProgress == null) return;
+        float span = descentTop - floorPoint;
+        descentProgress.fillAmount = span > 0 ? Math.Clamp((descentTop - Height) / span, 0f, 1f) : 0f;
     }
 
     void MoveDown(float distance)
@@ -170,7 +187,7 @@ public sealed partial class DanceManager
         }
         else Show(CurrentLevelScript?.DiscoLight, true);
 
-        CharacterAnimator?.SetBool("end", true);
+        CharacterAnimator?.SetBool(AnimatorParameters.Dancer.End, true);
     }
 
     /// <summary>Mission-started event of the first touch; a retry is any non-zero stored restart flag.</summary>

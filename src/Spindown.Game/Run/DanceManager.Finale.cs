@@ -5,6 +5,7 @@ using Spindown.Engine.Animation;
 using Spindown.Engine.Rendering;
 using Spindown.Engine.Tweening;
 using Spindown.Engine.UI;
+using Spindown.Game.Content;
 
 namespace Spindown.Game.Run;
 
@@ -12,10 +13,16 @@ namespace Spindown.Game.Run;
 public sealed partial class DanceManager
 {
     /// <summary>The state of one tap window: whether its tap has been taken.</summary>
-    sealed class TapWindow { public bool clicked; }
+    sealed class TapWindow { public bool clicked, missed; }
 
     const float RingStartScale = 2.5f;
+    /// <summary>The frame whose press the tutorial's finale last took.</summary>
+    int tutorialTapFrame = -1;
     const float SlowMotion = 0.3f;
+    const float MissCueSeconds = 0.45f;
+
+    /// <summary>Windows whose ring ran out without a tap, in this finale.</summary>
+    public int MissedWindows { get; private set; }
 
     Transform GaugeRing => QTA != null && QTA.Transform.ChildCount > 0 ? QTA.Transform.GetChild(0) : null;
     Image GaugeImage => QTA != null ? QTA.GetComponent<Image>() : null;
@@ -31,7 +38,7 @@ public sealed partial class DanceManager
         Show(QTA, true);
         var ring = GaugeRing;
         var image = GaugeImage;
-        if (image != null) image.color = Color.White;
+        ComfortLook.Idle(image, Color.White);
         if (ring == null) return;
         ring.LocalScale = new Vector3(RingStartScale);
         // the tutorial's first window stops its ring inside the green span and waits for the tap
@@ -50,13 +57,21 @@ public sealed partial class DanceManager
 
         if (s > 0.5f)
         {
-            if (image != null) image.color = Color.Green;
+            ComfortLook.Open(image, Color.Green, Services.Options);
             if (Tutorial)
             {
                 // A press in this update takes the window below: it resumes the dance like a tap seen earlier. In
                 // the update that brings the ring to rest, pausing again would leave the dance paused for good.
                 if (window.clicked || Input.Pressed)
                 {
+                    // The frame step judges the tutorial's tap against the ring as it was before this update. A press
+                    // in the update that first turns the ring green came too early for it, so the window enters
+                    // its waiting step here and the press is taken here, once, whichever of the two runs first.
+                    if (!window.clicked && Input.Pressed)
+                    {
+                        if (noOfTaps < 3) tutorialStep = 5;
+                        TutorialFinaleTap();
+                    }
                     SetPlayback(1f);
                     Time.TimeScale = 1f;
                     Show(Tap, false);
@@ -77,6 +92,7 @@ public sealed partial class DanceManager
                 window.clicked = true;
                 Show(QTA, false);
                 AudienceReaction();
+                SoundCues.Play(this, SoundCues.Cue.TapOk);
                 if (Tutorial || endLevel) return;
                 SuccessfulTapCount += 1;
                 Time.TimeScale = 1f;
@@ -92,7 +108,7 @@ public sealed partial class DanceManager
         }
         else if (s > 0.4f)
         {
-            if (image != null) image.color = Color.Red;
+            ComfortLook.Late(image, Color.Red, Services.Options);
             Time.TimeScale = 1f;
         }
         else if (!window.clicked)
@@ -101,7 +117,35 @@ public sealed partial class DanceManager
             Time.TimeScale = 1f;
             Show(QTA, false);
             SetPlayback(1f);
+            // the tutorial takes a later press all the same, so its windows are never missed
+            if (!Tutorial && !window.missed)
+            {
+                window.missed = true;
+                MissedWindows++;
+                MissCue();
+            }
         }
+    }
+
+    /// <summary>A window gone by without a tap: the target ring flashes red and fades as it grows, with a soft buzz.</summary>
+    void MissCue()
+    {
+        SoundCues.Play(this, SoundCues.Cue.TapMiss);
+        if (missCue == null) return;
+        var image = missCue.GetComponent<Image>();
+        var t = missCue.Transform;
+        Runtime.Tweens.KillAll(missCue);
+        Show(missCue, true);
+        float k = 0;
+        Runtime.Tweens.To(missCue, () => k, v => k = v, 1f, MissCueSeconds).From(0f).SetEase(Ease.Linear)
+            .OnUpdate(() =>
+            {
+                t.LocalScale = new Vector3(1f + 0.35f * Easing.Evaluate(Ease.OutQuad, k));
+                // a white flash for the first frames, then red fading out
+                var c = k < 0.15f ? Color.White : new Color(1f, 0.25f, 0.3f, 1f);
+                if (image != null) image.color = new Color(c.r, c.g, c.b, 1f - k * k);
+            })
+            .OnComplete(() => Show(missCue, false));
     }
 
     void GaugeEnd()
@@ -124,12 +168,16 @@ public sealed partial class DanceManager
         if (!Input.Pressed || tutorialStep != 5 || endLevel) return;
         var ring = GaugeRing;
         if (ring == null || ring.LocalScale.X >= 1f) return;
+        // one press is one tap, whether the frame step or the gauge update saw it first
+        if (tutorialTapFrame == Time.FrameCount) return;
+        tutorialTapFrame = Time.FrameCount;
 
         SetPlayback(1f);
         Show(Tap, false);
         SetAudiencePlayback(1f);
         Show(QTA, false);
         AudienceReaction();
+        SoundCues.Play(this, SoundCues.Cue.TapOk);
         if (SuccessfulTapCount <= 2) SuccessfulTapCount += 1;
         if (noOfTaps < 2) Praise("Perfect !", "x 2", credit: true);
         else if (noOfTaps == 2)
@@ -159,7 +207,7 @@ public sealed partial class DanceManager
 
     IEnumerator<float> EndLevel()
     {
-        currentLevel += 1;
+        currentLevel = Saturating.Add(currentLevel, 1);
         winUnsettled = true;
         yield return 1f;
         EnableConfetti();
@@ -168,7 +216,12 @@ public sealed partial class DanceManager
     }
 
     /// <summary>Shows the confetti; its bursts play as it appears.</summary>
-    public void EnableConfetti() => Show(confetti, true);
+    public void EnableConfetti()
+    {
+        Show(confetti, true);
+        ComfortLook.CalmConfetti(confetti, Services.Options);
+        SoundCues.Play(this, SoundCues.Cue.Pop);
+    }
 
     void EnableSuccessPanel()
     {
@@ -176,6 +229,9 @@ public sealed partial class DanceManager
         Show(UiDiamonds, false);
         uIManager?.DisplayLevelCompletedPanel();
         Show(Hud, false);
+        // a tutorial prompt still waiting for a tap would show under the panel
+        Show(Tap, false);
+        SoundCues.Play(this, SoundCues.Cue.Fanfare);
     }
 
     void Praise(string praise, string multiplier, bool credit)
@@ -188,7 +244,7 @@ public sealed partial class DanceManager
     /// <summary>The level's gems once more.</summary>
     void Credit()
     {
-        CollectedDiamonds += DiamondsCollectedInLevel;
+        CollectedDiamonds = Saturating.Add(CollectedDiamonds, DiamondsCollectedInLevel);
         ShowGemTotal();
     }
 
@@ -196,6 +252,7 @@ public sealed partial class DanceManager
     {
         var parent = complementText != null ? complementText.Transform.Parent : null;
         parent?.GameObject.GetComponent<AnimationPlayer>()?.Play();
+        SoundCues.Play(this, SoundCues.Cue.Pop);
     }
 
     /// <summary>One audience member still in the list throws money and leaves the list.</summary>
@@ -204,7 +261,7 @@ public sealed partial class DanceManager
         var list = Audiences;
         if (list == null || list.Count == 0) return;
         int i = Runtime.Random.Next(list.Count);
-        list[i]?.SetTrigger("Throw Money");
+        list[i]?.SetTrigger(AnimatorParameters.Audience.ThrowMoney);
         list.RemoveAt(i);
     }
 

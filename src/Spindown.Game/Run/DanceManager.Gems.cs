@@ -43,9 +43,9 @@ public sealed partial class DanceManager
             icon.GameObject.SetActive(true);
             MovingDiamonds.Add(icon.GameObject);
             // the flights are not kept, so their tweens go back to the runtime for the next pickup
-            Runtime.Tweens.Scale(icon, 0.65f, GemFlightSeconds).SetRecyclable();
+            Runtime.Tweens.Scale(icon, 0.65f, GemFlightSeconds);
             var target = UiDiamond != null ? UiDiamond.Transform.Position : icon.Position;
-            Runtime.Tweens.Move(icon, target, GemFlightSeconds, snapping: false).SetRecyclable().OnComplete(diamondArrived ??= DiamondArrived);
+            Runtime.Tweens.Move(icon, target, GemFlightSeconds, snapping: false).OnComplete(diamondArrived ??= DiamondArrived);
             currentDiamond += 1;
         }
 
@@ -65,8 +65,8 @@ public sealed partial class DanceManager
 
     void CountGem()
     {
-        CollectedDiamonds += 1;
-        DiamondsCollectedInLevel += 1;
+        CollectedDiamonds = Saturating.Add(CollectedDiamonds, 1);
+        DiamondsCollectedInLevel = Saturating.Add(DiamondsCollectedInLevel, 1);
         ShowGemTotal();
     }
 
@@ -76,13 +76,17 @@ public sealed partial class DanceManager
     /// </summary>
     public void UpateLevelDiamonds(bool WithReward)
     {
-        int extra = WithReward ? DiamondsCollectedInLevel * (3 * noOfTaps - (SuccessfulTapCount + 1)) : 0;
-        CollectedDiamonds += extra;
+        int extra = WithReward ? Saturating.Multiply(DiamondsCollectedInLevel, Saturating.Clamp(3L * noOfTaps - (SuccessfulTapCount + 1L))) : 0;
+        CollectedDiamonds = Saturating.Add(CollectedDiamonds, extra);
         var prefs = Services.Prefs;
-        prefs.SetInt(ProgressKeys.DiamondsCollected, CollectedDiamonds);
-        prefs.SetInt(ProgressKeys.IsRestart, 0);
-        Log("pressed");
-        prefs.SetInt(ProgressKeys.CurrentLevel, currentLevel);
+        // One saved state: a kill half-way must not bank the gems and leave the level to be played again.
+        using (prefs.Group())
+        {
+            prefs.SetInt(ProgressKeys.DiamondsCollected, CollectedDiamonds);
+            prefs.SetInt(ProgressKeys.IsRestart, 0);
+            Log("pressed");
+            prefs.SetInt(ProgressKeys.CurrentLevel, currentLevel);
+        }
         winUnsettled = false;
     }
 }

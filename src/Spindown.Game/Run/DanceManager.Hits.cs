@@ -4,6 +4,7 @@ using Spindown.Engine.Animation;
 using Spindown.Engine.Physics;
 using Spindown.Engine.Tweening;
 using Spindown.Game.Level;
+using Spindown.Game.Content;
 
 namespace Spindown.Game.Run;
 
@@ -121,7 +122,7 @@ public sealed partial class DanceManager
         {
             Immune = true;
             Player.Transform.Position = new Vector3(0, HitPos, 0);
-            anim?.SetBool("immune", true);
+            anim?.SetBool(AnimatorParameters.Dancer.Immune, true);
         }
         if (anim != null) anim.Enabled = true;
 
@@ -160,7 +161,7 @@ public sealed partial class DanceManager
     {
         yield return ImmunitySeconds;
         Immune = false;
-        CharacterAnimator?.SetBool("immune", false);
+        CharacterAnimator?.SetBool(AnimatorParameters.Dancer.Immune, false);
     }
 
     /// <summary>A rag-doll part entered a trigger volume: the gaps of the pole.</summary>
@@ -171,13 +172,13 @@ public sealed partial class DanceManager
         if (tag == "Pole end" && !inAir)
         {
             inAir = true;
-            CharacterAnimator?.SetBool("in air", true);
+            CharacterAnimator?.SetBool(AnimatorParameters.Dancer.InAir, true);
             StartPoleGapTweens(inAirDownSlideSpeed, 2f, 0f, 1f);
         }
         else if (tag == "Pole start" && inAir)
         {
             inAir = false;
-            CharacterAnimator?.SetBool("in air", false);
+            CharacterAnimator?.SetBool(AnimatorParameters.Dancer.InAir, false);
             StartPoleGapTweens(onPoleDownSlideSpeed, 1.5f, 1f, 0f);
         }
     }
@@ -185,13 +186,13 @@ public sealed partial class DanceManager
     void StartPoleGapTweens(float speed, float speedSeconds, float blendFrom, float blendTo)
     {
         // The earlier gap's tweens are ended, so a short gap cannot hand her the in-air speed back on the pole.
-        speedTween?.Kill();
-        blendTween?.Kill();
+        speedTween.Kill();
+        blendTween.Kill();
         speedTween = Runtime.Tweens.To(GameObject, getSlideSpeed ??= () => EffectivedownSlideSpeed, setSlideSpeed ??= v => EffectivedownSlideSpeed = v, speed, speedSeconds);
         // only the newest blend tween runs (the earlier one was ended above), so one field carries its value
         gapBlend = blendFrom;
         blendTween = Runtime.Tweens.To(GameObject, getGapBlend ??= () => gapBlend, setGapBlend ??= v => gapBlend = v, blendTo, 1f).From(blendFrom);
-        blendTween.OnUpdate(showGapBlend ??= () => CharacterAnimator?.SetFloat("In air", gapBlend));
+        blendTween.OnUpdate(showGapBlend ??= () => CharacterAnimator?.SetFloat(AnimatorParameters.Dancer.InAirBlend, gapBlend));
     }
 
     // the pole-gap tweens' plumbing, made once

@@ -36,9 +36,12 @@ public sealed partial class DanceManager
     {
         Services.Progress.MissionFailed();
         var prefs = Services.Prefs;
-        prefs.SetInt(ProgressKeys.IsRestart, 0);
-        currentLevel += 1;
-        prefs.SetInt(ProgressKeys.CurrentLevel, currentLevel);
+        currentLevel = Saturating.Add(currentLevel, 1);
+        using (prefs.Group())
+        {
+            prefs.SetInt(ProgressKeys.IsRestart, 0);
+            prefs.SetInt(ProgressKeys.CurrentLevel, currentLevel);
+        }
     }
 
     /// <summary>The shop opened: the run leaves the screen for the rest of this scene load.</summary>

@@ -10,6 +10,7 @@ using Spindown.Engine.UI;
 using Spindown.Game.Level;
 using Spindown.Game.Meta;
 using Spindown.Game.Rig;
+using Spindown.Game.Content;
 
 namespace Spindown.Game.Run;
 
@@ -63,6 +64,10 @@ public sealed partial class DanceManager : Component, IRunController
     public AnimationPlayer CamEndPos;
     public Light directionLight;
     public GameObject QTA;
+    /// <summary>The ring that flashes and fades where the gauge was when a window goes by without a tap.</summary>
+    public GameObject missCue;
+    /// <summary>The thin bar under the level label that fills as she slides from the top of the pole to the floor.</summary>
+    public Image descentProgress;
     public List<Animator> Audiences = new();
     public RectTransform UiDiamond;
     public RectTransform UiDiamonds;
@@ -126,14 +131,17 @@ public sealed partial class DanceManager : Component, IRunController
         var prefs = Services.Prefs;
         Services.Ads.Initialize();
 
-        currentLevel = prefs.GetInt(ProgressKeys.CurrentLevel, 0);
+        // a negative stored level (a damaged save) is a fresh start, not a mission number to count on from
+        currentLevel = Math.Max(0, prefs.GetInt(ProgressKeys.CurrentLevel, 0));
         Log("Mission level:" + currentLevel.ToString(CultureInfo.InvariantCulture));
 
         CurrentcharacterIndex = prefs.GetInt(ProgressKeys.Select(uIManager?.charsPrefKey), 0);
         CurrentOutfitIndex = prefs.GetInt(ProgressKeys.Select(uIManager?.outfitsPrefKey), 0);
         CurrentShoeIndex = prefs.GetInt(ProgressKeys.Select(uIManager?.bootsPrefKey), 0);
 
-        int index = ChooseLevel();
+        int index;
+        // the attempts and the replayed template of this start are saved together
+        using (prefs.Group()) index = ChooseLevel();
         var template = LevelInfo.levelPrefabs[index];
         var level = Instantiate(template);
         CurrentLevelScript = level.GetComponent<LevelPrefabScript>();
@@ -150,8 +158,8 @@ public sealed partial class DanceManager : Component, IRunController
     }
 
     /// <summary>
-    /// Picks the catalogue index of this run's level and sets <see cref="Tutorial"/> and the attempts. A stored
-    /// index that lies outside the catalogue (a damaged save) plays template 0 instead of failing.
+    /// Picks the catalogue index of this run's level and sets <see cref="Tutorial"/> and the attempts. A developer
+    /// index outside the catalogue plays template 0 instead of failing.
     /// </summary>
     int ChooseLevel()
     {
@@ -176,7 +184,9 @@ public sealed partial class DanceManager : Component, IRunController
         if (restart)
         {
             TakeAttempts(true);
-            return InCatalogue(previous, n);
+            // Beyond the catalogue the tutorial's template is never replayed: a stored index that could not have
+            // been drawn (a damaged save) counts as absent.
+            return previous >= 1 && previous < n ? previous : n - 1;
         }
 
         TakeAttempts(false);
@@ -229,8 +239,11 @@ public sealed partial class DanceManager : Component, IRunController
 
         var characters = LevelInfo.Characters;
         if (characters == null || characters.Count == 0) throw new ContentException("the level catalogue lists no characters");
-        // a damaged selection falls back to the first character, which every player owns
-        if (CurrentcharacterIndex < 0 || CurrentcharacterIndex >= characters.Count) CurrentcharacterIndex = 0;
+        // A damaged selection falls back to the first item of its kind, which every player owns; the index in use
+        // says so, for the character, the outfit and the boots alike.
+        CurrentcharacterIndex = InCatalogue(CurrentcharacterIndex, characters.Count);
+        CurrentOutfitIndex = InCatalogue(CurrentOutfitIndex, Math.Min(LevelInfo.Outfits?.Count ?? 0, LevelInfo.trailInfos?.Count ?? 0));
+        CurrentShoeIndex = InCatalogue(CurrentShoeIndex, LevelInfo.Shoes?.Count ?? 0);
         var character = Instantiate(characters[CurrentcharacterIndex]);
         Player = character.GetComponent<PlayerScript>();
         if (Player == null)
@@ -241,6 +254,7 @@ public sealed partial class DanceManager : Component, IRunController
         Player.danceManager = this;
 
         if (developerMode) Player.Transform.Position = new Vector3(0, playerYPos, 0);
+        descentTop = Player.Transform.Position.Y;
 
         if (CamLookAt != null)
         {
@@ -266,6 +280,8 @@ public sealed partial class DanceManager : Component, IRunController
         ShowGemTotal();
 
         EffectivedownSlideSpeed = onPoleDownSlideSpeed;
+        var camera = Runtime.MainCamera;
+        if (camera != null) camera.backgroundColor = CurrentLevelScript.skyColor;
         RotateStopPoint = CurrentLevelScript.RotateStopPoint;
         floorPoint = CurrentLevelScript.floorPoint;
         Audiences = CurrentLevelScript.Audiences;
@@ -277,7 +293,7 @@ public sealed partial class DanceManager : Component, IRunController
 
         StartRoutine(ObsticleDisabling());
 
-        CharacterAnimator?.SetInteger("End Dance Type", Runtime.Random.Next(2));
+        CharacterAnimator?.SetInteger(AnimatorParameters.Dancer.EndDanceType, Runtime.Random.Next(2));
     }
 
     /// <summary>
@@ -309,7 +325,7 @@ public sealed partial class DanceManager : Component, IRunController
 
     void ShowGemTotal()
     {
-        if (CollectedDiamondsIndicator != null) CollectedDiamondsIndicator.text = CollectedDiamonds.ToString(CultureInfo.InvariantCulture);
+        if (CollectedDiamondsIndicator != null) CollectedDiamondsIndicator.SetNumber(CollectedDiamonds);
     }
 
     void SetPlayback(float speed) { if (CharacterAnimator != null) CharacterAnimator.speed = speed; }

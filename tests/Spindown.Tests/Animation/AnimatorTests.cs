@@ -254,4 +254,51 @@ public class AnimatorTests
         Assert.Contains("Missing", e.Message);
         Assert.Contains("dancer", e.Message);
     }
+
+    [Fact]
+    public void A_parameter_its_controller_does_not_have_is_kept_and_said_once_per_controller_and_name()
+    {
+        var c = TwoStates(out _, ParameterType.Float, "hold coeff");
+        var log = new MemoryLog();
+        var rt = new Runtime(new Services { Log = log });
+        Animator a = null, b = null, bare = null;
+        rt.NewScene(s =>
+        {
+            a = s.CreateObject("A").AddComponent<Animator>();
+            b = s.CreateObject("B").AddComponent<Animator>();
+            bare = s.CreateObject("Bare").AddComponent<Animator>();
+            a.controller = b.controller = c;
+        });
+
+        a.SetFloat("hold coeff", 0.5f);                      // declared: nothing to say
+        a.SetFloat("hold coef", 0.5f);
+        a.SetFloat("hold coef", 0.7f);
+        b.SetFloat("hold coef", 0.1f);                       // same controller, same name: said already
+        b.SetBool("in air", true);
+        bare.SetBool("anything", true);                      // no controller declares anything
+
+        Assert.Equal(new[]
+        {
+            "animation: A sets \"hold coef\", which its controller \"test\" does not have",
+            "animation: B sets \"in air\", which its controller \"test\" does not have",
+        }, log.Lines);
+        Assert.Equal(0.7f, a.GetFloat("hold coef"));
+    }
+
+    [Theory]
+    [InlineData("Dancer", typeof(Spindown.Game.Content.AnimatorParameters.Dancer))]
+    [InlineData("FirePoleRigFirefighter", null)]
+    [InlineData("Showcase Turntable", typeof(Spindown.Game.Content.AnimatorParameters.Showcase))]
+    [InlineData("Audience", typeof(Spindown.Game.Content.AnimatorParameters.Audience))]
+    [InlineData("FirePoleTruck", typeof(Spindown.Game.Content.AnimatorParameters.Truck))]
+    public void Every_parameter_name_the_code_sets_is_declared_by_its_shipped_controller(string controller, Type names)
+    {
+        var lib = Spindown.Engine.Content.ContentLibrary.Load(Spindown.Engine.Content.ContentLibrary.FindContentDirectory());
+        var declared = lib.GetController(controller).parameters.Select(p => p.name).ToHashSet();
+        // the firefighter has the descent's part of the dancer's parameters
+        var wanted = names == null
+            ? new[] { "Spin", "HoldCoeff", "AnimationNo", "End" }.Select(n => (string)typeof(Spindown.Game.Content.AnimatorParameters.Dancer).GetField(n).GetValue(null))
+            : names.GetFields().Select(f => (string)f.GetValue(null));
+        Assert.All(wanted, n => Assert.Contains(n, declared));
+    }
 }

@@ -20,6 +20,7 @@ public class ContentErrorTests
           "scenes/0-t.json: $.objects[0].components[0].sped: LoaderProbe has no field \"sped\"" },
         { "field by wrong case", Probe("\"Speed\": 2"), "LoaderProbe has no field \"Speed\" (did you mean \"speed\"?)" },
         { "not serialized", Probe("\"awakeSpeed\": 2"), "$.objects[0].components[0].awakeSpeed: LoaderProbe.awakeSpeed is not set from content" },
+        { "run state", Probe("\"lapsRun\": 2"), "$.objects[0].components[0].lapsRun: LoaderProbe.lapsRun is not set from content" },
         { "wrong type", Probe("\"speed\": \"fast\""),
           "scenes/0-t.json: $.objects[0].components[0].speed: expected a number, got \"fast\"" },
         { "not whole", Probe("\"count\": 1.5"), "$.objects[0].components[0].count: expected a whole number, got 1.5" },
@@ -60,6 +61,28 @@ public class ContentErrorTests
         Assert.StartsWith(lib.Directory + "/scenes/0-t.json: ", e.Message);
     }
 
+    [Theory]
+    // bytes that are not UTF-8 in a value, and an escape of half a surrogate pair in a key
+    [InlineData(new byte[] { 0xFF, 0xFE }, "$.objects[0].name")]
+    [InlineData(new byte[] { (byte)'\\', (byte)'u', (byte)'d', (byte)'8', (byte)'0', (byte)'0' }, "$.objects[0].name")]
+    public void Text_that_is_not_UTF8_is_a_mistake_naming_the_file_and_the_JSON_path(byte[] bad, string path)
+    {
+        using var c = new TempContent(("scenes/0-t.json", Scene("{\"name\": \"A\"}")));
+        var file = Path.Combine(c.Dir, "scenes/0-t.json");
+        var text = File.ReadAllBytes(file).ToList();
+        int at = text.IndexOf((byte)'A');
+        text.RemoveAt(at);
+        text.InsertRange(at, bad);
+        File.WriteAllBytes(file, text.ToArray());
+
+        var lib = c.Load();
+        var rt = new Runtime(new Services()) { SceneSource = lib };
+        var e = Assert.Throws<ContentException>(() => rt.LoadSceneNow(0));
+        var expected = $"{lib.Directory}/scenes/0-t.json: {path}: the text is not valid UTF-8";
+        Assert.Equal(expected, e.Message);
+        Assert.Contains(expected, c.Load().CheckAll());
+    }
+
     [Fact]
     public void A_failed_template_copy_leaves_nothing_in_the_scene()
     {
@@ -98,8 +121,12 @@ public class ContentErrorTests
             ("templates/t.json", "{\"components\": [{\"type\": \"LoaderProbe\", \"other\": \"#missing\"}]}"),
             ("materials/M.json", "{\"shader\": \"Shiny\"}"),
             ("animation/a.json", "{\"clips\": [{\"name\": \"c\", \"length\": \"long\"}]}"),
-            ("data/cat.json", "{\"type\": \"ProbeCatalogue\", \"levels\": [\"t\", \"ghost\"], \"colour\": 1}"));
+            ("data/cat.json", "{\"type\": \"ProbeCatalogue\", \"levels\": [\"t\", \"ghost\"], \"colour\": 1}"),
+            ("templates/counted.json", "{\"components\": [{\"type\": \"CountedProbe\", \"needTwo\": [1, \"x\", 3]}]}"));
         var found = c.Load().CheckAll();
+        // a list with one wrong entry is one mistake: its length is not a second one
+        Assert.DoesNotContain(found, m => m.Contains("needs at least"));
+        Assert.Contains(found, m => m.Contains("templates/counted.json: $.components[0].needTwo[1]: expected a whole number"));
         string[] expected =
         {
             "0-t.json: $.objects[0].components[0].speed: expected a number",

@@ -68,6 +68,7 @@ public sealed class LoaderProbe : Component
 
     [NotSerialized] public float awakeSpeed = -1;
     [NotSerialized] public bool awakePeerSet;
+    [RunState] public int lapsRun;
 
     public override void Awake() { awakeSpeed = speed; awakePeerSet = peer != null; }
 
@@ -89,7 +90,7 @@ public sealed class CountedProbe : Component
 /// <summary>A data asset shape: templates by name, nested structs, gradients.</summary>
 public sealed class ProbeCatalogue
 {
-    public List<Template> levels = new();
+    [MinCount(2)] public List<Template> levels = new();
     public List<ProbeLook> looks = new();
     public Texture icon;
 }

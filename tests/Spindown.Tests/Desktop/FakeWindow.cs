@@ -20,6 +20,7 @@ public sealed class FakeWindow : IGameWindow
     public bool Fullscreen { get; set; }
     public IWindowOverlay Overlay { get; set; }
     public bool RealTime => false;
+    public bool CursorShown { get; set; } = true;
     public int Draws;
 
     public static WindowInput Idle(Vector2? at = null) => new() { Focused = true, PointerPosition = at ?? new Vector2(270, 480) };

@@ -52,16 +52,18 @@ public class KeyboardTests
     }
 
     [Fact]
-    public void The_mouse_button_Space_and_Enter_give_the_game_the_same_pointer_states()
+    public void The_mouse_button_Space_Enter_and_a_pads_south_button_give_the_game_the_same_pointer_states()
     {
         WindowInput At(WindowInput i) { i.Focused = true; i.PointerPosition = new Vector2(100, 200); return i; }
         var mouse = Play((held, _) => At(new WindowInput { MouseHeld = held }));
         var space = Play((held, _) => At(new WindowInput { SpaceHeld = held }));
         var enter = Play((held, pressed) => At(new WindowInput { EnterHeld = held, EnterPressed = pressed }));
+        var pad = Play((held, pressed) => At(new WindowInput { PadHeld = held ? PadButtons.A : 0, PadPressed = pressed ? PadButtons.A : 0 }));
         Assert.Equal(4, mouse.Count(s => s.Item2));
         Assert.Equal(4, mouse.Count(s => s.Item3));
         Assert.Equal(mouse, space);
         Assert.Equal(mouse, enter);
+        Assert.Equal(mouse, pad);
     }
 
     [Fact]

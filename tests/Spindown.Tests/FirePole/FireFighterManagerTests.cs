@@ -128,6 +128,17 @@ public class FireFighterManagerTests
         Assert.Equal(new Vector2(540, 960), f.Find("Canvas").GetComponent<CanvasScaler>().referenceResolution);
     }
 
+    [Fact]
+    public void A_negative_saved_level_plays_as_a_fresh_start()
+    {
+        var f = new FirePoleFixture();
+        f.Prefs.SetInt("Current Level", -5);
+        f.Load().Frames(1);
+        Assert.Equal(1, f.Rt.ActiveSceneIndex);
+        Assert.Equal(0, f.M.currentLevel);
+        Assert.Equal("Level: 0", f.Find("Canvas/Level").GetComponent<Text>().text);
+    }
+
     [Theory]
     [InlineData(1, 2)]
     [InlineData(3, 4)]

@@ -37,13 +37,17 @@ sealed class FirePoleRun
     public FireFighterManager M => Rt.Scene.FindObjectOfType<FireFighterManager>();
     public GameObject Find(string path) => Rt.Scene.FindPath(path);
     public int Frames { get; private set; }
+    /// <summary>How many times the tap challenge has come up.</summary>
+    public int Challenges { get; private set; }
     public Action<string> Trace;
 
     public void Frame(bool held, Vector2? at = null)
     {
+        bool challengeUp = M?.QTA != null && M.QTA.ActiveSelf;
         Rt.Input.Snapshot(held, at ?? new Vector2(270, 420));
         Rt.Frame(1 / 60f);
         Frames++;
+        if (!challengeUp && Rt.ActiveSceneIndex == 1 && M?.QTA != null && M.QTA.ActiveSelf) Challenges++;
     }
 
     public void Run(int frames, bool held = false) { for (int i = 0; i < frames; i++) Frame(held); }
@@ -146,7 +150,8 @@ public class FirePoleSceneTests
         Assert.True(m.DiamondsCollectedInLevel > gemsInScene / 2 && m.DiamondsCollectedInLevel <= gemsInScene, $"{m.DiamondsCollectedInLevel} of {gemsInScene} gems");
         Assert.Equal(10 + m.DiamondsCollectedInLevel, r.Prefs.GetInt("DiamondsCollected"));
         Assert.Equal(m.DiamondsCollectedInLevel.ToString(), m.DiamondsCollectedInLevelText.text);
-        Assert.Equal(6, m.Audiences.Count); // two of eight threw money
+        Assert.Equal(1, r.Challenges); // the truck finale has one tap challenge
+        Assert.Equal(7, m.Audiences.Count); // one of eight threw money
         Assert.True(m.truckAnimator.GetBool("end"));
         Assert.True(m.confetti.ActiveSelf);
         Assert.False(m.pauseBtn.ActiveSelf);

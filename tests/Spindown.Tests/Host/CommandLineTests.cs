@@ -23,15 +23,17 @@ public class CommandLineTests
     [InlineData("--headless level3", "unexpected argument \"level3\"")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs the window; leave out --headless")]
     [InlineData("--headless --input /nonexistent/script.txt", "--input: cannot read /nonexistent/script.txt")]
-    public void A_wrong_value_gets_one_line_naming_the_option_and_exit_code_2(string args, string message)
+    public void A_wrong_value_gets_one_line_naming_the_option_and_exit_code_2_and_touches_no_data_directory(string args, string message)
     {
         using var dir = new TempDir();
-        var argv = new[] { "--data-dir", dir.Path }.Concat(args.Split(' ')).ToArray();
+        var data = dir.File("data");
+        var argv = new[] { "--data-dir", data }.Concat(args.Split(' ')).ToArray();
         var run = HostRun.Start(new CodeScenes(_ => { }, _ => { }), argv);
         Assert.Equal(2, run.Code);
         var lines = run.ErrorText.Split('\n');
         Assert.Single(lines);
         Assert.StartsWith("spindown: " + message, lines[0]);
+        Assert.False(Directory.Exists(data), "the refused run made the data directory");
     }
 
     [Fact]
@@ -67,7 +69,7 @@ public class CommandLineTests
         Assert.Equal(1, run.Code);
         Assert.Single(run.ErrorText.Split('\n'));
         Assert.Contains("unexpected error: InvalidOperationException: the fuse is lit", run.ErrorText);
-        Assert.DoesNotContain(" at ", run.ErrorText.Replace("(details in", ""));
+        Assert.DoesNotContain(" at ", run.ErrorText);
         var log = File.ReadAllText(dir.File("game.log"));
         Assert.Contains("ThrowsInUpdate.Update", log);
         Assert.DoesNotContain("ThrowsInUpdate.Update", run.Out.ToString());
@@ -85,7 +87,7 @@ public class CommandLineTests
         Directory.CreateDirectory(dir.File("taken"));
         var run = HostRun.Start(null, "--headless", "--frames", "1", "--data-dir", dir.Path, "--dump", dir.File("taken"));
         Assert.Equal(1, run.Code);
-        Assert.StartsWith($"spindown: --dump: cannot write {dir.File("taken")}: ", run.ErrorText);
+        Assert.StartsWith($"spindown: --dump: will not write {dir.File("taken")}: it is a folder", run.ErrorText);
         Assert.Single(run.ErrorText.Split('\n'));
     }
 

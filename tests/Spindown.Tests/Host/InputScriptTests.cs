@@ -11,8 +11,8 @@ public class InputScriptTests
     [Theory]
     [InlineData("10 tap\nx down", "line 2: expected a frame number (0 or more) first")]
     [InlineData("-3 down", "line 1: expected a frame number (0 or more) first")]
-    [InlineData("# only a comment\n\n  5", "line 3: expected down, up, tap, move X Y, click PATH or key NAME after the frame number")]
-    [InlineData("5 jump", "line 1: unknown event \"jump\" (expected down, up, tap, move, click or key)")]
+    [InlineData("# only a comment\n\n  5", "line 3: expected down, up, tap, move X Y, click PATH, key NAME or pad BUTTON after the frame number")]
+    [InlineData("5 jump", "line 1: unknown event \"jump\" (expected down, up, tap, move, click, key or pad)")]
     [InlineData("5 move 10", "line 1: move needs X Y")]
     [InlineData("5 move 10 abc", "line 1: X and Y must be numbers")]
     [InlineData("5 move 10 NaN", "line 1: X and Y must be numbers")]
@@ -31,7 +31,7 @@ public class InputScriptTests
         File.WriteAllText(dir.File("run.txt"), "0 down\n12 wiggle\n");
         var run = HostRun.Start(null, "--headless", "--input", dir.File("run.txt"), "--data-dir", dir.Path);
         Assert.Equal(2, run.Code);
-        Assert.Equal($"spindown: {dir.File("run.txt")} line 2: unknown event \"wiggle\" (expected down, up, tap, move, click or key) (\"12 wiggle\")", run.ErrorText);
+        Assert.Equal($"spindown: {dir.File("run.txt")} line 2: unknown event \"wiggle\" (expected down, up, tap, move, click, key or pad) (\"12 wiggle\")", run.ErrorText);
         Assert.False(File.Exists(dir.File("prefs.lock")));
     }
 

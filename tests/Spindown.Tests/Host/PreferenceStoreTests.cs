@@ -35,22 +35,31 @@ public class PreferenceStoreTests
         Assert.Null(again.KeptAsidePath);
     }
 
+    /// <summary>The file's bytes: each character of the text is one byte, so the cases can hold bytes that are not UTF-8.</summary>
+    static byte[] Bytes(string text) => System.Text.Encoding.Latin1.GetBytes(text);
+
     [Theory]
     [InlineData("{\"Current Level\": 3,")]
     [InlineData("[1, 2, 3]")]
     [InlineData("\u0000\u0001garbage")]
     [InlineData("")]
+    // bytes that are not UTF-8, in a value and in a key
+    [InlineData("{\"Current Level\": 3, \"name\": \"\u00ff\u00fe\"}")]
+    [InlineData("{\"\u00c3\": 1}")]
+    // valid JSON whose escapes make half a surrogate pair, which no text can hold
+    [InlineData("{\"Current Level\": 3, \"name\": \"\\ud800\"}")]
+    [InlineData("{\"\\udc00x\": \"a\"}")]
     public void An_unreadable_store_is_kept_aside_untouched_and_defaults_are_used(string content)
     {
         using var dir = new TempDir();
-        File.WriteAllText(dir.File("prefs.json"), content);
+        File.WriteAllBytes(dir.File("prefs.json"), Bytes(content));
         var log = new MemoryLog();
         using (var store = FilePreferenceStore.Open(dir.Path, log))
         {
             Assert.Equal(0, store.GetInt("Current Level"));
             Assert.Empty(store.Keys);
             Assert.NotNull(store.KeptAsidePath);
-            Assert.Equal(content, File.ReadAllText(store.KeptAsidePath));
+            Assert.Equal(Bytes(content), File.ReadAllBytes(store.KeptAsidePath));
             var line = Assert.Single(log.Lines);
             Assert.Contains(store.KeptAsidePath, line);
             Assert.Contains("started from defaults", line);
@@ -61,7 +70,7 @@ public class PreferenceStoreTests
         using (FilePreferenceStore.Open(dir.Path, log)) { }
         var aside = Directory.GetFiles(dir.Path, "prefs.json.bad-*");
         Assert.Equal(2, aside.Length);
-        Assert.Contains(aside, f => File.ReadAllText(f) == content);
+        Assert.Contains(aside, f => File.ReadAllBytes(f).AsSpan().SequenceEqual(Bytes(content)));
         Assert.Contains(aside, f => File.ReadAllText(f) == "{oops");
     }
 
@@ -88,6 +97,77 @@ public class PreferenceStoreTests
         Assert.Equal(0, store.GetInt("buy_chars"));
         Assert.Equal("", store.GetString("Current Level"));
         Assert.Equal(3, log.Lines.Count);
+    }
+
+    [Theory]
+    [InlineData("linux", "XDG_DATA_HOME=/x/data HOME=/home/p", "/x/data/spindown")]
+    [InlineData("linux", "XDG_DATA_HOME=relative HOME=/home/p", "/home/p/.local/share/spindown")]
+    [InlineData("linux", "HOME=/home/p", "/home/p/.local/share/spindown")]
+    [InlineData("macos", "XDG_DATA_HOME=/x/data HOME=/Users/p", "/Users/p/Library/Application Support/Spindown")]
+    [InlineData("windows", "APPDATA=/C/Users/p/AppData/Roaming HOME=/home/p", "/C/Users/p/AppData/Roaming/Spindown")]
+    public void Each_system_keeps_saves_where_its_own_programs_do(string system, string environment, string expected)
+    {
+        var env = environment.Split(' ').Select(v => v.Split('=')).ToDictionary(v => v[0], v => v[1]);
+        var dir = FilePreferenceStore.DefaultDirectory(system, k => env.GetValueOrDefault(k));
+        Assert.Equal(expected, dir.Replace('\\', '/'));
+    }
+
+    [Fact]
+    public void A_byte_order_mark_at_the_start_is_read_past()
+    {
+        using var dir = new TempDir();
+        File.WriteAllBytes(dir.File("prefs.json"), [0xEF, 0xBB, 0xBF, .. "{\"Current Level\": 12, \"buy_chars\": \"é\"}"u8]);
+        var log = new MemoryLog();
+        using var store = FilePreferenceStore.Open(dir.Path, log);
+        Assert.Equal((12, "é"), (store.GetInt("Current Level"), store.GetString("buy_chars")));
+        Assert.Null(store.KeptAsidePath);
+        Assert.Empty(log.Lines);
+    }
+
+    [Theory]
+    [InlineData("{\"Current Level\": \"12\", \"DiamondsCollected\": 40}", "Current Level", true)]
+    [InlineData("{\"unlock_outfit\": 1100000000, \"DiamondsCollected\": 40}", "unlock_outfit", false)]
+    public void A_value_read_as_the_other_kind_is_kept_in_a_copy_before_the_first_write_replaces_it(string original, string key, bool readAsNumber)
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("prefs.json"), original);
+        var log = new MemoryLog();
+        using var store = FilePreferenceStore.Open(dir.Path, log);
+        Assert.Null(store.KeptAsidePath);
+        if (readAsNumber) Assert.Equal(0, store.GetInt(key));
+        else Assert.Equal("", store.GetString(key));
+        Assert.NotNull(store.KeptAsidePath);
+        Assert.Equal(original, File.ReadAllText(store.KeptAsidePath));
+        // the game writes the key as its own kind; the copy keeps what the player had
+        if (readAsNumber) store.SetInt(key, 1); else store.SetString(key, "1000000000");
+        Assert.Equal(original, File.ReadAllText(store.KeptAsidePath));
+        Assert.Single(Directory.GetFiles(dir.Path, "prefs.json.bad-*"));
+        Assert.Equal(2, log.Lines.Count);
+        Assert.Contains(log.Lines, l => l.Contains(store.KeptAsidePath));
+    }
+
+    [Fact]
+    public void A_group_of_changes_is_one_write_and_nested_groups_commit_with_the_outermost()
+    {
+        using var dir = new TempDir();
+        var files = new FailingFiles();
+        using var store = FilePreferenceStore.Open(dir.Path, files: files);
+        using (store.Group())
+        {
+            store.SetInt("DiamondsCollected", 70);
+            using (store.Group()) store.SetInt("IsRestart", 0);
+            store.SetInt("Current Level", 10);
+            Assert.Empty(files.Calls);
+            Assert.False(File.Exists(dir.File("prefs.json")));
+        }
+        Assert.Equal(new[] { "write", "replace" }, files.Calls);
+        var saved = JsonDocument.Parse(File.ReadAllText(dir.File("prefs.json"))).RootElement;
+        Assert.Equal((70, 0, 10), (saved.GetProperty("DiamondsCollected").GetInt32(), saved.GetProperty("IsRestart").GetInt32(), saved.GetProperty("Current Level").GetInt32()));
+
+        // a group that changes nothing writes nothing
+        files.Calls.Clear();
+        using (store.Group()) store.SetInt("Current Level", 10);
+        Assert.Empty(files.Calls);
     }
 
     [Fact]
@@ -163,11 +243,13 @@ public class PreferenceStoreTests
 
             using var store = FilePreferenceStore.Open(dir.Path);
             Assert.Null(store.KeptAsidePath);
-            int counter = store.GetInt("counter");
+            int counter = store.GetInt("Current Level");
             Assert.True(counter >= ackedBeforeKill, $"kill {kill}: the file holds {counter}, but {ackedBeforeKill} was acknowledged");
-            // One whole state of the writer's sequence: the text follows the number, at most one step behind.
-            var text = store.GetString("counter text");
-            Assert.True(text == "value " + counter || text == "value " + (counter - 1), $"kill {kill}: {counter} with \"{text}\"");
+            // One whole won level, never half of one: gems banked for a level that is still to be played would be
+            // won again, and a level advanced without its gems would lose them.
+            var state = (store.GetInt("DiamondsCollected"), store.GetString("counter text"), store.GetInt("IsRestart"));
+            Assert.True(state == (counter * PrefsWriterStress.GemsPerWin, "value " + counter, counter % 2),
+                $"kill {kill}: level {counter} saved with {state}");
             Assert.Equal(64 * 1024, store.GetString("padding").Length);
             Assert.True(counter > lastAcked || kill == 0 || counter == lastAcked);
             lastAcked = counter;

@@ -4,13 +4,16 @@ namespace Spindown.Tests.Host;
 
 /// <summary>
 /// The durability tests' writer, run as a process of its own (<c>dotnet Spindown.Tests.dll prefs-writer-stress DIR</c>):
-/// writes a counter to the preference store of a directory as fast as it can and prints each value after the store
+/// plays won levels into the preference store of a directory as fast as it can, each one grouped as the game saves a
+/// win (the gems banked, the level advanced, the retry flag cleared), and prints each level number after the store
 /// has returned from writing it, so a test can kill the process at any moment and check what the file holds against
 /// what was acknowledged.
 /// </summary>
 public static class PrefsWriterStress
 {
     public const string Verb = "prefs-writer-stress";
+    /// <summary>Gems banked by each won level: the wallet is always the level times this.</summary>
+    public const int GemsPerWin = 7;
 
     public static int Run(string[] args)
     {
@@ -18,12 +21,18 @@ public static class PrefsWriterStress
         using var store = FilePreferenceStore.Open(args[1]);
         // A large value makes every write long enough that kills land inside it.
         store.SetString("padding", new string('x', 64 * 1024));
-        int start = store.GetInt("counter", 0);
+        int start = store.GetInt("Current Level", 0);
         var stdout = Console.Out;
         for (int i = start + 1; ; i++)
         {
-            store.SetInt("counter", i);
-            store.SetString("counter text", "value " + i);
+            using (store.Group())
+            {
+                store.SetInt("DiamondsCollected", i * GemsPerWin);
+                store.SetInt("IsRestart", 0);
+                store.SetInt("Current Level", i);
+                store.SetString("counter text", "value " + i);
+                store.SetInt("IsRestart", i % 2);
+            }
             stdout.WriteLine(i);
             stdout.Flush();
         }

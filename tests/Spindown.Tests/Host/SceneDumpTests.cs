@@ -54,10 +54,10 @@ public class SceneDumpTests
             var label = s.CreateObject("Label", root.Transform).AddComponent<Text>();
             label.text = "Level 4";
         });
-        var run = HostRun.Start(scenes, "--headless", "--scene", "1", "--frames", "5", "--dump", dir.File("out/dump.json"), "--data-dir", dir.Path);
+        var run = HostRun.Start(scenes, "--headless", "--scene", "1", "--frames", "5", "--dump", dir.File("dump.json"), "--data-dir", dir.Path);
         Assert.Equal(0, run.Code);
 
-        var doc = JsonDocument.Parse(File.ReadAllText(dir.File("out/dump.json"))).RootElement;
+        var doc = JsonDocument.Parse(File.ReadAllText(dir.File("dump.json"))).RootElement;
         Assert.Equal(1, doc.GetProperty("scene").GetInt32());
         Assert.Equal(5, doc.GetProperty("frame").GetInt32());
         Assert.Equal(1, doc.GetProperty("timeScale").GetDouble());

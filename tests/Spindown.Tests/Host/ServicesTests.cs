@@ -40,19 +40,29 @@ public class ServicesTests
     }
 
     [Fact]
-    public void A_window_card_lasts_its_time_or_until_closed_and_calls_back_once()
+    public void A_window_card_counts_down_says_the_reward_is_earned_only_at_the_end_and_calls_back_once()
     {
-        var ads = new DesktopAds(AdsMode.Watch, showCards: true) { CardSeconds = 2f };
+        var lines = new StringWriter();
+        var ads = new DesktopAds(AdsMode.Watch, showCards: true, new JsonlAnalytics(lines)) { CardSeconds = 2f };
         var results = new List<bool>();
         ads.ShowRewardedVideo("extra_gems", results.Add);
         ads.ShowInterstitial("retryLevel", () => results.Add(true));
         Assert.Equal("extra_gems", ads.Card.Placement);
-        for (int i = 0; i < 119; i++) ads.Tick(1 / 60f);
+        Assert.Equal("Reward in 2", ads.Card.Text);
+        for (int i = 0; i < 119; i++)
+        {
+            Assert.DoesNotContain("earned", ads.Card.Text);
+            ads.Tick(1 / 60f);
+        }
+        Assert.Equal("Reward in 1", ads.Card.Text);
+        ads.Tick(1 / 60f);
+        ads.Tick(1 / 60f);
+        // Run out: the card says so for a moment, then pays.
+        Assert.Equal("Thanks for watching: reward earned", ads.Card.Text);
         Assert.Empty(results);
-        Assert.InRange(ads.Card.Remaining, 0.001f, 0.03f);
-        ads.Tick(1 / 60f);
-        ads.Tick(1 / 60f);
+        for (int i = 0; i < 40; i++) ads.Tick(1 / 60f);
         Assert.Equal(new[] { true }, results);
+        Assert.StartsWith("{\"service\":\"ads\",\"kind\":\"rewarded\",\"placement\":\"extra_gems\",\"result\":true}", lines.ToString().Split('\n')[1]);
 
         // The queued interstitial shows next; closing it ends it on the following tick.
         Assert.Equal("retryLevel", ads.Card.Placement);
@@ -62,6 +72,23 @@ public class ServicesTests
         Assert.Null(ads.Card);
         for (int i = 0; i < 10; i++) ads.Tick(1 / 60f);
         Assert.Equal(new[] { true, true }, results);
+    }
+
+    [Theory]
+    [InlineData(0)]      // closed at once
+    [InlineData(119)]    // closed a frame before the count runs out
+    public void A_rewarded_card_closed_before_its_count_runs_out_earns_nothing(int ticksBeforeClose)
+    {
+        var lines = new StringWriter();
+        var ads = new DesktopAds(AdsMode.Watch, showCards: true, new JsonlAnalytics(lines)) { CardSeconds = 2f };
+        var results = new List<bool>();
+        ads.ShowRewardedVideo("skip_level", results.Add);
+        for (int i = 0; i < ticksBeforeClose; i++) ads.Tick(1 / 60f);
+        ads.Card.Close();
+        for (int i = 0; i < 5; i++) ads.Tick(1 / 60f);
+        Assert.Null(ads.Card);
+        Assert.Equal(new[] { false }, results);
+        Assert.Equal("{\"service\":\"ads\",\"kind\":\"rewarded\",\"placement\":\"skip_level\",\"result\":false}", lines.ToString().Trim());
     }
 
     [Fact]
@@ -122,6 +149,32 @@ public class ServicesTests
     sealed class Talker : Component
     {
         public override void Start() => Log("Mission level: 2");
+    }
+
+    [Fact]
+    public void A_line_repeated_frame_after_frame_is_written_once_with_its_count_in_game_log_and_on_standard_output()
+    {
+        using var dir = new TempDir();
+        var run = HostRun.Start(new CodeScenes(s => s.CreateObject("A").AddComponent<Repeater>()), "--headless", "--frames", "30", "--data-dir", dir.Path);
+        Assert.Equal(0, run.Code);
+        // frames 0-9 say "released", 10-19 "pressed", then "released" again to the end
+        string[] expected =
+        {
+            "released", FileLog.RepeatLine("released", 9), "pressed", FileLog.RepeatLine("pressed", 9),
+            "released", FileLog.RepeatLine("released", 9),
+        };
+        foreach (var text in new[] { File.ReadAllText(dir.File("game.log")), run.Out.ToString() })
+        {
+            var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                .Where(l => l.Contains("released") || l.Contains("pressed")).ToArray();
+            Assert.Equal(expected, lines);
+        }
+    }
+
+    sealed class Repeater : Component
+    {
+        int frame;
+        public override void Update() => Log(frame++ / 10 == 1 ? "pressed" : "released");
     }
 }
 

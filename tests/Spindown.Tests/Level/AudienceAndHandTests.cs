@@ -86,7 +86,7 @@ public class AudienceAndHandTests
     }
 
     [Fact]
-    public void The_hand_sits_exactly_under_the_pointer_every_frame()
+    public void The_hand_sits_under_the_pointer_and_stays_wholly_inside_the_view()
     {
         var rt = new Runtime(new Services());
         Transform hand = null, uiHand = null;
@@ -98,16 +98,26 @@ public class AudienceAndHandTests
             rect.sizeDelta = new Vector2(540, 960);
             rect.pivot = Vector2.Zero;
             var h = s.CreateObject("Hint", canvas.Transform);
-            h.AddComponent<RectTransform>();
+            h.AddComponent<RectTransform>().sizeDelta = new Vector2(90, 90);
             h.AddComponent<HandIndicator>();
             uiHand = h.Transform;
         });
-        foreach (var p in new[] { new Vector2(10, 20), new Vector2(400.5f, 900), new Vector2(0, 0) })
+        // pointer; where a point-sized hand and the 90-pixel hand go
+        var rows = new (Vector2 pointer, Vector2 point, Vector2 hand)[]
+        {
+            (new(270, 480), new(270, 480), new(270, 480)),
+            (new(400.5f, 900), new(400.5f, 900), new(400.5f, 900)),
+            (new(10, 20), new(10, 20), new(45, 45)),
+            (new(-200, 1300), new(0, 960), new(45, 915)),     // over the bar at the top left
+            (new(900, -40), new(540, 0), new(495, 45)),       // beyond the bottom right
+        };
+        foreach (var (p, point, big) in rows)
         {
             rt.Input.Snapshot(true, p);
             rt.Frame(1 / 60f);
-            Assert.Equal(new Vector3(p, 0), hand.Position);
-            Assert.True(Vector3.Distance(new Vector3(p, 0), uiHand.Position) < 1e-3f, $"{uiHand.Position} for {p}");
+            Assert.Equal(new Vector3(point, 0), hand.Position);
+            Assert.True(Vector3.Distance(new Vector3(big, 0), uiHand.Position) < 1e-3f, $"{uiHand.Position} for {p}");
+            Assert.True(rt.Screen.PointerDrawn);
         }
     }
 }

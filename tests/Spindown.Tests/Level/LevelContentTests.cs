@@ -236,10 +236,15 @@ public class LevelContentTests
         foreach (var state in new[] { "End Dance 0", "End Dance 1" })
         {
             var clip = c.states.Single(s => s.name == state).clip;
-            Assert.InRange(clip.length, 8f, 12f);
+            // a brisk dance: each window's one-second ring has run out before the next opens and before the end
+            Assert.InRange(clip.length, 4f, 6f);
             Assert.False(clip.loop);
             var ev = clip.events.OrderBy(e => e.time).Select(e => e.function).ToList();
             Assert.Equal(new[] { "IncreamentTap", "EnableQTA", "IncreamentTap", "EnableQTA", "IncreamentTap", "EnableQTA", "DanceAnimationComplete" }, ev);
+            var opens = clip.events.Where(e => e.function == "EnableQTA").Select(e => e.time).Order().ToList();
+            float end = clip.events.Single(e => e.function == "DanceAnimationComplete").time;
+            for (int i = 1; i < opens.Count; i++) Assert.True(opens[i] - opens[i - 1] >= 1f, $"{state}: window {i + 1} opens before the ring of window {i} has run out");
+            Assert.True(end - opens[^1] >= 1f, $"{state}: the dance ends before its last ring has run out");
         }
     }
 

@@ -35,10 +35,10 @@ public class SteadyAllocationTests
         {
             restarts++;
             var tw = Runtime.Tweens;
-            tw.Move(Transform, new Vector3(0, restarts % 2 == 0 ? 1 : -1, 0), 0.8f).SetRecyclable().SetEase(Ease.OutBack);
-            tw.Scale(Transform, restarts % 2 == 0 ? 2f : 1f, 0.5f).SetRecyclable();
-            tw.MoveY(Transform, 3f, 0.3f).SetDelay(0.4f).SetRecyclable().OnComplete(arrived);
-            tw.To(GameObject, getPlain, setPlain, restarts, 0.9f).SetRecyclable();
+            tw.Move(Transform, new Vector3(0, restarts % 2 == 0 ? 1 : -1, 0), 0.8f).SetEase(Ease.OutBack);
+            tw.Scale(Transform, restarts % 2 == 0 ? 2f : 1f, 0.5f);
+            tw.MoveY(Transform, 3f, 0.3f).SetDelay(0.4f).OnComplete(arrived);
+            tw.To(GameObject, getPlain, setPlain, restarts, 0.9f);
             Invoke(nameof(Restart), 1f);
         }
 
@@ -117,26 +117,26 @@ public class SteadyAllocationTests
     }
 
     [Fact]
-    public void Only_recyclable_tweens_are_reused_and_a_kept_tween_stays_its_own()
+    public void An_ended_tween_is_reused_and_a_handle_kept_past_its_end_cannot_touch_the_tween_that_reuses_it()
     {
         var rt = new Runtime(new Services());
         GameObject go = null;
         rt.NewScene(s => go = s.CreateObject("A"));
         var kept = rt.Tweens.Scale(go.Transform, 2f, 0.1f);
-        var flight = rt.Tweens.Move(go.Transform, Vector3.One, 0.1f).SetRecyclable();
         for (int i = 0; i < 10; i++) rt.Frame(Dt);
-        Assert.True(kept.IsComplete);
+        Assert.False(kept.IsActive);
         Assert.Equal(1, rt.Tweens.FreeCount);
 
         var next = rt.Tweens.Scale(go.Transform, 5f, 0.1f);
-        var after = rt.Tweens.Scale(go.Transform, 6f, 0.1f);
-        Assert.Same(flight, next);
-        Assert.NotSame(kept, after);
-        Assert.True(kept.IsComplete);
-        Assert.True(next.IsActive && !next.IsComplete);
-        after.Kill();
+        Assert.Equal(0, rt.Tweens.FreeCount);                 // the ended tween's state runs the new one
+        bool staleCallback = false;
+        kept.SetDelay(10f).SetEase(Ease.OutBounce).OnComplete(() => staleCallback = true).Kill();
+        Assert.False(kept.IsActive);
+        Assert.Null(kept.Owner);
+        Assert.True(next.IsActive);
         for (int i = 0; i < 10; i++) rt.Frame(Dt);
         Assert.Equal(new Vector3(5f), go.Transform.LocalScale);
-        Assert.Equal(Vector3.One, go.Transform.Position);
+        Assert.False(staleCallback);
+        default(Tween).Kill();                                 // an empty handle is a stale one
     }
 }

@@ -2,6 +2,8 @@ using Spindown.Engine;
 using Spindown.Engine.Animation;
 using Spindown.Engine.Rendering;
 using Spindown.Engine.UI;
+using Spindown.Game.Meta;
+using Spindown.Game.Run;
 using Xunit;
 
 namespace Spindown.Tests.Run;
@@ -71,8 +73,25 @@ public class FinaleTests
         }
         f.M.DanceAnimationComplete();
         Assert.Equal(credits * Gems, f.M.CollectedDiamonds);
-        Assert.Equal(taps.Count(t => t), f.M.SuccessfulTapCount);
+        int hits = taps.Count(t => t);
+        Assert.Equal(hits, f.M.SuccessfulTapCount);
         Assert.Equal((credits * Gems).ToString(), f.M.CollectedDiamondsIndicator.text);
+        // every window gives its own cue: a hit its chime, a miss its buzz and the ring's flash
+        Assert.Equal(3 - hits, f.M.MissedWindows);
+        Assert.Equal(hits, f.Cues.Played.Count(c => c == SoundCues.Cue.TapOk));
+        Assert.Equal(3 - hits, f.Cues.Played.Count(c => c == SoundCues.Cue.TapMiss));
+
+        // the level-complete panel lights one star per window hit, one after another
+        var ui = f.Rt.Scene.FindObjectOfType<UIManager>();
+        f.Until(() => ui.levelCompletePanel.ActiveSelf);
+        var stars = Enumerable.Range(1, 3).Select(i => f.Find("Canvas/LevelComplete/Card/Stars/S" + i).GetComponent<Image>()).ToList();
+        Assert.All(stars, s => Assert.Equal(UIManager.StarUnlit, s.color));
+        f.Seconds(0.45f);
+        Assert.Equal(Math.Min(1, hits), ui.LitStars);
+        f.Seconds(1.5f);
+        Assert.Equal(hits, ui.LitStars);
+        Assert.Equal(hits, stars.Count(s => s.color == UIManager.StarLit));
+        Assert.All(stars, s => Assert.Equal(1f, s.Transform.LocalScale.X, 3));
     }
 
     [Fact]
@@ -270,5 +289,49 @@ public class FinaleTests
 
         m.DanceAnimationComplete();
         Assert.Equal(1, m.currentLevel);
+    }
+
+    /// <summary>Runs to the frame before the ring first drops below full size, then presses in that frame.</summary>
+    static void PressAtFirstGreenFrame(RunFixture f, float perFrame)
+    {
+        f.Until(() => f.Ring.LocalScale.X - perFrame < 1f);
+        Assert.True(f.Ring.LocalScale.X >= 1f);
+        f.Frame(true);
+        Assert.InRange(f.Ring.LocalScale.X, 0.5f, 1f);
+    }
+
+    [Fact]
+    public void A_tutorial_press_in_the_frame_the_ring_turns_green_is_taken_like_any_green_press()
+    {
+        var f = AtFinale(tutorial: true, audience: 6);
+        var m = f.M;
+        var anim = m.Player.CharacterAnimator;
+
+        OpenWindow(f);
+        PressAtFirstGreenFrame(f, 1.75f / 60);
+        Assert.Equal(5, m.tutorialStep);
+        Assert.Equal(1, m.SuccessfulTapCount);
+        Assert.Equal(("Perfect !", "x 2"), (m.complementText.text, m.coinMultiplier.text));
+        Assert.Equal(Gems, m.CollectedDiamonds);
+        f.Frame();
+        // the dance goes on and no prompt waits for a tap already given
+        Assert.Equal(1f, anim.speed);
+        Assert.False(m.Tap.ActiveSelf);
+        Assert.False(m.QTA.ActiveSelf);
+        // a later press in the same window is taken again, as after a press one frame later
+        f.Frames(40);
+        f.Tap();
+        Assert.Equal(2, m.SuccessfulTapCount);
+        Assert.Equal(2 * Gems, m.CollectedDiamonds);
+        f.Seconds(0.5f); // the first ring has come to rest
+
+        // the second window's first green frame counts too, once
+        OpenWindow(f);
+        PressAtFirstGreenFrame(f, 2.2f / 60);
+        Assert.Equal(3, m.SuccessfulTapCount);
+        Assert.Equal(("Amazing !", "x 3"), (m.complementText.text, m.coinMultiplier.text));
+        Assert.Equal(3 * Gems, m.CollectedDiamonds);
+        f.Frame();
+        Assert.Equal(1f, anim.speed);
     }
 }

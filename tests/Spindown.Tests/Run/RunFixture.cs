@@ -190,6 +190,8 @@ sealed class RunFixture : ISceneSource
         var ui = s.CreateObject("UI").AddComponent<UIManager>();
         ui.charsPrefKey = "char"; ui.outfitsPrefKey = "outfit"; ui.bootsPrefKey = "boot";
         ui.levelCompletePanel = Node("LevelComplete", null, active: false);
+        var stars = Node("Stars", Node("Card", ui.levelCompletePanel.Transform).Transform);
+        for (int i = 0; i < 3; i++) Node("S" + (i + 1), stars.Transform).AddComponent<Image>().shape = "star";
         ui.revivePanel = Node("Revive", null, active: false);
         ui.reviveLoseItBtn = Node("LoseIt", ui.revivePanel.Transform, active: false).AddComponent<Button>();
         ui.restartPanel = Node("RestartPanel", null, active: false);
@@ -218,6 +220,9 @@ sealed class RunFixture : ISceneSource
         dm.CamEndPos = camEnd;
         dm.directionLight = sun;
         dm.QTA = qta;
+        dm.missCue = Node("QTAMiss", null, active: false);
+        dm.missCue.AddComponent<Image>();
+        Cues = s.CreateObject("Sound Cues").AddComponent<SoundCues>();
         dm.UiDiamond = gemIcon.GetComponent<RectTransform>();
         dm.UiDiamonds = poolRect;
         dm.confetti = Node("Confetti", null, active: false);
@@ -242,6 +247,8 @@ sealed class RunFixture : ISceneSource
     // ----- driving -----
 
     public DanceManager M => Rt.Scene.FindObjectOfType<DanceManager>();
+    /// <summary>The scene's sound cues; their sources are unset, so only what was asked for is recorded.</summary>
+    public SoundCues Cues { get; private set; }
     public PlayerScript Player => M.Player;
     public float Height => M.Player.Transform.Position.Y;
     public Transform Ring => M.QTA.Transform.GetChild(0);

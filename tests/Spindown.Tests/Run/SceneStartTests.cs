@@ -20,8 +20,9 @@ public class SceneStartTests
         { "retry beyond the catalogue", new Saved(12, 1, 0, 4), 4, false, 0, 0, 4 },
         { "retry beyond the catalogue, no previous", new Saved(7, 1, 1), 4, false, 1, 1, -1 },
         { "tutorial retried, chances absent", new Saved(0, 1), 0, true, 0, -1, -1 },
-        // a damaged save: the stored replay index lies outside the catalogue
-        { "retry with a previous level outside the catalogue", new Saved(9, 1, 1, 99), 0, false, 1, 1, 99 },
+        // a damaged save: a replay index that no draw gives counts as absent, so the tutorial's template never comes back
+        { "retry with a previous level outside the catalogue", new Saved(9, 1, 1, 99), 4, false, 1, 1, 99 },
+        { "retry with the tutorial as previous level", new Saved(20, 1, 1, 0), 4, false, 1, 1, 0 },
         { "negative stored level", new Saved(-3), 0, true, 2, 2, -1 },
     };
 
@@ -37,6 +38,7 @@ public class SceneStartTests
         f.Load().Frame();
 
         Assert.True(template == f.LevelIndexInScene(), name);
+        Assert.Equal(Math.Max(0, saved.Level), f.M.currentLevel);
         Assert.Equal(tutorial, f.M.Tutorial);
         Assert.Equal(changes, f.M.changesLeft);
         Assert.Equal(storedChances, f.Prefs.HasKey("Chances Left") ? f.Prefs.GetInt("Chances Left") : -1);
@@ -156,9 +158,11 @@ public class SceneStartTests
         f.Prefs.SetInt("select_boot", -1);
         f.Load().Frame();
         Assert.Equal("Dancer 0", f.M.Player.Name);
-        Assert.Equal(0, f.M.CurrentcharacterIndex);
         Assert.Equal("outfit0", f.OutfitMat.GetTexture("Outfit_Texture").Name);
         Assert.Equal("boots0", f.M.Player.Shoes.sharedMesh.Name);
+        // each index that fell back says so; the saved selections are left as they are
+        Assert.Equal((0, 0, 0), (f.M.CurrentcharacterIndex, f.M.CurrentOutfitIndex, f.M.CurrentShoeIndex));
+        Assert.Equal(42, f.Prefs.GetInt("select_outfit"));
     }
 
     [Fact]

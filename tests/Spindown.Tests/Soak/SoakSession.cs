@@ -41,6 +41,8 @@ sealed class SoakSession
     public int Loads, Wins, Falls, Revives, Retries, Skips, ShopVisits, Replays, Frames;
     public readonly System.Diagnostics.Stopwatch PilotTime = new();
     public int ExpectedLevel, ExpectedWallet;
+    /// <summary>The saved counters stop at the 32-bit limits rather than wrap.</summary>
+    static int AtLimit(long v) => (int)Math.Clamp(v, int.MinValue, int.MaxValue);
     /// <summary>Chance of a shop visit before the first touch of a load.</summary>
     public double ShopChance = 0.12;
 
@@ -150,6 +152,9 @@ sealed class SoakSession
         Audio.Played.Clear();
     }
 
+    /// <summary>The level saved after a win or a skip: a negative stored level was played as a fresh start.</summary>
+    static int AfterWin(int stored) => AtLimit(Math.Max(0, stored) + 1L);
+
     /// <summary>The scene just ended: what it should have saved, against what the store holds.</summary>
     void Settle()
     {
@@ -159,21 +164,21 @@ sealed class SoakSession
         if (firePole)
         {
             // the fire-pole scene saves its gems when it is won and raises the level when it moves on
-            if (pressed.Contains("NextLevel")) { FirePoleWins++; Wins++; ExpectedLevel++; ExpectedWallet += lastD; }
+            if (pressed.Contains("NextLevel")) { FirePoleWins++; Wins++; ExpectedLevel = AfterWin(ExpectedLevel); ExpectedWallet = AtLimit((long)ExpectedWallet + lastD); }
             else if (pressed.Contains("Restart")) Retries++;
         }
         else if (claimed || pressed.Contains("LoseExtraGemsReward"))
         {
             Wins++;
-            ExpectedLevel++;
-            int d = lastD, s = lastS;
-            ExpectedWallet += d * (s + 1) + (claimed && adsWatched ? d * (3 * lastT - (s + 1)) : 0);
+            ExpectedLevel = AfterWin(ExpectedLevel);
+            long d = lastD, s = lastS;
+            ExpectedWallet = AtLimit(ExpectedWallet + d * (s + 1) + (claimed && adsWatched ? d * (3 * lastT - (s + 1)) : 0));
         }
-        else if (pressed.Contains("SkipLevel") && adsWatched) { Skips++; ExpectedLevel++; }
+        else if (pressed.Contains("SkipLevel") && adsWatched) { Skips++; ExpectedLevel = AfterWin(ExpectedLevel); }
         else if (pressed.Contains("Restart") || pressed.Contains("Revive") || pressed.Contains("SkipLevel")) Retries++;
         if (pressed.Contains("Revive") && adsWatched) Revives++;
         if (pressed.Contains("EnableIsShop") || pressed.Contains("OpenShop")) ShopVisits++;
-        for (int i = purchasesAtStart; i < Pilot.Purchases.Count; i++) ExpectedWallet -= Pilot.Purchases[i].Price;
+        for (int i = purchasesAtStart; i < Pilot.Purchases.Count; i++) ExpectedWallet = AtLimit((long)ExpectedWallet - Pilot.Purchases[i].Price);
 
         int level = Prefs.GetInt("Current Level", 0), wallet = Prefs.GetInt("DiamondsCollected", 0);
         if (level != ExpectedLevel) Problems.Add($"load {Loads}: \"Current Level\" is {level}, the ledger says {ExpectedLevel} (pressed: {string.Join(", ", pressed)})");

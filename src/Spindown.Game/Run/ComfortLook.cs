@@ -1,0 +1,61 @@
+using Spindown.Engine;
+using Spindown.Engine.Rendering;
+using Spindown.Engine.UI;
+
+namespace Spindown.Game.Run;
+
+/// <summary>
+/// What the player's comfort options change in how a run looks. A tap gauge's target ring shows its window green
+/// while a tap counts and red once it is too late; with the colour-blind-safe option the two are told apart by
+/// shape as well (a thick solid ring, then a thin dashed one), in blue and vermilion, which the common forms of colour
+/// blindness keep apart. With reduced motion the confetti is not drawn.
+/// </summary>
+public static class ComfortLook
+{
+    public static readonly Color SafeOpen = new(0f, 0.45f, 0.70f, 1f);
+    public static readonly Color SafeLate = new(0.84f, 0.37f, 0f, 1f);
+    /// <summary>Ring thickness in canvas units: the open window's, the late one's (0 is the ring's own).</summary>
+    public const float OpenThickness = 34, LateThickness = 16;
+
+    /// <summary>
+    /// With reduced motion the confetti's burst is not drawn; it is still simulated, so the run's random numbers and
+    /// everything after them stay the same.
+    /// </summary>
+    public static void CalmConfetti(GameObject confetti, PlayerOptions options)
+    {
+        if (confetti == null) return;
+        bool hide = options is { ReduceMotion: true };
+        var systems = new List<ParticleSystem>();
+        confetti.GetComponentsInChildren(systems, includeInactive: true);
+        foreach (var ps in systems) ps.Hidden = hide;
+    }
+
+    /// <summary>The ring before its window opens.</summary>
+    public static void Idle(Image image, Color colour)
+    {
+        if (image == null) return;
+        image.color = colour;
+        image.shape = "ring";
+        image.outlineWidth = 0;
+    }
+
+    /// <summary>The window is open: a tap now counts.</summary>
+    public static void Open(Image image, Color colour, PlayerOptions options)
+    {
+        if (image == null) return;
+        bool safe = options is { ColourSafe: true };
+        image.color = safe ? SafeOpen : colour;
+        image.shape = "ring";
+        image.outlineWidth = safe ? OpenThickness : 0;
+    }
+
+    /// <summary>The window has passed: a tap now is too late.</summary>
+    public static void Late(Image image, Color colour, PlayerOptions options)
+    {
+        if (image == null) return;
+        bool safe = options is { ColourSafe: true };
+        image.color = safe ? SafeLate : colour;
+        image.shape = safe ? "ring_dashed" : "ring";
+        image.outlineWidth = safe ? LateThickness : 0;
+    }
+}

@@ -1,0 +1,164 @@
+using System.Numerics;
+using Spindown.Desktop.Desktop;
+using Spindown.Desktop.Host;
+using Spindown.Desktop.Window;
+using Spindown.Engine;
+using Spindown.Game.FirePole;
+using Spindown.Game.Run;
+using Spindown.Tests.Host;
+using Xunit;
+
+namespace Spindown.Tests.Desktop;
+
+/// <summary>Gamepads: the buttons in scripts, the stick, and the same choices as the keyboard makes.</summary>
+public class PadTests
+{
+    [Theory]
+    [InlineData("3 pad a", InputAction.PadTap, "a")]
+    [InlineData("3 pad Start", InputAction.PadTap, "start")]
+    [InlineData("3 pad left down", InputAction.PadDown, "left")]
+    [InlineData("3 pad b UP # let go", InputAction.PadUp, "b")]
+    public void Pad_lines_are_read(string line, InputAction action, string button)
+    {
+        var e = Assert.Single(InputScript.Parse(line).Events);
+        Assert.Equal((3, action, button), (e.Frame, e.Action, e.Path));
+    }
+
+    [Theory]
+    [InlineData("1 tap\n2 pad x", "line 2: pad needs one of a, b, start, up, down, left, right")]
+    [InlineData("2 pad", "line 1: pad needs one of")]
+    [InlineData("2 pad a sideways", "line 1: after the pad button comes down, up or nothing")]
+    [InlineData("2 pad a down now", "line 1: pad needs one of")]
+    public void A_wrong_pad_line_is_named(string script, string message)
+    {
+        var e = Assert.Throws<UsageException>(() => InputScript.Parse(script));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void A_tapped_button_is_down_for_one_frame_and_a_held_one_until_its_up()
+    {
+        var pointer = new ScriptedPointer(InputScript.Parse("1 pad a\n2 pad b down\n2 pad a down\n5 pad a up\n6 pad b up"), Vector2.Zero);
+        var seen = new List<(PadButtons held, PadButtons pressed)>();
+        for (int f = 0; f < 8; f++)
+        {
+            pointer.Advance(f, new List<InputEvent>());
+            seen.Add((pointer.PadHeld, pointer.PadPressed));
+        }
+        const PadButtons A = PadButtons.A, B = PadButtons.B, None = PadButtons.None;
+        Assert.Equal(new[]
+        {
+            (None, None), (A, A), (A | B, A | B), (A | B, None), (A | B, None), (B, None), (None, None), (None, None),
+        }, seen);
+    }
+
+    [Fact]
+    public void The_stick_counts_as_the_d_pad_without_chatter_and_a_held_direction_repeats()
+    {
+        var pad = new Pad();
+        Assert.Equal(PadButtons.None, pad.Stick(0, 0.45f, 0));             // not far enough
+        Assert.Equal(PadButtons.Right, pad.Stick(0, 0.6f, 0));
+        Assert.Equal(PadButtons.Right, pad.Stick(0, 0.35f, 0));            // still leaning: held on
+        Assert.Equal(PadButtons.None, pad.Stick(0, 0.25f, 0));
+        Assert.Equal(PadButtons.Up | PadButtons.Left, pad.Stick(1, -0.7f, -0.7f));   // screen up is the stick's -Y
+
+        var presses = new List<int>();
+        for (int f = 0; f < Pad.RepeatDelay + 2 * Pad.RepeatEvery + 1; f++)
+            if ((pad.Step(PadButtons.Down).pressed & PadButtons.Down) != 0) presses.Add(f);
+        Assert.Equal(new[] { 0, Pad.RepeatDelay, Pad.RepeatDelay + Pad.RepeatEvery, Pad.RepeatDelay + 2 * Pad.RepeatEvery }, presses);
+        Assert.Equal(PadButtons.None, pad.Step(PadButtons.A | PadButtons.Down).pressed & PadButtons.Down);
+        Assert.Equal(PadButtons.A, pad.Step(PadButtons.A).held);
+    }
+
+    public enum Act { Pause, Back, Choose, Up, Down, Left, Right, OpenShop, GamePause }
+
+    /// <summary>One press as the keyboard makes it, or as a pad does.</summary>
+    static void Press(ref WindowInput input, Act act, bool pad)
+    {
+        var button = act switch
+        {
+            Act.Pause => PadButtons.Start,
+            Act.Back => PadButtons.B,
+            Act.Choose => PadButtons.A,
+            Act.Up => PadButtons.Up,
+            Act.Down => PadButtons.Down,
+            Act.Left => PadButtons.Left,
+            _ => PadButtons.Right,
+        };
+        if (pad) { input.PadPressed |= button; input.PadHeld |= button; return; }
+        switch (act)
+        {
+            case Act.Pause: case Act.Back: input.EscapePressed = true; break;
+            case Act.Choose: input.EnterPressed = input.EnterHeld = true; break;
+            case Act.Up: input.UpPressed = true; break;
+            case Act.Down: input.DownPressed = true; break;
+            case Act.Left: input.LeftPressed = true; break;
+            case Act.Right: input.RightPressed = true; break;
+        }
+    }
+
+    /// <summary>Runs the steps with the keyboard or with a pad and describes where the game and the desktop ended up.</summary>
+    static string Drive(int scene, (int frame, Act act)[] steps, bool pad)
+    {
+        using var dir = new TempDir();
+        // the fire pole is played from a fresh save
+        if (scene == 0) File.WriteAllText(dir.File("prefs.json"), "{\"Current Level\": 1}");
+        var window = new FakeWindow();
+        var output = new StringWriter();
+        var host = window.Host(output);
+        int frames = steps.Max(s => s.frame) + 4;
+        window.Script = (f, rt) =>
+        {
+            var input = FakeWindow.Idle();
+            foreach (var (frame, act) in steps)
+            {
+                if (frame != f) continue;
+                if (act == Act.OpenShop) rt.UI.ClickPath("Canvas/Hud/Store");
+                else if (act == Act.GamePause) rt.UI.ClickPath("Canvas/Pause Button");
+                else Press(ref input, act, pad);
+            }
+            return input;
+        };
+        int code = host.Run(new[] { "--scene", scene.ToString(), "--frames", frames.ToString(), "--data-dir", dir.Path });
+        Assert.True(code == 0, output.ToString());
+        var c = host.Controls;
+        var rt = host.Runtime;
+        var dm = rt.Scene.FindObjectOfType<DanceManager>();
+        var ff = rt.Scene.FindObjectOfType<FireFighterManager>();
+        return $"paused={c.Paused} page={c.Pause.Page} row={c.Pause.SelectedChoice} muted={rt.Services.Audio.Muted} " +
+               $"reduceMotion={c.Settings.ReduceMotion} music={c.Settings.MusicVolume} scale={rt.Time.TimeScale} " +
+               $"shop={dm?.IsShop == true} gamePause={ff?.pausePanel.ActiveInHierarchy == true} " +
+               $"focus={(c.Focus.Visible ? c.Focus.Widget?.GameObject.Path : null)}";
+    }
+
+    public static IEnumerable<object[]> Cases()
+    {
+        object[] Case(string name, int scene, string expected, params (int, Act)[] steps) => new object[] { name, scene, steps, expected };
+        yield return Case("down twice on the pause card and choose: sound off", 0, "paused=True page=Main row=Sound muted=True",
+            (3, Act.Pause), (6, Act.Down), (8, Act.Down), (10, Act.Choose));
+        yield return Case("back on the pause card resumes", 0, "paused=False page=Main row=Resume muted=False",
+            (3, Act.Pause), (6, Act.Back));
+        yield return Case("the options card: reduce motion on", 0, "paused=True page=Options row=ReduceMotion muted=False reduceMotion=True",
+            (3, Act.Pause), (5, Act.Up), (7, Act.Up), (9, Act.Choose), (12, Act.Choose));
+        yield return Case("the options card: a volume down, then back to the pause card", 0, "paused=True page=Main row=Options muted=False reduceMotion=False music=90",
+            (3, Act.Pause), (5, Act.Up), (7, Act.Up), (9, Act.Choose), (11, Act.Down), (13, Act.Down), (15, Act.Down), (17, Act.Left), (19, Act.Back));
+        yield return Case("back leaves the shop", 0, "shop=False",
+            (5, Act.OpenShop), (10, Act.Back));
+        yield return Case("the shop: the first move shows the selected tile", 0, "shop=True gamePause=False focus=MetaScreens/MetaCanvas/Shop/Bottom/CharsPanel/Scroll/Content/Slide 0/Tile 0",
+            (5, Act.OpenShop), (10, Act.Right));
+        yield return Case("the shop: right to the next slide's arrow, choose it", 0, "shop=True gamePause=False focus=MetaScreens/MetaCanvas/Shop/Bottom/CharsPanel/Right",
+            (5, Act.OpenShop), (10, Act.Right), (12, Act.Right), (14, Act.Choose));
+        yield return Case("the fire pole's own pause panel: choose resumes", 1, "paused=False page=Main row=Resume muted=False reduceMotion=False music=100 scale=1 shop=False gamePause=False",
+            (10, Act.GamePause), (13, Act.Choose));
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_pad_makes_the_same_choices_as_the_keyboard(string name, int scene, (int, Act)[] steps, string expected)
+    {
+        var keys = Drive(scene, steps, pad: false);
+        var pad = Drive(scene, steps, pad: true);
+        Assert.Equal(keys, pad);
+        Assert.True(keys.Contains(expected), $"{name}: {keys}");
+    }
+}

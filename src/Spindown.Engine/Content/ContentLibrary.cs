@@ -305,7 +305,7 @@ public sealed partial class ContentLibrary : ISceneSource
 
     // ----- materials -----
 
-    /// <summary>Generated assets by the text that names them ("@mesh/cube"), so a rebuild finds them at once.</summary>
+    /// <summary>Generated assets by the text that names them ("@mesh/box"), so a rebuild finds them at once.</summary>
     internal object NamedAsset(string written, string kind, string name)
     {
         lock (sync)

@@ -20,12 +20,22 @@ public static class SoundFactory
     public static Sound Cached(string name, AssetArgs a, Func<float[]> make, bool fadeOut = true)
     {
         string key = name + "|" + a.Key;
-        lock (cache) { if (cache.TryGetValue(key, out var s)) return s; }
-        var samples = make();
-        Normalise(samples, Math.Clamp(a.Float("volume", 0.8f), 0f, 1f));
-        if (fadeOut) FadeOut(samples);
-        var made = new Sound { Name = a.Key.Length == 0 ? name : name + "(" + a.Key + ")", SampleRate = Rate, Samples = samples };
-        lock (cache) { cache.TryAdd(key, made); return cache[key]; }
+        lock (cache)
+        {
+            if (cache.TryGetValue(key, out var s)) return s;
+            var made = new Sound { Name = a.Key.Length == 0 ? name : name + "(" + a.Key + ")", SampleRate = Rate };
+            float volume = Math.Clamp(a.Float("volume", 0.8f), 0f, 1f);
+            // the synthesis takes tens of milliseconds in all: it runs beside the loading, not in its way
+            made.MakeInBackground(() =>
+            {
+                var samples = make();
+                Normalise(samples, volume);
+                if (fadeOut) FadeOut(samples);
+                return samples;
+            });
+            cache.Add(key, made);
+            return made;
+        }
     }
 
     /// <summary>The last few milliseconds fade to silence, so a sound that ends mid-wave does not click.</summary>

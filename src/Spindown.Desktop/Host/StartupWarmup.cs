@@ -122,7 +122,7 @@ public sealed class StartupWarmup
             var shard = s.CreateObject("shard");
             shard.Transform.Position = new Vector3(-1, 3.5f, 0);
             shard.AddComponent<Rigidbody>().isKinematic = false;
-            shard.AddComponent<MeshCollider>().mesh = Spindown.Engine.Rendering.MeshFactory.Cube(new Vector3(0.4f));
+            shard.AddComponent<MeshCollider>().mesh = new Spindown.Engine.Rendering.MeshKit().Box(new Vector3(0.4f)).Build("box");
             shard.AddComponent<Listener>();
             var ball = s.CreateObject("ball");
             ball.Transform.Position = new Vector3(2, 3, 0);

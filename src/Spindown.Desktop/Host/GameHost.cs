@@ -127,6 +127,7 @@ public sealed class GameHost
             runtime.LoadSceneNow(options.Scene);
 
             var autopilot = options.Autopilot ? AutopilotFactory() : null;
+            autopilot?.Configure(options.AutopilotProfile, seed);
             autopilot?.Start(runtime);
             var pointer = script != null ? new ScriptedPointer(script, ScreenCentre(runtime)) : null;
             Profile = options.ProfileFile != null ? new FrameProfile(runtime, options.Frames ?? 0) : null;

@@ -118,19 +118,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         int sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
         float dpiX = fbw / (float)sw, dpiY = fbh / (float)sh;
         Rlgl.Viewport((int)(box.X * dpiX), (int)((sh - box.Y - box.Height) * dpiY), (int)(box.Width * dpiX), (int)(box.Height * dpiY));
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(ViewProjection.ToRaylib(proj));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(ViewProjection.ToRaylib(view));
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        // The engine's space is left-handed and the view mirrors x, so front faces wind clockwise on screen.
-        Rlgl.SetCullFace(0);
-        cullMirrored = false;
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Begin3D(view, proj);
 
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(opaque).Sort(opaqueOrder);
         EMaterial current = null;
@@ -174,6 +162,24 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.Viewport(0, 0, fbw, fbh);
         cache.EndFrame();
+    }
+
+    /// <summary>The camera's matrices, depth on, front faces culled, plain alpha blending.</summary>
+    void Begin3D(in Matrix4x4 view, in Matrix4x4 proj)
+    {
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(ViewProjection.ToRaylib(proj));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(ViewProjection.ToRaylib(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        // The engine's space is left-handed and the view mirrors x, so front faces wind clockwise on screen.
+        Rlgl.SetCullFace(0);
+        cullMirrored = false;
+        Rlgl.SetBlendMode(BlendMode.Alpha);
     }
 
     static void DrawSky(in Letterbox box, EColor bg, float level)
@@ -464,8 +470,70 @@ public sealed unsafe class SceneRenderer : IDisposable
     internal static RColor ToRl(EColor c) => new((byte)Math.Clamp((int)(c.r * 255 + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.g * 255 + 0.5f), 0, 255),
         (byte)Math.Clamp((int)(c.b * 255 + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.a * 255 + 0.5f), 0, 255));
 
+    // ------------------------------------------------------------------ portraits
+
+    /// <summary>Side of a rendered portrait, in pixels (a tile shows it at about a third of this).</summary>
+    public const int PortraitSize = 256;
+    readonly Dictionary<string, RenderTexture2D> portraits = new();
+
+    /// <summary>The picture of <paramref name="portrait"/> if it has been rendered (render textures are stored upside down).</summary>
+    public bool TryGetPortrait(Portrait portrait, out Texture2D texture)
+    {
+        if (portraits.TryGetValue(portrait.Key, out var rt)) { texture = rt.Texture; return true; }
+        texture = default;
+        return false;
+    }
+
+    /// <summary>
+    /// Renders a portrait once into a texture of its own, kept for as long as the renderer lives: a key light from
+    /// the upper left in front, a soft sky and ground, and nothing behind (the tile shows through).
+    /// </summary>
+    public void RenderPortrait(Portrait portrait)
+    {
+        var key = portrait.Key;
+        if (portraits.ContainsKey(key)) return;
+        var rt = Raylib.LoadRenderTexture(PortraitSize, PortraitSize);
+        portraits[key] = rt;
+        if (rt.Id == 0) return;
+        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(rt);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        var eye = portrait.Eye;
+        var look = Vector3.Normalize(portrait.Target - eye);
+        var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, look));
+        // the key light comes over the viewer's left shoulder
+        frameSunDir = Vector3.Normalize(look * 0.8f - Vector3.UnitY * 0.9f + right * 0.45f);
+        frameSunColor = new Vector3(1.05f, 1.0f, 0.95f);
+        frameSky = new Vector3(0.75f, 0.78f, 0.9f);
+        frameGround = new Vector3(0.55f, 0.45f, 0.5f);
+        frameViewPos = eye;
+        pointCount = 0;
+        frameNo++;
+
+        var view = Matrix4x4.CreateLookAt(eye, portrait.Target, Vector3.UnitY) * Matrix4x4.CreateScale(-1, 1, 1);
+        var proj = ViewProjection.Projection(portrait.FieldOfView, 1f, 0.05f, 100f);
+        Begin3D(view, proj);
+        foreach (var part in portrait.Parts)
+        {
+            Apply(part.Material);
+            DrawItemMesh(new DrawItem { Mesh = part.Mesh, Material = part.Material, World = part.World });
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Raylib.EndTextureMode();
+    }
+
     public void Dispose()
     {
+        foreach (var rt in portraits.Values) if (rt.Id != 0) Raylib.UnloadRenderTexture(rt);
+        portraits.Clear();
         cache.Dispose();
         foreach (var p in programs) p?.Dispose();
         if (dot.Id != 0) Raylib.UnloadTexture(dot);

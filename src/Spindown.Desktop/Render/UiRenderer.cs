@@ -27,7 +27,16 @@ public sealed class UiRenderer : IDisposable
 
     public Fonts Fonts => fonts;
 
+    SceneRenderer portraits;
+    readonly List<Engine.Rendering.Portrait> wanted = new();
+
     public UiRenderer(GpuCache cache) { this.cache = cache; }
+
+    /// <summary>Where rendered pictures (portraits on images) come from.</summary>
+    public void UsePortraits(SceneRenderer renderer) => portraits = renderer;
+
+    /// <summary>Portraits drawn this frame that have no picture yet: the window renders them before the next frame.</summary>
+    public List<Engine.Rendering.Portrait> WantedPortraits => wanted;
 
     public void Draw(Runtime runtime, in Letterbox letterbox)
     {
@@ -141,7 +150,16 @@ public sealed class UiRenderer : IDisposable
         var outline = asShadow ? col : SceneRenderer.ToRl(img.outlineColor.WithAlpha(img.outlineColor.a * color.a));
         float ow = img.outlineWidth * k;
 
-        if (!string.IsNullOrEmpty(img.shape))
+        if (img.portrait != null && !asShadow)
+        {
+            if (portraits != null && portraits.TryGetPortrait(img.portrait, out var pic))
+            {
+                if (pic.Id != 0) Raylib.DrawTexturePro(pic, new Rectangle(0, 0, pic.Width, -pic.Height), r, Vector2.Zero, 0, col);
+            }
+            else if (!wanted.Contains(img.portrait)) wanted.Add(img.portrait);
+        }
+        else if (img.portrait != null) { }
+        else if (!string.IsNullOrEmpty(img.shape))
         {
             if (radial && img.shape != "ring") DrawRadial(r, fill, col, default);
             else if (!Shapes.Draw(img.shape, r, asShadow ? col : col, ow, outline, fill)) DrawPanel(r, img.cornerRadius * k, col, ow, outline);

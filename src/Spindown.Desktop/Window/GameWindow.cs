@@ -79,6 +79,7 @@ public sealed class GameWindow : Spindown.Desktop.Host.IGameWindow
         var w = new GameWindow();
         w.scene = new SceneRenderer();
         w.ui = new UiRenderer(w.scene.Cache);
+        w.ui.UsePortraits(w.scene);
         w.box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), LogicalWidth, LogicalHeight);
         return w;
     }
@@ -198,6 +199,7 @@ public sealed class GameWindow : Spindown.Desktop.Host.IGameWindow
         var worldShake = runtime.Services.Haptics is DesktopHaptics haptics ? haptics.ShakeOffset : Vector3.Zero;
         scene.Draw(runtime, box, ShakeOffset(runtime), worldShake);
         ui.Draw(runtime, box);
+        RenderWantedPortraits();
         var ad = AdCard?.Invoke();
         if (ad is { } card)
         {
@@ -208,6 +210,18 @@ public sealed class GameWindow : Spindown.Desktop.Host.IGameWindow
             ui.DrawAdCard(shown.Title, shown.Text, shown.Progress);
         else adTotal = 0;
         Overlay?.Draw(box, ui.Fonts);
+    }
+
+    /// <summary>
+    /// Pictures the interface asked for and did not have yet are rendered once, after the frame's interface (outside
+    /// any clip), and show from the next frame on; a screenshot draws its frame again, so it shows them.
+    /// </summary>
+    void RenderWantedPortraits()
+    {
+        var wanted = ui.WantedPortraits;
+        if (wanted.Count == 0) return;
+        foreach (var p in wanted) scene.RenderPortrait(p);
+        wanted.Clear();
     }
 
     Vector2 ShakeOffset(Runtime runtime)

@@ -9,6 +9,8 @@ public enum FillMethod { Horizontal, Vertical, Radial360 }
 public sealed class Image : Graphic
 {
     public Texture sprite;
+    /// <summary>A rendered picture of meshes shown instead of the sprite or shape (an item on a shop tile); set by code.</summary>
+    [NotSerialized] public Rendering.Portrait portrait;
     /// <summary>Name of a generated shape drawn instead of a texture; empty draws the rectangle.</summary>
     public string shape = "";
     public ImageType type = ImageType.Simple;

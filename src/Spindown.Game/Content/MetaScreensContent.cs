@@ -182,8 +182,9 @@ public static class MetaScreensContent
         };
         var loseExtra = new JsonNode[]
         {
-            GemIcon("Gem", (60, 0), 56),
-            Label("Amount", "0", Rect((160, 0), (160, 90)), 50, Ink, id: "gemsLoseItBtnTxt", align: "MiddleLeft"),
+            // a clear space between the words and the gem
+            GemIcon("Gem", (75, 0), 56),
+            Label("Amount", "0", Rect((195, 0), (160, 90)), 50, Ink, id: "gemsLoseItBtnTxt", align: "MiddleLeft"),
         };
         return Node("LevelComplete", Full(), null, new JsonNode[]
         {
@@ -203,7 +204,7 @@ public static class MetaScreensContent
                 BigButton("ClaimButton", (0, -200), (700, 170), Green, "CLAIM", new[] { Call(UI, "GetExtraGemsReward") },
                     id: "ClaimGemRewardBtn", extra: claimExtra, titleSize: 62, titleX: -70, main: true),
                 Node("LoseItButton", Rect((0, -390), (520, 110)), new[] { Image("#00000000", radius: 55), Button(Call(UI, "LoseExtraGemsReward")) },
-                    new JsonNode[] { Label("Title", "NO THANKS", Rect((-90, 0), (300, 90)), 44, "#9a86b5") }.Concat(loseExtra),
+                    new JsonNode[] { Label("Title", "NO THANKS", Rect((-120, 0), (300, 90)), 44, "#9a86b5") }.Concat(loseExtra),
                     id: "gemsLoseItBtn", active: false)),
             Node("FlyingGems", Full(), null, flying, id: "AnimationDiamonds"),
         }, active: false, id: "levelCompletePanel");
@@ -236,14 +237,14 @@ public static class MetaScreensContent
         const int i = 0;
         JsonObject icon;
         if (cat.Prefix == "Char")
-            icon = Node("Icon", Rect((0, 24), (s * 0.62, s * 0.62)), new[] { Image(CharColors[0], "circle", raycast: false) }, new[] {
+            // the name sits at the top of the tile, clear of the price tag at its foot
+            icon = Node("Icon", Rect((0, -6), (s * 0.66, s * 0.66)), new[] { Image(CharColors[0], "circle", raycast: false) }, new[] {
                 Node("Person", Rect((0, 4), (s * 0.46, s * 0.46)), new[] { Image(White, "person", raycast: false) }),
-                Label("Letter", "", Rect((0, -s * 0.36), (s, s * 0.16)), s * 0.12, Ink) });
+                Label("Letter", "", Rect((0, s * 0.39 + 6), (s, s * 0.15)), s * 0.12, Ink) });
         else if (cat.Prefix == "Outfit")
-            icon = Node("Icon", Rect((0, 20), (s * 0.6, s * 0.6)), new[] { Image(OutfitIcons[0], radius: s * 0.12, raycast: false) }, new[] {
-                Node("Shine", Rect((0, 0), (s * 0.5, s * 0.5)), new[] { Image("#ffffff30", "star", raycast: false) }) });
+            icon = Node("Icon", Rect((0, 20), (s * 0.66, s * 0.66)), new[] { Image(OutfitIcons[0], radius: s * 0.12, raycast: false) });
         else
-            icon = Node("Icon", Rect((0, 20), (s * 0.6, s * 0.6)), new[] { Image(BootIcons[0], "boot", raycast: false) });
+            icon = Node("Icon", Rect((0, 20), (s * 0.7, s * 0.7)), new[] { Image(BootIcons[0], "boot", raycast: false) });
         var frameChildren = new[]
         {
             Node("Outline", Rect((0, 0), (12, 12), (0, 0), (1, 1)), new[] { Image("#00000000", radius: s * 0.16 + 6, outline: 10, outlineColor: Gold, raycast: false) }, active: false),
@@ -254,7 +255,7 @@ public static class MetaScreensContent
                     Label("Label", "0", Rect((s * 0.08, 0), (s * 0.5, s * 0.25)), s * 0.15, White, outline: 2),
                     Node("Gem", Rect((-s * 0.24, 0), (s * 0.16, s * 0.16)), new[] { Image(Cyan, "gem", raycast: false) }) }) }, active: false),
             Node("Lock", Full(), new[] { Image("#3b2a4a66", radius: s * 0.16, raycast: false) }, new[] {
-                Node("Icon", Rect((0, 0), (s * 0.36, s * 0.36)), new[] { Image(White, "lock", raycast: false) }) }, active: false),
+                Node("Icon", Rect((0, -s * 0.28), (s * 0.28, s * 0.28)), new[] { Image(White, "lock", raycast: false) }) }, active: false),
             Node("Upcoming", Full(), new[] { Image("#d9d2e6", radius: s * 0.16, raycast: false) }, new[] {
                 Label("Soon", "SOON", Rect((0, -s * 0.22), (s, s * 0.2)), s * 0.13, "#8a7aa6"),
                 Node("Mark", Rect((0, s * 0.06), (s * 0.34, s * 0.34)), new[] { Image("#ffffff", "star", raycast: false) }) }, active: false),
@@ -334,7 +335,7 @@ public static class MetaScreensContent
         var confirmOps = new[] { "ConfirmBuyChar", "ConfirmBuyOutfit", "ConfirmBuyBoot" };
         for (int k = 0; k < confirmOps.Length; k++)
         {
-            var b = BigButton(F("Confirm {0}", k), (0, -445), (520, 140), Green, "   BUY", new[] { Call(UI, confirmOps[k]) }, id: F("confirm{0}", k), active: false,
+            var b = BigButton(F("Confirm {0}", k), (0, -400), (520, 140), Green, "   BUY", new[] { Call(UI, confirmOps[k]) }, id: F("confirm{0}", k), active: false,
                 extra: new[] { Node("Cart", Rect((-150, 0), (80, 80)), new[] { Image(White, "cart", raycast: false) }) });
             b["scale"] = 0;
             confirms.Add(b);
@@ -352,7 +353,8 @@ public static class MetaScreensContent
             Node("Bottom", Rect((0, 0), (1080, 1150), (0.5, 0), pivot: (0.5, 0)), new[] { Image("#fff7fbf0", radius: 70, raycast: true), Shadow((0, 12), "#00000040") },
                 new JsonNode[] {
                     Node("Tabs", Rect((0, 1060), (1080, 130), (0.5, 0)), null, tabs),
-                    Label("Hint", "WIN LEVELS TO UNLOCK MORE", Rect((0, 60), (1000, 70), (0.5, 0)), 40, "#b3a3c9"),
+                    // under the buy button that shows in its place when a tile is chosen
+                    Label("Hint", "WIN LEVELS TO UNLOCK MORE", Rect((0, 40), (1000, 70), (0.5, 0)), 40, "#b3a3c9"),
                     CategoryPanel(Categories[0]), CategoryPanel(Categories[1]), CategoryPanel(Categories[2]),
                 }.Concat(confirms)),
         }, active: false, id: "shopPanel");

@@ -180,10 +180,17 @@ public sealed class DifficultySession
         while (owner.Parent != null && owner.Parent.GameObject.Name != "Obstacles") owner = owner.Parent;
         string kind = TrailingIndex.Replace(owner.GameObject.Name, "");
         if (kind != "Obstacle" && owner.GameObject.GetComponent<LevelPrefabScript>() == null) return kind;
-        // an obstacle known only by its number: the first part below it that is not a mere pivot
-        for (var part = t; part != null && part != owner; part = part.Parent)
-            if (part.Parent == owner || (part.Parent?.Parent == owner && part.Parent.GameObject.Name is "Spinner" or "Pivot"))
-                if (part.GameObject.Name is not ("Spinner" or "Pivot")) return TrailingIndex.Replace(part.GameObject.Name, "");
+        // an obstacle known only by its number: the first part below it, on the way to the part hit, that is not a
+        // mere pivot (a pivot hit itself is named by what it carries)
+        var path = new List<Transform>();
+        for (var part = t; part != null && part != owner; part = part.Parent) path.Insert(0, part);
+        foreach (var part in path)
+            if (!IsPivot(part)) return TrailingIndex.Replace(part.GameObject.Name, "");
+        var last = path.Count > 0 ? path[^1] : owner;
+        for (int i = 0; i < last.ChildCount; i++)
+            if (!IsPivot(last.GetChild(i))) return TrailingIndex.Replace(last.GetChild(i).GameObject.Name, "");
         return TrailingIndex.Replace(hit.Name, "");
     }
+
+    static bool IsPivot(Transform t) => t.GameObject.Name is "Spinner" or "Pivot";
 }

@@ -188,4 +188,22 @@ public class DifficultyReportTests : IClassFixture<DifficultyReportTests.SmallRe
         if (code != 0) Assert.StartsWith("spindown tools difficulty: ", error.ToString());
         Assert.False(Directory.Exists(dir));
     }
+
+    [Theory]
+    [InlineData("level 3/Obstacles/DoubleHammer 4/Arm/Head", "DoubleHammer")] // a level's obstacle, by its name
+    [InlineData("Obstacle 2/Spinner/Drum/Spike 3", "Drum")]                  // a numbered one, by the part below its pivot
+    [InlineData("Obstacle 0/Bob/Ring/Hit 5", "Bob")]
+    [InlineData("Obstacle 5/Spinner", "Drum")]                               // its pivot, by what the pivot carries
+    public void A_fall_is_put_down_to_the_kind_of_obstacle_hit(string path, string kind)
+    {
+        var rt = new Spindown.Engine.Runtime(new Spindown.Engine.Services());
+        Spindown.Engine.GameObject at = null;
+        rt.NewScene(scene =>
+        {
+            foreach (var name in path.Split('/'))
+                at = scene.CreateObject(name, at?.Transform);
+            if (at.Name == "Spinner") scene.CreateObject("Drum", at.Transform);
+        });
+        Assert.Equal(kind, DifficultySession.ObstacleKind(at));
+    }
 }

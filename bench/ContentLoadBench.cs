@@ -21,7 +21,7 @@ public static class ContentLoadBench
         Directory.CreateDirectory(Path.Combine(tmp, "scenes"));
         Directory.CreateDirectory(Path.Combine(tmp, "templates"));
         File.WriteAllText(Path.Combine(tmp, "templates", "block.json"), """
-            { "components": [ { "type": "MeshRenderer", "mesh": "@mesh/cube" } ],
+            { "components": [ { "type": "MeshRenderer", "mesh": "@mesh/box" } ],
               "children": [ { "name": "A", "id": "a", "components": [ { "type": "Light", "intensity": 2 } ] },
                             { "name": "B", "components": [ { "type": "Shadow", "effectDistance": [2, -2] } ] } ] }
             """);

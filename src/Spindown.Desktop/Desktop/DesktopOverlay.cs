@@ -125,12 +125,12 @@ public sealed class DesktopOverlay : IWindowOverlay
 
         var head = ToWindow(view, PauseCard.Left, top - PauseCard.Padding - PauseCard.TitleHeight + 10, PauseCard.Width, PauseCard.TitleHeight + PauseCard.Padding - 10);
         string reason = page == PausePage.Main ? card.Reason : null;
-        Label(fonts, large, card.Title, new Rectangle(head.X, head.Y, head.Width, reason != null ? head.Height * 0.7f : head.Height), 44 * s, true, Pink);
+        Label(fonts, large, card.Title, new Rectangle(head.X + 24 * s, head.Y, head.Width - 48 * s, reason != null ? head.Height * 0.7f : head.Height), 44 * s, true, Pink);
         if (reason != null)
             Label(fonts, large, reason, new Rectangle(head.X + 20 * s, head.Y + head.Height * 0.62f, head.Width - 40 * s, head.Height * 0.32f), 18 * s, false, Muted);
         if (page == PausePage.ConfirmReset)
         {
-            var msg = ToWindow(view, PauseCard.Left + 40, top - PauseCard.Padding - PauseCard.TitleHeight - PauseCard.MessageHeight + 10, PauseCard.Width - 80, PauseCard.MessageHeight - 20);
+            var msg = ToWindow(view, PauseCard.Left + 40, top - PauseCard.Padding - PauseCard.TitleHeight - PauseCard.MessageHeight + 18, PauseCard.Width - 80, PauseCard.MessageHeight - 18);
             Label(fonts, large, PauseCard.ResetMessage, msg, 24 * s, false, Ink);
         }
 

@@ -34,7 +34,7 @@ public sealed class PauseCard
     public const float Left = 60, Width = 420;
     public const float TitleHeight = 96, FooterHeight = 64, Padding = 26;
     /// <summary>Height of the question's text on the reset page.</summary>
-    public const float MessageHeight = 150;
+    public const float MessageHeight = 116;
     /// <summary>The volume rows' arrows: a press this close to a row's end turns the volume down or up.</summary>
     public const float ArrowZone = 80;
     public const int VolumeStep = 10;

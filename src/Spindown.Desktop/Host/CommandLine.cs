@@ -15,6 +15,8 @@ public sealed class CommandLine
     public string InputFile;
     public AdsMode Ads = AdsMode.Watch;
     public bool Autopilot;
+    /// <summary>How the autopilot plays: expert (the default), average or beginner.</summary>
+    public string AutopilotProfile = "expert";
     public string DumpFile;
     public string ScreenshotFile;
     public string ProfileFile;
@@ -50,7 +52,7 @@ usage: spindown [options]
                       pad buttons: a b start up down left right)
   --ads MODE          adverts, MODE is watch, skip or none: watch (default) shows them and earns the
                       reward, skip shows them without the reward, none shows nothing
-  --autopilot         the game plays itself
+  --autopilot [P]     the game plays itself; P is how well: expert (default), average or beginner
   --dump FILE         at exit, write the scene as JSON to FILE
   --screenshot FILE   at exit, save the last frame as PNG (needs the window)
   --profile FILE      at exit, write the run's own figures as JSON to FILE (frame logic, allocation,
@@ -100,7 +102,12 @@ usage: spindown [options]
                 case "--frames": c.Frames = Int(name, Value("a number of frames, 0 or more"), 0, int.MaxValue, "a number of frames, 0 or more"); break;
                 case "--input": c.InputFile = Path(name, Value("a script file")); break;
                 case "--ads": c.Ads = ParseAds(Value("watch, skip or none")); break;
-                case "--autopilot": NoValue(); c.Autopilot = true; break;
+                case "--autopilot":
+                    c.Autopilot = true;
+                    // the profile is optional: a bare --autopilot plays as the expert
+                    if (inline != null || (i + 1 < args.Count && !args[i + 1].StartsWith("-")))
+                        c.AutopilotProfile = Profile(inline ?? args[++i]);
+                    break;
                 case "--dump": c.DumpFile = Path(name, Value("a file to write")); break;
                 case "--screenshot": c.ScreenshotFile = Path(name, Value("a PNG file to write")); break;
                 case "--profile": c.ProfileFile = Path(name, Value("a file to write")); break;
@@ -132,6 +139,10 @@ usage: spindown [options]
             throw new UsageException($"{option} takes a path, not \"{text}\"");
         return text;
     }
+
+    static string Profile(string text) => Spindown.Game.Autopilot.PlayerProfile.Named(text) != null
+        ? text
+        : throw new UsageException($"--autopilot takes {Spindown.Game.Autopilot.PlayerProfile.Names}, not \"{text}\"");
 
     static AdsMode ParseAds(string text) => text switch
     {

@@ -18,8 +18,10 @@ public sealed class FrameProfile
     public const int SettleFrames = 30;
 
     readonly Runtime runtime;
-    double[] logicUs;
+    double[] logicUs, cpuUs;
     int logicCount;
+    int cpuOver1, cpuOver4;
+    double frameStartCpu, loadStartCpu;
     int worstFrame = -1;
     double worstUs;
     int over1, over4;
@@ -34,7 +36,7 @@ public sealed class FrameProfile
     string state;
     int stateFrames;
     readonly Dictionary<string, long[]> steady = new();
-    readonly List<(int scene, int level, double ms, long bytes)> reloads = new();
+    readonly List<(int scene, int level, double ms, long bytes, double cpuMs)> reloads = new();
     Scene classifiedScene;
     DanceManager dance;
     FireFighterManager fire;
@@ -48,12 +50,14 @@ public sealed class FrameProfile
     {
         this.runtime = runtime;
         logicUs = new double[Math.Clamp(expectedFrames, 1024, 1 << 22)];
+        cpuUs = new double[logicUs.Length];
         runtime.SceneLoading += OnSceneLoading;
     }
 
     void OnSceneLoading(int scene)
     {
         loadStart = Stopwatch.GetTimestamp();
+        loadStartCpu = ThreadClock.NowUs();
         loadStartBytes = GC.GetAllocatedBytesForCurrentThread();
         loadScene = scene;
         loadInFrame = true;
@@ -62,12 +66,14 @@ public sealed class FrameProfile
     public void BeginFrame()
     {
         frameStartBytes = GC.GetAllocatedBytesForCurrentThread();
+        frameStartCpu = ThreadClock.NowUs();
         frameStart = Stopwatch.GetTimestamp();
     }
 
     public void EndFrame()
     {
         long end = Stopwatch.GetTimestamp();
+        double endCpu = ThreadClock.NowUs();
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         int frame = Frames++;
         bool reloadFrame = loadPending || loadInFrame;
@@ -75,12 +81,12 @@ public sealed class FrameProfile
         // a frame that ends in a load counts as logic up to the load; the load and the next frame are the reload
         long logicEnd = loadInFrame ? loadStart : end;
         LastLogicUs = Stopwatch.GetElapsedTime(frameStart, logicEnd).TotalMilliseconds * 1000;
-        if (frame > 0 && !loadPending) AddLogic(frame, LastLogicUs);
+        if (frame > 0 && !loadPending) AddLogic(frame, LastLogicUs, (loadInFrame ? loadStartCpu : endCpu) - frameStartCpu);
 
         if (loadPending)
         {
             loadPending = false;
-            reloads.Add((loadScene, LevelNow(), Stopwatch.GetElapsedTime(loadStart, end).TotalMilliseconds, bytes - loadStartBytes));
+            reloads.Add((loadScene, LevelNow(), Stopwatch.GetElapsedTime(loadStart, end).TotalMilliseconds, bytes - loadStartBytes, (endCpu - loadStartCpu) / 1000));
         }
         if (loadInFrame) { loadInFrame = false; loadPending = true; state = null; }
 
@@ -102,10 +108,24 @@ public sealed class FrameProfile
         StartupMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
     }
 
-    void AddLogic(int frame, double us)
+    /// <summary>The slowest frames (wall time), with the state each was in, slowest first at the end.</summary>
+    readonly List<(double us, double cpu, int frame, string state)> slowest = new(SlowestKept + 1);
+    const int SlowestKept = 10;
+
+    void AddLogic(int frame, double us, double cpu)
     {
-        if (logicCount == logicUs.Length) Array.Resize(ref logicUs, logicUs.Length * 2);
+        if (slowest.Count < SlowestKept || us > slowest[0].us)
+        {
+            // the state is the one the frame ended in (the classification below runs after this frame's figures)
+            slowest.Add((us, cpu, frame, state ?? "start"));
+            slowest.Sort(static (a, b) => a.us.CompareTo(b.us));
+            if (slowest.Count > SlowestKept) slowest.RemoveAt(0);
+        }
+        if (logicCount == logicUs.Length) { Array.Resize(ref logicUs, logicUs.Length * 2); Array.Resize(ref cpuUs, logicUs.Length); }
+        cpuUs[logicCount] = cpu;
         logicUs[logicCount++] = us;
+        if (cpu > 1000) cpuOver1++;
+        if (cpu > 4000) cpuOver4++;
         if (us > 1000) over1++;
         if (us > 4000) over4++;
         if (us > worstUs) { worstUs = us; worstFrame = frame; }
@@ -185,6 +205,31 @@ public sealed class FrameProfile
         w.WriteEndObject();
         w.WriteNumber("over1ms", over1);
         w.WriteNumber("over4ms", over4);
+        if (ThreadClock.Available)
+        {
+            // the same frames in the thread's processor time: what is left when the waits for a busy core are taken out
+            var cpu = cpuUs[..logicCount];
+            Array.Sort(cpu);
+            w.WriteStartObject("cpuUs");
+            w.WriteNumber("p50", Math.Round(Percentile(cpu, logicCount, 0.50), 1));
+            w.WriteNumber("p99", Math.Round(Percentile(cpu, logicCount, 0.99), 1));
+            w.WriteNumber("max", Math.Round(logicCount > 0 ? cpu[^1] : 0, 1));
+            w.WriteNumber("over1ms", cpuOver1);
+            w.WriteNumber("over4ms", cpuOver4);
+            w.WriteEndObject();
+        }
+        w.WriteStartArray("slowestFrames");
+        for (int i = slowest.Count - 1; i >= 0; i--)
+        {
+            var f = slowest[i];
+            w.WriteStartObject();
+            w.WriteNumber("frame", f.frame);
+            w.WriteString("state", f.state);
+            w.WriteNumber("us", Math.Round(f.us, 1));
+            if (ThreadClock.Available) w.WriteNumber("cpuUs", Math.Round(f.cpu, 1));
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
         w.WriteStartObject("bytesPerFrame");
         foreach (var (name, sum) in steady.OrderBy(p => p.Key, StringComparer.Ordinal))
             w.WriteNumber(name, Math.Round((double)sum[0] / sum[1], 1));
@@ -200,6 +245,7 @@ public sealed class FrameProfile
             w.WriteNumber("level", r.level);
             w.WriteNumber("ms", Math.Round(r.ms, 2));
             w.WriteNumber("bytes", r.bytes);
+            if (ThreadClock.Available) w.WriteNumber("cpuMs", Math.Round(r.cpuMs, 2));
             w.WriteEndObject();
         }
         w.WriteEndArray();

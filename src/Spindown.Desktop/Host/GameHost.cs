@@ -32,6 +32,10 @@ public sealed class GameHost
     /// <summary>The file operations under the preference store (tests give one that fails on demand); null is the disk.</summary>
     public StoreFiles StoreFiles;
 
+    /// <summary>Compile what a first play needs on a worker thread beside the start-up (the executable sets it; tests leave it off).</summary>
+    public bool WarmUp;
+    /// <summary>The warm-up of the last run, if it had one.</summary>
+    public StartupWarmup Warmup { get; private set; }
     /// <summary>The runtime of the last run, kept for tests to look at after <see cref="Run"/> returns.</summary>
     public Runtime Runtime { get; private set; }
     /// <summary>Frames the last run completed.</summary>
@@ -65,11 +69,14 @@ public sealed class GameHost
             if (options.CheckContent) return CheckContent();
 
             var script = options.InputFile != null ? InputScript.Load(options.InputFile) : null;
+            // the worker starts before the data directory, the window and the content, and compiles beside them
+            var warmup = Warmup = WarmUp && Scenes == null ? StartupWarmup.Begin() : null;
 
             // Everything the command line names is checked before the data directory is touched, so a run refused
             // for a wrong option or a missing scene leaves nothing behind. Opening the content only indexes its files.
             var scenes = Scenes ?? Content.Open(ContentDirectory ?? LibraryContent.FindContentDirectory());
             CheckScene(scenes, options.Scene);
+            warmup?.ContentOpened(scenes);
             dumpPath = options.DumpFile != null ? OutputFile.Resolve("--dump", options.DumpFile) : null;
             screenshotPath = options.ScreenshotFile != null ? OutputFile.Resolve("--screenshot", options.ScreenshotFile) : null;
             profilePath = options.ProfileFile != null ? OutputFile.Resolve("--profile", options.ProfileFile) : null;
@@ -127,6 +134,7 @@ public sealed class GameHost
             runtime.LoadSceneNow(options.Scene);
 
             var autopilot = options.Autopilot ? AutopilotFactory() : null;
+            autopilot?.Configure(options.AutopilotProfile, seed);
             autopilot?.Start(runtime);
             var pointer = script != null ? new ScriptedPointer(script, ScreenCentre(runtime)) : null;
             Profile = options.ProfileFile != null ? new FrameProfile(runtime, options.Frames ?? 0) : null;
@@ -153,6 +161,11 @@ public sealed class GameHost
         }
         finally
         {
+            if (Warmup != null)
+            {
+                Warmup.Stop();
+                if (Warmup.Failure != null) fileLog?.LogFileOnly("warm-up stopped early (the game ran without it): " + Warmup.Failure);
+            }
             // Sound closes before the window, in the order the window library expects.
             try { audio?.Dispose(); } catch (Exception e) { fileLog?.LogFileOnly("closing the audio device failed: " + e); }
             try { window?.Dispose(); } catch (Exception e) { fileLog?.LogFileOnly("closing the window failed: " + e); }
@@ -245,6 +258,7 @@ public sealed class GameHost
             profile?.BeginFrame();
             runtime.Frame(HeadlessFrame);
             if (profile != null) { profile.EndFrame(); if (frame == 0) profile.FirstFrameShown(); }
+            if (frame == 0) Warmup?.FirstFrameDone();
             FramesRun = frame + 1;
         }
     }
@@ -389,7 +403,7 @@ public sealed class GameHost
                 controls.AfterFrame();
                 window.CursorShown = controls.SystemCursorShown(input.PointerPosition);
                 window.Draw(runtime);
-                if (frame == 0) profile?.FirstFrameShown();
+                if (frame == 0) { profile?.FirstFrameShown(); Warmup?.FirstFrameDone(); }
                 FramesRun = frame + 1;
 
                 if (!window.RealTime) continue;

@@ -10,6 +10,8 @@ namespace Spindown.Desktop.Host;
 public interface IAutopilot
 {
     void Start(Runtime runtime);
+    /// <summary>How well to play (a profile name the command line has checked) and the run's seed; an autopilot without profiles ignores it.</summary>
+    void Configure(string profile, int seed) { }
     /// <summary>The pointer for the coming frame, given what the player or the script would do.</summary>
     (bool held, Vector2 position) Pointer(Runtime runtime, bool held, Vector2 position);
 }

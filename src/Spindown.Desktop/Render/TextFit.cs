@@ -8,7 +8,8 @@ public interface ITextMeasure
 
 /// <summary>
 /// Large text: labels grow by <see cref="LargeScale"/> as far as their rectangle lets them, so a layout that
-/// held its text at the normal size still holds it, and one that did not is left no worse than it was.
+/// held its text at the normal size still holds it, and one that did not is left no worse than it was. A label on
+/// one line (a title, a button) stays on one line.
 /// </summary>
 public static class TextFit
 {
@@ -19,20 +20,21 @@ public static class TextFit
     {
         if (string.IsNullOrEmpty(text) || pixelSize <= 0) return pixelSize;
         float want = pixelSize * LargeScale;
-        if (Fits(measure, text, want, bold, width, height)) return want;
-        if (!Fits(measure, text, pixelSize, bold, width, height)) return pixelSize;
+        if (!Fits(measure, text, pixelSize, bold, width, height, false)) return pixelSize;
+        bool oneLine = measure.Block(text, pixelSize, bold, width).height <= pixelSize + 0.5f;
+        if (Fits(measure, text, want, bold, width, height, oneLine)) return want;
         float lo = pixelSize, hi = want;
         for (int i = 0; i < 6; i++)
         {
             float mid = (lo + hi) / 2;
-            if (Fits(measure, text, mid, bold, width, height)) lo = mid; else hi = mid;
+            if (Fits(measure, text, mid, bold, width, height, oneLine)) lo = mid; else hi = mid;
         }
         return lo;
     }
 
-    public static bool Fits<T>(T measure, string text, float pixelSize, bool bold, float width, float height) where T : ITextMeasure
+    public static bool Fits<T>(T measure, string text, float pixelSize, bool bold, float width, float height, bool oneLine = false) where T : ITextMeasure
     {
         var (w, h) = measure.Block(text, pixelSize, bold, width);
-        return w <= width + 0.5f && h <= height + 0.5f;
+        return w <= width + 0.5f && h <= height + 0.5f && (!oneLine || h <= pixelSize + 0.5f);
     }
 }

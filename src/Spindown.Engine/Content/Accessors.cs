@@ -94,8 +94,12 @@ internal static class Accessors
         return (FactoryFor(p.DeclaringType, p.PropertyType) as IFactory)?.Setter(p) ?? p.SetValue;
     }
 
-    /// <summary>An instance operation taking nothing or one argument, called as (target, argument).</summary>
-    public static Action<object, object> Operation(MethodInfo m)
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<MethodInfo, Action<object, object>> operations = new();
+
+    /// <summary>An instance operation taking nothing or one argument, called as (target, argument); made once per operation.</summary>
+    public static Action<object, object> Operation(MethodInfo m) => operations.GetOrAdd(m, MakeOperation);
+
+    static Action<object, object> MakeOperation(MethodInfo m)
     {
         var ps = m.GetParameters();
         Action<object, object> slow = ps.Length == 0 ? (o, _) => m.Invoke(o, null) : (o, v) => m.Invoke(o, new[] { v });

@@ -6,8 +6,8 @@ namespace Spindown.Engine.Content;
 
 /// <summary>
 /// Marks a static method that makes a named procedural asset from parameters in content, for example
-/// <c>[AssetGenerator("mesh", "cube")] static Mesh Cube(AssetArgs a)</c>; content refers to it as
-/// <c>"@mesh/cube"</c> or <c>{"@mesh": "cube", "size": 2}</c>. Kinds: mesh, texture, sound (and any the game adds).
+/// <c>[AssetGenerator("mesh", "box")] static Mesh Box(AssetArgs a)</c>; content refers to it as
+/// <c>"@mesh/box"</c> or <c>{"@mesh": "box", "size": 2}</c>. Kinds: mesh, texture, sound (and any the game adds).
 /// </summary>
 [AttributeUsage(AttributeTargets.Method, AllowMultiple = true)]
 public sealed class AssetGeneratorAttribute : Attribute

@@ -12,8 +12,14 @@ internal sealed class BuildRun
     /// <summary>Null for a normal build, which stops at the first mistake.</summary>
     readonly ContentProblems problems;
     readonly ReadContext cx;
-    readonly List<Pending> pending = new();
-    readonly List<Made> made = new();
+    readonly List<Pending> pending;
+    readonly List<Made> made;
+    /// <summary>
+    /// The lists of the last build on this thread, kept for the next: a scene's field list runs to tens of
+    /// thousands of entries, and making it anew for every load would put a large object on the heap each time.
+    /// </summary>
+    [ThreadStatic] static List<Pending> sparePending;
+    [ThreadStatic] static List<Made> spareMade;
     readonly List<GameObject> tops = new();
     readonly List<string> templateChain = new();
     /// <summary>Where this build hangs its objects; what it makes right below is taken out again if the build fails.</summary>
@@ -43,6 +49,9 @@ internal sealed class BuildRun
         this.library = library;
         this.scene = scene;
         this.problems = problems;
+        pending = sparePending ?? new List<Pending>();
+        made = spareMade ?? new List<Made>();
+        sparePending = null; spareMade = null;
         cx = new ReadContext { Library = library, Materials = library.MaterialsFor(scene.Runtime) };
     }
 
@@ -210,7 +219,7 @@ internal sealed class BuildRun
             {
                 try
                 {
-                    var value = ValueReader.Read(f.Value, f.Member.Type, cx, f.Path);
+                    var value = f.Read(cx);
                     ValueReader.Assign(f.Member, p.Target, value, cx, f.Path);
                 }
                 catch (ContentException e)
@@ -233,6 +242,15 @@ internal sealed class BuildRun
             }
         }
         foreach (var m in made) scene.Register(m.Component, awakeNow: false);
+    }
+
+    /// <summary>The build is over (its components looked at): its lists go back for the next build on this thread.</summary>
+    public void Release()
+    {
+        pending.Clear();
+        made.Clear();
+        sparePending = pending;
+        spareMade = made;
     }
 
     /// <summary>Takes a failed build out of the scene, so nothing half-made is left behind.</summary>

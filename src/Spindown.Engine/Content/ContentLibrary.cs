@@ -243,7 +243,7 @@ public sealed partial class ContentLibrary : ISceneSource
             run.Discard();
             throw;
         }
-        finally { scene.building = was; }
+        finally { scene.building = was; run.Release(); }
     }
 
     // ----- templates -----
@@ -264,6 +264,21 @@ public sealed partial class ContentLibrary : ISceneSource
         TemplateOrNull(name) ?? throw new ContentException($"{Directory}/templates: no template named \"{name}\"");
 
     internal JsonTemplate TemplateOrNull(string name) => name != null && templates.TryGetValue(name, out var t) ? t : null;
+
+    /// <summary>
+    /// Reads and compiles every template's definition now (a warm-up beside the start-up), so the first load of a
+    /// level finds them ready; a template with a mistake is left for its first use to report.
+    /// </summary>
+    public void CompileTemplates(Func<bool> stop = null)
+    {
+        List<JsonTemplate> all;
+        lock (sync) all = templates.Values.ToList();
+        foreach (var t in all)
+        {
+            if (stop != null && stop()) return;
+            TemplateDef(t, out _);
+        }
+    }
 
     internal ObjectDef TemplateDef(JsonTemplate t, out ContentException parseError)
     {
@@ -300,12 +315,12 @@ public sealed partial class ContentLibrary : ISceneSource
             run.Discard();
             throw;
         }
-        finally { scene.building = was; }
+        finally { scene.building = was; run.Release(); }
     }
 
     // ----- materials -----
 
-    /// <summary>Generated assets by the text that names them ("@mesh/cube"), so a rebuild finds them at once.</summary>
+    /// <summary>Generated assets by the text that names them ("@mesh/box"), so a rebuild finds them at once.</summary>
     internal object NamedAsset(string written, string kind, string name)
     {
         lock (sync)

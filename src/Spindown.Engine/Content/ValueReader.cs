@@ -450,7 +450,12 @@ internal static class ValueReader
     }
 
     /// <summary>An operation by exact name: with an argument, one taking one parameter; without, one taking none or one (a tile passes its new value).</summary>
-    static MethodInfo Operation(Type type, string name, bool withArgument)
+    static MethodInfo Operation(Type type, string name, bool withArgument) =>
+        operations.GetOrAdd((type, name, withArgument), static k => FindOperation(k.Item1, k.Item2, k.Item3));
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string, bool), MethodInfo> operations = new();
+
+    static MethodInfo FindOperation(Type type, string name, bool withArgument)
     {
         MethodInfo one = null;
         foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance))

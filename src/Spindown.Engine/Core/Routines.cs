@@ -115,10 +115,16 @@ public sealed class RoutineScheduler
     public static MethodInfo ResolveOperation(Type type, string operation, bool withArgument)
     {
         if (!withArgument) return ResolveOperation(type, operation);
-        foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance))
-            if (m.Name == operation && m.GetParameters().Length == 1) return m;
-        throw new ContentException($"{type.Name} has no operation named \"{operation}\" that takes one argument");
+        var m = withArgumentOperations.GetOrAdd((type, operation), static k =>
+        {
+            foreach (var m in k.Item1.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance))
+                if (m.Name == k.Item2 && m.GetParameters().Length == 1) return m;
+            return null;
+        });
+        return m ?? throw new ContentException($"{type.Name} has no operation named \"{operation}\" that takes one argument");
     }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), MethodInfo> withArgumentOperations = new();
 
     public void Stop(Routine r) { if (r != null) r.done = true; }
 

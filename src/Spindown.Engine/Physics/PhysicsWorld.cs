@@ -216,14 +216,14 @@ public sealed partial class PhysicsWorld
 
     internal void Clear()
     {
-        world.Dispose();
         foreach (var r in colliders) { r.C.handle = null; }
         foreach (var g in groups) if (g.Rb != null) g.Rb.handle = null;
         foreach (var j in joints) j.J.handle = null;
         colliders.Clear(); groups.Clear(); joints.Clear(); pendingAssign.Clear(); staticGroups.Clear();
         noCollide.Clear(); touching.Clear(); touchList.Clear(); solverBegins.Clear(); byShapeId.Clear();
         begins.Clear(); dispatching.Clear(); beginPoints.Clear(); dispatchPoints.Clear();
-        world = NewWorld();
+        // the world is emptied, not remade: a new one would allocate its large buffers again at every load
+        world.Clear();
     }
 
     // ------------------------------------------------------------------ helpers

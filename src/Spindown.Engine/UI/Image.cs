@@ -5,13 +5,13 @@ namespace Spindown.Engine.UI;
 public enum ImageType { Simple, Filled }
 public enum FillMethod { Horizontal, Vertical, Radial360 }
 
-/// <summary>A rectangle of colour, a texture, or a generated icon ("gem", "lock", "tag", "hand", "ring", "star"...).</summary>
+/// <summary>A rectangle of colour, a texture, or a shape the renderer draws ("gem", "lock", "tag", "hand", "ring", "star"...).</summary>
 public sealed class Image : Graphic
 {
     public Texture sprite;
     /// <summary>A rendered picture of meshes shown instead of the sprite or shape (an item on a shop tile); set by code.</summary>
     [NotSerialized] public Rendering.Portrait portrait;
-    /// <summary>Name of a generated shape drawn instead of a texture; empty draws the rectangle.</summary>
+    /// <summary>Name of a shape the renderer draws instead of a texture; empty draws the rectangle.</summary>
     public string shape = "";
     public ImageType type = ImageType.Simple;
     public FillMethod fillMethod = FillMethod.Horizontal;
@@ -21,9 +21,6 @@ public sealed class Image : Graphic
     /// <summary>Outline width in canvas units, drawn in <see cref="outlineColor"/>.</summary>
     public float outlineWidth;
     public Color outlineColor = Color.Black;
-
-    /// <summary>What to draw: the sprite, else the generated icon named by <see cref="shape"/> (tinted by the colour), else null for a plain rectangle.</summary>
-    [NotSerialized] public Texture EffectiveSprite => sprite ?? TextureFactory.Icon(shape);
 
     /// <summary>How much of a filled image shows, 0 to 1 (kept in range; not a number shows nothing).</summary>
     public float fillAmount

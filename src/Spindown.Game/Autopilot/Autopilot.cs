@@ -35,6 +35,13 @@ public sealed class Autopilot
 
     readonly Random rng;
 
+    // ----- the player's profile -----
+    /// <summary>How well it plays; <see cref="PlayerProfile.Expert"/> unless given.</summary>
+    public readonly PlayerProfile Profile;
+    readonly HumanTiming timing;
+    readonly Random human;
+    string lastActivity;
+
     // ----- the scene being played -----
     Scene scene;
     DanceManager dm;
@@ -64,11 +71,22 @@ public sealed class Autopilot
     readonly List<Component> options = new();
     int gemRefresh;
 
-    public Autopilot(AutopilotChoices choices = null, int seed = 1)
+    public Autopilot(AutopilotChoices choices = null, int seed = 1, PlayerProfile profile = null)
     {
         Choices = choices ?? new AutopilotChoices();
         rng = new Random(seed);
+        Profile = profile ?? PlayerProfile.Expert;
+        Planner.Samples = Math.Max(2, (int)MathF.Round(Profile.LookAheadSeconds / Planner.Step) + 1);
+        if (!Profile.Exact)
+        {
+            // the profile's own stream, so its draws leave the choices' draws (start, shop, misses) as they were
+            human = new Random(unchecked(seed * 7919 + 17));
+            timing = new HumanTiming(Profile, human);
+        }
     }
+
+    /// <summary>Frames between wanting a change and making it on the way down, on average so far (0 for the expert).</summary>
+    public double MeanLagFrames => timing == null || timing.Changes == 0 ? 0 : (double)timing.LagFrames / timing.Changes;
 
     /// <summary>What the autopilot was doing in the last frame: "start", "descent", "finale", "panel", "shop", "idle".</summary>
     public string Activity { get; private set; } = "idle";
@@ -98,6 +116,16 @@ public sealed class Autopilot
         if (clickPhase == 1) { held = false; return (false, point); } // let go first; the press comes next frame
 
         bool want = Decide(rt);
+        if (timing != null)
+        {
+            // on the way down the finger follows the wish a reaction time later; elsewhere it acts at once
+            if (Activity == "descent")
+            {
+                if (lastActivity != "descent") timing.Reset(held);
+                want = timing.Next(want, sceneFrames);
+            }
+            lastActivity = Activity;
+        }
         if (clickPhase == 1)
         {
             if (!held) { clickPhase = 2; return (true, clickPoint); }
@@ -127,6 +155,7 @@ public sealed class Autopilot
         tapDown = false;
         lastRing = float.NaN;
         replan = 0;
+        lastActivity = null;
         int lo = Math.Max(0, Choices.MinStartFrames), hi = Math.Max(lo, Choices.MaxStartFrames);
         startFrame = rng.Next(lo, hi + 1);
         careless = rng.NextDouble() < Choices.CarelessChance;
@@ -206,10 +235,22 @@ public sealed class Autopilot
     int replan;
     bool planned;
 
-    bool Plan(in DescentState state)
+    bool[] delayHolds = Array.Empty<bool>();
+
+    bool Plan(DescentState state)
     {
         if (replan-- > 0) return planned;
         replan = PlanEveryFrames - 1;
+        if (timing != null)
+        {
+            // a player who knows the game allows for the time a decision takes to reach the finger, and for what
+            // the finger is already doing meanwhile
+            int steps = Math.Min(Planner.Samples, (int)MathF.Ceiling(Profile.ReactionSeconds / Planner.Step));
+            if (delayHolds.Length < steps) delayHolds = new bool[steps];
+            for (int k = 1; k <= steps; k++) delayHolds[k - 1] = timing.At(sceneFrames + (int)MathF.Round(k * Planner.Step * 60f));
+            state.DelaySteps = steps;
+            state.DelayHolds = delayHolds;
+        }
         bool hold = Planner.Decide(state, Dancer, Forecast);
         planned = careless ? !hold : hold;
         return planned;
@@ -288,15 +329,24 @@ public sealed class Autopilot
         if (tapDown) { tapDown = false; return false; }
         if (gauge == null || !gauge.ActiveInHierarchy || gauge.Transform.ChildCount == 0) { lastRing = float.NaN; return false; }
         float s = gauge.Transform.GetChild(0).LocalScale.X;
+        float shrink = float.IsNaN(lastRing) ? 0f : lastRing - s;
         if (float.IsNaN(lastRing) || s > lastRing + 0.3f)
         {
             // a new window
             windowTaken = false;
             windowMissed = rng.NextDouble() < Choices.TapMissChance;
             tapAt = 0.75f + 0.2f * (float)rng.NextDouble();
+            if (human != null)
+            {
+                // a person aims at the middle of the green span and lands a jittered moment before or after it
+                tapAt = 0.75f;
+                tapOffsetFrames = Profile.TimingNoiseSeconds * 60f * HumanTiming.Gaussian(human);
+            }
+            shrink = 0f;
         }
         ringStill = s == lastRing ? ringStill + 1 : 0;
         lastRing = s;
+        if (human != null) return HumanTap(s, shrink);
         // a ring that stops and waits in the green span is a prompt: even a window meant to be let pass is tapped then
         if (windowMissed && ringStill > 30 && s < 1f && s > 0.5f) windowMissed = false;
         if (held || windowTaken || windowMissed) return false;
@@ -308,6 +358,24 @@ public sealed class Autopilot
             return true;
         }
         return false;
+    }
+
+    float tapOffsetFrames;
+
+    /// <summary>
+    /// A person's tap: at the frame the ring should pass the aim, judged from how fast it shrank in the last frame,
+    /// moved by the window's jitter. Early taps land before the green span and late ones after it, and either way
+    /// the window is spent, as it is for a player.
+    /// </summary>
+    bool HumanTap(float s, float shrink)
+    {
+        if (held || windowTaken || windowMissed) return false;
+        bool prompt = ringStill > 30 && s < 1f && s > 0.5f; // a ring that waits in the green span asks for the tap
+        bool due = shrink > 1e-5f && (s - tapAt) / shrink <= -tapOffsetFrames;
+        if (!prompt && !due) return false;
+        windowTaken = true;
+        tapDown = true;
+        return true;
     }
 
     // =====================================================================================================

@@ -17,6 +17,9 @@ public struct DescentState
     public bool WirlyRule;
     /// <summary>Above this height holding does not spread her (the tutorial's first stretch); NaN for none.</summary>
     public float SpreadGateHeight;
+    /// <summary>Look-ahead steps before a decision taken now reaches the finger, and what the finger does at each of them meanwhile (index k - 1 for step k).</summary>
+    public int DelaySteps;
+    public bool[] DelayHolds;
 }
 
 /// <summary>
@@ -91,7 +94,9 @@ public sealed class DescentPlanner
         ulong taken = 0;
         for (int k = 1; k < n; k++)
         {
-            bool hold = k <= switchAt ? startHold : !startHold;
+            // what is decided now acts only once the player's delay has passed
+            int j = k - s.DelaySteps;
+            bool hold = j <= 0 ? s.DelayHolds[k - 1] : j <= switchAt ? startHold : !startHold;
             float y = s.Height - s.Speed * k * Step;
             bool gated = !float.IsNaN(s.SpreadGateHeight) && y > s.SpreadGateHeight;
             if (hold) { if (!gated) h += s.TransitionSpeed * Step; }

@@ -59,13 +59,13 @@ public static class CharacterContent
             [Material.ToonLit] = "#ffffff", [Material.ToonShadow] = "#c9a49c", [Material.BaseColor] = "#ffffff",
         }), Rim());
         WriteMaterial(content, "Outfit", "Outfit", ("colors", new JsonObject { [Material.BaseColor] = "#ffffff" }),
-            ("textures", new JsonObject { [Material.OutfitTexture] = Gen("texture", "kit-outfit", ("pattern", 0)) }), Rim());
+            ("textures", new JsonObject { [Material.OutfitTexture] = Gen("texture", "outfit", ("pattern", 0)) }), Rim());
         WriteMaterial(content, "Boots", "Toon", ("colors", new JsonObject
         {
             [Material.ToonLit] = "#ffffff", [Material.ToonShadow] = "#9c9cb4", [Material.BaseColor] = "#ffffff",
         }), Rim());
         WriteMaterial(content, "Trail", "Additive", ("colors", new JsonObject { [Material.BaseColor] = "#ffffff" }),
-            ("textures", new JsonObject { [Material.BaseMap] = Gen("texture", "kit-trail", ("pattern", 0)) }));
+            ("textures", new JsonObject { [Material.BaseMap] = Gen("texture", "trail", ("pattern", 0)) }));
         WriteMaterial(content, "Aura", "Additive", ("colors", new JsonObject { [Material.BaseColor] = "#ffe066" }));
     }
 
@@ -126,8 +126,8 @@ public static class CharacterContent
 
         // Aura for the immune period, parked below until the immune clips bring it up.
         pivot.AddChild(Obj("Aura", ("position", V(0, -60, 0)))
-            .AddChild(Visual("Ring", Gen("mesh", "kit-torus", ("radius", 0.55f), ("tube", 0.035f)), "Aura"))
-            .AddChild(Visual("Ring 2", Gen("mesh", "kit-torus", ("radius", 0.42f), ("tube", 0.025f), ("rotation", V(90, 0, 0))), "Aura", new Vector3(0, 0.5f, 0))));
+            .AddChild(Visual("Ring", Gen("mesh", "torus", ("radius", 0.55f), ("tube", 0.035f)), "Aura"))
+            .AddChild(Visual("Ring 2", Gen("mesh", "torus", ("radius", 0.42f), ("tube", 0.025f), ("rotation", V(90, 0, 0))), "Aura", new Vector3(0, 0.5f, 0))));
 
         // --- skeleton and bodies ---
         var hips = Bone("Hips", new Vector3(0, 0, -HugOffset)).Set("id", "hips");
@@ -143,9 +143,9 @@ public static class CharacterContent
         var chest = Bone("Chest", new Vector3(0, 0.17f * h, 0)).Set("id", "chest");
         spine.AddChild(chest);
         var chestBody = Body("chest", CapsuleY(-0.2f * h, 0.14f * h, 0.115f * w), "hips", 12, 25, -20, 30);
-        chestBody.AddChild(Visual("Top", Gen("mesh", "kit-capsule", ("from", R(-0.2f * h)), ("to", R(0.14f * h)), ("radius", R(0.12f * w)), ("radiusTop", R(0.13f * w)),
+        chestBody.AddChild(Visual("Top", Gen("mesh", "capsule", ("from", R(-0.2f * h)), ("to", R(0.14f * h)), ("radius", R(0.12f * w)), ("radiusTop", R(0.13f * w)),
             ("scale", V(1, 1, 0.78f)), ("segments", 16)), "Outfit"));
-        chestBody.AddChild(Visual("Skin", Gen("mesh", "kit-capsule", ("from", R(0.12f * h)), ("to", R(0.22f * h)), ("radius", R(0.045f * t)), ("tint", Hex(skin))), "Character"));
+        chestBody.AddChild(Visual("Skin", Gen("mesh", "capsule", ("from", R(0.12f * h)), ("to", R(0.22f * h)), ("radius", R(0.045f * t)), ("tint", Hex(skin))), "Character"));
         chest.AddChild(chestBody);
         Joint("chest", "chest");
 
@@ -154,7 +154,7 @@ public static class CharacterContent
         var head = Bone("Head", new Vector3(0, 0.06f * h, 0)).Set("id", "head");
         neck.AddChild(head);
         var headBody = Body("head", Comp("SphereCollider", ("center", V(0, L.HeadRadius, 0)), ("radius", R(L.HeadRadius))), "chest", 4, 30, -30, 30);
-        headBody.AddChild(Visual("Face", Gen("mesh", "kit-head", ("radius", R(L.HeadRadius)), ("skin", L.Skin), ("hair", L.Hair),
+        headBody.AddChild(Visual("Face", Gen("mesh", "head", ("radius", R(L.HeadRadius)), ("skin", L.Skin), ("hair", L.Hair),
             ("hairStyle", L.HairStyle), ("eyes", L.Eyes), ("lips", L.Lips), ("face", L.Face)), "Character"));
         head.AddChild(headBody);
         Joint("head", "head");
@@ -165,17 +165,17 @@ public static class CharacterContent
             var ua = Bone("UpperArm." + s, new Vector3(side * 0.15f * w, 0.12f * h, 0)).Set("id", "upperArm" + s);
             chest.AddChild(ua);
             var uaBody = Body("upperArm" + s, CapsuleY(-0.24f * h, 0, 0.042f * t), "chest", 2, 80, -80, 80);
-            uaBody.AddChild(Visual("Arm", Gen("mesh", "kit-capsule", ("from", R(-0.24f * h)), ("to", 0), ("radius", R(0.04f * t)), ("radiusTop", R(0.048f * t)), ("tint", Hex(skin))), "Character"));
-            uaBody.AddChild(Visual("Sleeve", Gen("mesh", "kit-capsule", ("from", R(-0.07f * h)), ("to", 0), ("radius", R(0.055f * t))), "Outfit"));
+            uaBody.AddChild(Visual("Arm", Gen("mesh", "capsule", ("from", R(-0.24f * h)), ("to", 0), ("radius", R(0.04f * t)), ("radiusTop", R(0.048f * t)), ("tint", Hex(skin))), "Character"));
+            uaBody.AddChild(Visual("Sleeve", Gen("mesh", "capsule", ("from", R(-0.07f * h)), ("to", 0), ("radius", R(0.055f * t))), "Outfit"));
             ua.AddChild(uaBody);
             Joint("upperArm" + s, "upperArm" + s);
 
             var la = Bone("LowerArm." + s, new Vector3(0, -0.26f * h, 0)).Set("id", "lowerArm" + s);
             ua.AddChild(la);
             var laBody = Body("lowerArm" + s, CapsuleY(-0.3f * h, 0, 0.036f * t), "upperArm" + s, 1.5f, 10, 0, 120);
-            laBody.AddChild(Visual("Forearm", Gen("mesh", "kit-capsule", ("from", R(-0.23f * h)), ("to", 0), ("radius", R(0.033f * t)), ("radiusTop", R(0.04f * t)), ("tint", Hex(skin))), "Character"));
-            laBody.AddChild(Visual("Hand", Gen("mesh", "kit-ellipsoid", ("radii", V(0.035f * t, 0.05f * h, 0.022f * t)), ("tint", Hex(skin))), "Character", new Vector3(0, -0.28f * h, 0)));
-            laBody.AddChild(Visual("Bracelet", Gen("mesh", "kit-torus", ("radius", R(0.038f * t)), ("tube", 0.01f), ("tint", s == "L" ? "#ffd23a" : "#ff5fa2")), "Character", new Vector3(0, -0.21f * h, 0)));
+            laBody.AddChild(Visual("Forearm", Gen("mesh", "capsule", ("from", R(-0.23f * h)), ("to", 0), ("radius", R(0.033f * t)), ("radiusTop", R(0.04f * t)), ("tint", Hex(skin))), "Character"));
+            laBody.AddChild(Visual("Hand", Gen("mesh", "sphere", ("radii", V(0.035f * t, 0.05f * h, 0.022f * t)), ("tint", Hex(skin))), "Character", new Vector3(0, -0.28f * h, 0)));
+            laBody.AddChild(Visual("Bracelet", Gen("mesh", "torus", ("radius", R(0.038f * t)), ("tube", 0.01f), ("tint", s == "L" ? "#ffd23a" : "#ff5fa2")), "Character", new Vector3(0, -0.21f * h, 0)));
             la.AddChild(laBody);
             Joint("lowerArm" + s, "lowerArm" + s);
             la.AddChild(Bone("Hand." + s, new Vector3(0, -0.24f * h, 0)));
@@ -183,17 +183,17 @@ public static class CharacterContent
             var ul = Bone("UpperLeg." + s, new Vector3(side * 0.08f * w, -0.05f * h, 0)).Set("id", "upperLeg" + s);
             hips.AddChild(ul);
             var ulBody = Body("upperLeg" + s, CapsuleY(-0.38f * h, 0, 0.062f * t), "hips", 4, 60, -90, 60);
-            ulBody.AddChild(Visual("Thigh", Gen("mesh", "kit-capsule", ("from", R(-0.38f * h)), ("to", 0), ("radius", R(0.052f * t)), ("radiusTop", R(0.068f * t)), ("tint", Hex(skin))), "Character"));
+            ulBody.AddChild(Visual("Thigh", Gen("mesh", "capsule", ("from", R(-0.38f * h)), ("to", 0), ("radius", R(0.052f * t)), ("radiusTop", R(0.068f * t)), ("tint", Hex(skin))), "Character"));
             ul.AddChild(ulBody);
             Joint("upperLeg" + s, "upperLeg" + s);
 
             var ll = Bone("LowerLeg." + s, new Vector3(0, -0.4f * h, 0)).Set("id", "lowerLeg" + s);
             ul.AddChild(ll);
             var llBody = Body("lowerLeg" + s, CapsuleY(-0.4f * h, 0, 0.048f * t), "upperLeg" + s, 3, 10, -120, 0);
-            llBody.AddChild(Visual("Shin", Gen("mesh", "kit-capsule", ("from", R(-0.34f * h)), ("to", 0), ("radius", R(0.04f * t)), ("radiusTop", R(0.052f * t)), ("tint", Hex(skin))), "Character"));
+            llBody.AddChild(Visual("Shin", Gen("mesh", "capsule", ("from", R(-0.34f * h)), ("to", 0), ("radius", R(0.04f * t)), ("radiusTop", R(0.052f * t)), ("tint", Hex(skin))), "Character"));
             // The boot rides on the shin body so it stays on the foot when she falls.
             var boot = Obj("Boot." + s, ("id", "boot" + s), ("position", V(0, -0.38f * h, 0)));
-            boot.AddComp(Comp("SkinnedMeshRenderer", ("sharedMesh", Gen("mesh", "kit-boot", ("style", 0))), ("materials", Arr((JsonNode)"@material/Boots"))));
+            boot.AddComp(Comp("SkinnedMeshRenderer", ("sharedMesh", Gen("mesh", "boot", ("style", 0))), ("materials", Arr((JsonNode)"@material/Boots"))));
             if (s == "R") boot.AddComp(Comp("MeshFollower", ("source", "#bootL")));
             llBody.AddChild(boot);
             // Trail effect at the foot: ribbon at child 0, sparkles at child 1; shown when she starts to spin.
@@ -243,9 +243,9 @@ public static class CharacterContent
 
     static JsonNode Bottom(Look L) => L.Bottom switch
     {
-        0 => Gen("mesh", "kit-cylinder", ("from", R(-0.16f * L.Height)), ("to", R(0.06f)), ("radius", R(0.2f * L.Width)), ("radiusTop", R(0.11f * L.Width)), ("segments", 20)),
-        1 => Gen("mesh", "kit-capsule", ("from", R(-0.06f)), ("to", R(0.04f)), ("radius", R(0.115f * L.Width)), ("scale", V(1.25f, 1, 0.85f))),
-        _ => Gen("mesh", "kit-annulus", ("inner", R(0.06f)), ("outer", R(0.26f * L.Width)), ("thickness", R(0.07f)), ("offset", V(0, -0.06f, 0))),
+        0 => Gen("mesh", "cylinder", ("from", R(-0.16f * L.Height)), ("to", R(0.06f)), ("radius", R(0.2f * L.Width)), ("radiusTop", R(0.11f * L.Width)), ("segments", 20)),
+        1 => Gen("mesh", "capsule", ("from", R(-0.06f)), ("to", R(0.04f)), ("radius", R(0.115f * L.Width)), ("scale", V(1.25f, 1, 0.85f))),
+        _ => Gen("mesh", "annulus", ("inner", R(0.06f)), ("outer", R(0.26f * L.Width)), ("thickness", R(0.07f)), ("offset", V(0, -0.06f, 0))),
     };
 
     // ---------------------------------------------------------------- animation

@@ -20,6 +20,7 @@ public static class ContentTools
         "usage: spindown tools content generate [--content DIR] [--reset-gems]\n" +
         "       spindown tools coins spawn|clear|reassign LEVEL [--content DIR]\n" +
         "       spindown tools coins record LEVEL [--content DIR] [--speed UNITS] [--delay SECONDS] [--character N]\n" +
+        "       spindown tools difficulty [--levels A-B] [--profiles LIST] [--seeds N] [--out DIR] (--help for more)\n" +
         "       spindown tools icon --out DIR [--size N]\n" +
         "  LEVEL is a level number (0 is the tutorial) of the catalogue.\n" +
         "  spawn    puts a gem at every recorded position of the level's gem path (its \"CoinP\" group)\n" +
@@ -34,6 +35,8 @@ public static class ContentTools
     {
         try
         {
+            // the difficulty report answers --help with its own, longer usage
+            if (args.Length >= 1 && args[0] == "difficulty") return Difficulty.DifficultyTool.Run(args.Skip(1).ToArray(), output, error);
             // asked for help anywhere, a verb only says how it is used
             if (args.Length == 0 || args[0] == "help" || args.Any(a => a is "--help" or "-h")) { output.WriteLine(Usage); return 0; }
             if (args.Length >= 2 && args[0] == "content" && args[1] == "generate")

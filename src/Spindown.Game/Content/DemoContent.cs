@@ -79,32 +79,32 @@ public static class DemoContent
     }
 
     static JsonObject Limb(string name, string id, JsonArray pos, double radius, double height, JsonArray anchor) =>
-        BodyPart(name, id, pos, Mesh("capsule", ("radius", radius), ("height", height)),
+        BodyPart(name, id, pos, Mesh("capsule", ("radius", radius), ("height", height), ("segments", 24)),
             O(("type", "CapsuleCollider"), ("radius", radius), ("height", height)), Joint("#torso", anchor));
 
     public static JsonObject Scene() => O(("name", "Demo"), ("objects", A(
         O(("name", "Main Camera"), ("tag", "MainCamera"), ("position", P(0, 4.2, -11)), ("rotation", P(14, 0, 0)),
             ("components", A(O(("type", "Camera"), ("fieldOfView", 55), ("backgroundColor", "#8fd3ff"))))),
         O(("name", "Sun"), ("rotation", P(50, -30, 0)), ("components", A(O(("type", "Light"), ("intensity", 1.1))))),
-        O(("name", "Floor"), ("position", P(0, -0.2, 0)), ("components", A(MeshRenderer(Mesh("cube", ("size", P(14, 0.4, 10))), "Stage"),
+        O(("name", "Floor"), ("position", P(0, -0.2, 0)), ("components", A(MeshRenderer(Mesh("box", ("size", P(14, 0.4, 10))), "Stage"),
             O(("type", "BoxCollider"), ("size", P(14, 0.4, 10)))))),
         O(("name", "Figure"), ("children", A(
-            BodyPart("Torso", "torso", P(-1.2, 4.2, 0), Mesh("capsule", ("radius", 0.3), ("height", 1.1)),
+            BodyPart("Torso", "torso", P(-1.2, 4.2, 0), Mesh("capsule", ("radius", 0.3), ("height", 1.1), ("segments", 24)),
                 O(("type", "CapsuleCollider"), ("radius", 0.3), ("height", 1.1))),
-            BodyPart("Head", "head", P(-1.2, 5.1, 0), Mesh("sphere", ("radius", 0.28)),
+            BodyPart("Head", "head", P(-1.2, 5.1, 0), Mesh("sphere", ("radius", 0.28), ("segments", 24), ("rings", 12)),
                 O(("type", "SphereCollider"), ("radius", 0.28)), Joint("#torso", P(0, -0.3, 0))),
             Limb("Left Leg", "legL", P(-1.4, 3.2, 0), 0.14, 0.9, P(0, 0.45, 0)),
             Limb("Right Leg", "legR", P(-1.0, 3.2, 0), 0.14, 0.9, P(0, 0.45, 0)),
             Limb("Left Arm", "armL", P(-1.65, 4.45, 0), 0.11, 0.8, P(0, 0.35, 0)),
             Limb("Right Arm", "armR", P(-0.75, 4.45, 0), 0.11, 0.8, P(0, 0.35, 0))))),
         O(("name", "Fan"), ("position", P(1.45, 1.4, 0.5)), ("rotation", P(-90, 0, 0)),
-            ("components", A(MeshRenderer(Mesh("fan", ("blades", 4), ("length", 1.2), ("width", 0.3)), "Obstacle"),
+            ("components", A(MeshRenderer(Mesh("fan", ("blades", 4), ("inner", 0.15), ("outer", 1.2), ("width", 0.3), ("thickness", 0.05)), "Obstacle"),
                 O(("type", "Rotate"), ("axis", "y"), ("speed", 140)))),
-            ("children", A(O(("name", "Hub"), ("components", A(MeshRenderer(Mesh("cylinder", ("radius", 0.22), ("height", 0.3)), "Metal"))))))),
-        O(("name", "Fan Stand"), ("position", P(1.45, 0.6, 0.7)), ("components", A(MeshRenderer(Mesh("cylinder", ("radius", 0.08), ("height", 1.6)), "Metal")))),
+            ("children", A(O(("name", "Hub"), ("components", A(MeshRenderer(Mesh("cylinder", ("radius", 0.22), ("height", 0.3), ("segments", 24)), "Metal"))))))),
+        O(("name", "Fan Stand"), ("position", P(1.45, 0.6, 0.7)), ("components", A(MeshRenderer(Mesh("cylinder", ("radius", 0.08), ("height", 1.6), ("segments", 24)), "Metal")))),
         O(("name", "Orbit"), ("position", P(0, 3.2, 1.5)), ("components", A(O(("type", "Rotate"), ("axis", "z"), ("speed", 200)))), ("children", A(
             O(("name", "Tip"), ("position", P(0.9, 0, 0)), ("components", A(
-                MeshRenderer(Mesh("sphere", ("radius", 0.12)), "Gem"),
+                MeshRenderer(Mesh("sphere", ("radius", 0.12), ("segments", 24), ("rings", 12)), "Gem"),
                 O(("type", "TrailRenderer"), ("id", "trail"), ("time", 0.7), ("startWidth", 0.28), ("endWidth", 0),
                     ("colorGradient", A(Colors[0], Colors[0] + "00")), ("material", "@material/Trail")))))))),
         O(("name", "Fountain"), ("position", P(0, 0.05, 1.5)), ("components", A(

@@ -7,7 +7,7 @@ namespace Spindown.Game.Content;
 /// <summary>Stylised heads: skin, face and hair in one mesh, coloured by vertex colours. The face looks along −z.</summary>
 public static class Heads
 {
-    [AssetGenerator("mesh", "kit-head")]
+    [AssetGenerator("mesh", "head")]
     public static Mesh Head(AssetArgs a)
     {
         float r = a.Float("radius", 0.13f);

@@ -130,27 +130,27 @@ public static class LevelContent
     public static JsonObject Gem() => Obj(GemTemplate, ("tag", "coin"))
         .AddComp(Comp("SphereCollider", ("isTrigger", true), ("radius", 0.32f)))
         .AddComp(Comp("Rotate", ("axis", "y"), ("speed", 140)))
-        .AddChild(Obj("Gem").AddComp(Renderer(M("kit-gem", ("radius", 0.2f), ("facets", 8)), "Gem")));
+        .AddChild(Obj("Gem").AddComp(Renderer(M("gem", ("radius", 0.2f), ("facets", 8)), "Gem")));
 
     public static JsonObject Star() => Obj("star pickup", ("tag", "Collectable"))
         .AddComp(Comp("SphereCollider", ("isTrigger", true), ("radius", 0.45f)))
         .AddComp(Comp("Collectable", ("InandOutanim", "#starTarget")))
-        .AddChild(Obj("Star").AddComp(Renderer(M("kit-star", ("radius", 0.3f), ("tint", "#ffd23a")), "Shine")).AddComp(Comp("Rotate", ("axis", "y"), ("speed", 180))))
+        .AddChild(Obj("Star").AddComp(Renderer(M("star", ("outer", 0.3f), ("inner", 0.135f), ("depth", 0.12f), ("tint", "#ffd23a")), "Shine")).AddComp(Comp("Rotate", ("axis", "y"), ("speed", 180))))
         .AddChild(Obj("Target", ("id", "starTarget"), ("position", V(0, 2.2f, 0)))
             .AddComp(Comp("AnimationPlayer", ("clip", "@clip/Star Pop"), ("playAutomatically", false)))
-            .AddChild(Obj("Glow").AddComp(Renderer(M("kit-torus", ("radius", 0.3f), ("tube", 0.04f)), "Aura"))));
+            .AddChild(Obj("Glow").AddComp(Renderer(M("torus", ("radius", 0.3f), ("tube", 0.04f)), "Aura"))));
 
     public static JsonObject Glass() => Obj("glass pane")
         .AddComp(Comp("BoxCollider", ("isTrigger", true), ("center", V(0, 3.8f, 0)), ("size", V(3f, 7f, 3f))))
-        .AddComp(Comp("MeshCollider", ("mesh", M("kit-box", ("size", V(3.2f, 0.08f, 3.2f)))), ("convex", true)))
+        .AddComp(Comp("MeshCollider", ("mesh", M("box", ("size", V(3.2f, 0.08f, 3.2f)))), ("convex", true)))
         .AddComp(Comp("GlassBreakOstacle", ("sphere", "#breaker")))
-        .AddChild(Obj("Pane").AddComp(Renderer(M("kit-box", ("size", V(3.2f, 0.08f, 3.2f))), "Glass"))
-            .AddChild(Obj("Frame").AddComp(Renderer(M("kit-torus", ("radius", 1.7f), ("tube", 0.06f), ("segments", 4)), "Obstacle Trim")).Set("rotation", V(0, 45, 0))))
+        .AddChild(Obj("Pane").AddComp(Renderer(M("box", ("size", V(3.2f, 0.08f, 3.2f))), "Glass"))
+            .AddChild(Obj("Frame").AddComp(Renderer(M("torus", ("radius", 1.7f), ("tube", 0.06f), ("segments", 4)), "Obstacle Trim")).Set("rotation", V(0, 45, 0))))
         .AddChild(Shards())
         .AddChild(Obj("Breaker", ("id", "breaker"), ("tag", "Glass Breaker"), ("position", V(0.75f, 1.7f, 0.2f)))
             .AddComp(Comp("Rigidbody", ("isKinematic", true), ("mass", 3)))
             .AddComp(Comp("SphereCollider", ("radius", 0.26f)))
-            .AddComp(Renderer(M("kit-spikeball", ("radius", 0.22f)), "Obstacle")));
+            .AddComp(Renderer(M("spikeball", ("radius", 0.22f)), "Obstacle")));
 
     static JsonObject Shards()
     {
@@ -163,7 +163,7 @@ public static class LevelContent
             pieces.AddChild(Obj("Shard " + i, ("position", V(MathF.Cos(a) * r, 0, MathF.Sin(a) * r)), ("rotation", V(rng.Next(-30, 30), rng.Next(0, 360), rng.Next(-30, 30))))
                 .AddComp(Comp("Rigidbody", ("isKinematic", false), ("mass", 0.2f)))
                 .AddComp(Comp("BoxCollider", ("size", V(0.5f, 0.05f, 0.5f))))
-                .AddComp(Renderer(M("kit-shard", ("size", R(0.25f + (float)rng.NextDouble() * 0.2f))), "Glass")));
+                .AddComp(Renderer(M("shard", ("size", R(0.25f + (float)rng.NextDouble() * 0.2f))), "Glass")));
         }
         return pieces;
     }
@@ -173,11 +173,11 @@ public static class LevelContent
         .AddComp(Comp("AudienceManager"))
         .AddComp(Comp("MoneyThrower", ("money", "#money")))
         .AddChild(Obj("Body")
-            .AddChild(Obj("Torso").AddComp(Renderer(M("kit-capsule", ("from", 0.55f), ("to", 1.05f), ("radius", 0.2f), ("radiusTop", 0.22f), ("tint", "#ffffff")), "Crowd")))
-            .AddChild(Obj("Legs").AddComp(Renderer(M("kit-capsule", ("from", 0.1f), ("to", 0.55f), ("radius", 0.15f), ("tint", "#3a3a58")), "Character")))
-            .AddChild(Obj("Head", ("position", V(0, 1.28f, 0))).AddComp(Renderer(M("kit-head", ("radius", 0.16f), ("hairStyle", 4)), "Character")))
-            .AddChild(Obj("Arm.L", ("position", V(0.26f, 1.0f, 0))).AddComp(Renderer(M("kit-capsule", ("from", -0.42f), ("to", 0), ("radius", 0.06f), ("tint", "#e6b894")), "Character")))
-            .AddChild(Obj("Arm.R", ("position", V(-0.26f, 1.0f, 0))).AddComp(Renderer(M("kit-capsule", ("from", -0.42f), ("to", 0), ("radius", 0.06f), ("tint", "#e6b894")), "Character"))))
+            .AddChild(Obj("Torso").AddComp(Renderer(M("capsule", ("from", 0.55f), ("to", 1.05f), ("radius", 0.2f), ("radiusTop", 0.22f), ("tint", "#ffffff")), "Crowd")))
+            .AddChild(Obj("Legs").AddComp(Renderer(M("capsule", ("from", 0.1f), ("to", 0.55f), ("radius", 0.15f), ("tint", "#3a3a58")), "Character")))
+            .AddChild(Obj("Head", ("position", V(0, 1.28f, 0))).AddComp(Renderer(M("head", ("radius", 0.16f), ("hairStyle", 4)), "Character")))
+            .AddChild(Obj("Arm.L", ("position", V(0.26f, 1.0f, 0))).AddComp(Renderer(M("capsule", ("from", -0.42f), ("to", 0), ("radius", 0.06f), ("tint", "#e6b894")), "Character")))
+            .AddChild(Obj("Arm.R", ("position", V(-0.26f, 1.0f, 0))).AddComp(Renderer(M("capsule", ("from", -0.42f), ("to", 0), ("radius", 0.06f), ("tint", "#e6b894")), "Character"))))
         .AddChild(Obj("Money", ("id", "money"), ("position", V(0, 1.6f, -0.3f)), ("rotation", V(-40, 0, 0)))
             .AddComp(Comp("ParticleSystem", ("startColor", Arr((JsonNode)"#3ccf5a", "#b8ffb0")), ("startSize", 0.12f), ("startSpeed", 4f),
                 ("startLifetime", 1.4f), ("gravityModifier", 0.35f), ("burstCount", 24), ("spreadAngle", 30), ("playOnAwake", false))));
@@ -264,7 +264,7 @@ public static class LevelContent
 
     public static JsonObject DiscoLight() => Obj("disco light")
         .AddChild(Obj("Ball", ("position", V(0, 5.5f, 0)))
-            .AddComp(Renderer(M("kit-gem", ("radius", 0.6f), ("facets", 14)), "Metal"))
+            .AddComp(Renderer(M("gem", ("radius", 0.6f), ("facets", 14)), "Metal"))
             .AddComp(Comp("Rotate", ("axis", "y"), ("speed", 60))))
         .AddChild(Obj("Spinner", ("position", V(0, 5, 0)))
             .AddComp(Comp("Rotate", ("axis", "y"), ("speed", -90)))
@@ -275,7 +275,7 @@ public static class LevelContent
 
     static JsonObject Lamp(string name, string color, Vector3 at) => Obj(name, ("position", V(at)))
         .AddComp(Comp("Light", ("fields", new JsonObject { ["type"] = "Point" }), ("color", color), ("intensity", 2.5f), ("range", 9f)))
-        .AddChild(Obj("Beam", ("rotation", V(180, 0, 0))).AddComp(Renderer(M("kit-cylinder", ("from", 0), ("to", 5.5f), ("radius", 0.04f), ("radiusTop", 0.55f), ("tint", color)), "Beam")));
+        .AddChild(Obj("Beam", ("rotation", V(180, 0, 0))).AddComp(Renderer(M("cylinder", ("from", 0), ("to", 5.5f), ("radius", 0.04f), ("radiusTop", 0.55f), ("tint", color)), "Beam")));
 
     // ----------------------------------------------------------------------------- levels
 
@@ -297,10 +297,10 @@ public static class LevelContent
         {
             float h = a - b;
             poleRoot.AddChild(Obj("Segment " + si++, ("position", V(0, (a + b) / 2, 0)))
-                .AddComp(Renderer(M("kit-cylinder", ("from", R(-h / 2)), ("to", R(h / 2)), ("radius", PoleRadius), ("segments", 20)), "Pole"))
+                .AddComp(Renderer(M("cylinder", ("from", R(-h / 2)), ("to", R(h / 2)), ("radius", PoleRadius), ("segments", 20)), "Pole"))
                 .AddComp(Comp("CylinderCollider", ("radius", PoleRadius), ("height", R(h))))
-                .AddChild(Obj("Cap Top", ("position", V(0, h / 2, 0))).AddComp(Renderer(M("kit-ellipsoid", ("radii", V(0.2f, 0.08f, 0.2f))), "Obstacle Trim")))
-                .AddChild(Obj("Cap Bottom", ("position", V(0, -h / 2, 0))).AddComp(Renderer(M("kit-ellipsoid", ("radii", V(0.2f, 0.08f, 0.2f))), "Obstacle Trim"))));
+                .AddChild(Obj("Cap Top", ("position", V(0, h / 2, 0))).AddComp(Renderer(M("sphere", ("radii", V(0.2f, 0.08f, 0.2f))), "Obstacle Trim")))
+                .AddChild(Obj("Cap Bottom", ("position", V(0, -h / 2, 0))).AddComp(Renderer(M("sphere", ("radii", V(0.2f, 0.08f, 0.2f))), "Obstacle Trim"))));
         }
         root.AddChild(poleRoot);
 
@@ -359,11 +359,11 @@ public static class LevelContent
         // the stage, the audience and the lights
         var stage = Obj("Stage", ("position", V(0, p.FloorY, 0)));
         stage.AddChild(Obj("Floor", ("position", V(0, -0.25f, 0)))
-            .AddComp(Renderer(M("kit-cylinder", ("from", -0.25f), ("to", 0.25f), ("radius", 3.4f), ("segments", 40)), "EndLevel"))
+            .AddComp(Renderer(M("cylinder", ("from", -0.25f), ("to", 0.25f), ("radius", 3.4f), ("segments", 40)), "EndLevel"))
             .AddComp(Comp("CylinderCollider", ("radius", 3.4f), ("height", 0.5f))));
-        stage.AddChild(Obj("Rim", ("position", V(0, 0.02f, 0))).AddComp(Renderer(M("kit-torus", ("radius", 3.4f), ("tube", 0.08f), ("segments", 48)), "Obstacle Trim")));
+        stage.AddChild(Obj("Rim", ("position", V(0, 0.02f, 0))).AddComp(Renderer(M("torus", ("radius", 3.4f), ("tube", 0.08f), ("segments", 48)), "Obstacle Trim")));
         stage.AddChild(Obj("Ground", ("position", V(0, -0.9f, 0)))
-            .AddComp(Renderer(M("kit-cylinder", ("from", -0.3f), ("to", 0.3f), ("radius", 11f), ("segments", 48)), "Ground"))
+            .AddComp(Renderer(M("cylinder", ("from", -0.3f), ("to", 0.3f), ("radius", 11f), ("segments", 48)), "Ground"))
             .AddComp(Comp("BoxCollider", ("size", V(24, 0.6f, 24)))));
         for (int a = 0; a < p.Audience; a++)
         {
@@ -382,9 +382,9 @@ public static class LevelContent
                     ["children"] = new JsonObject
                     {
                         ["Body/Torso"] = new JsonObject { ["components"] = new JsonObject { ["MeshRenderer"] = new JsonObject
-                            { ["mesh"] = M("kit-capsule", ("from", 0.55f), ("to", 1.05f), ("radius", 0.2f), ("radiusTop", 0.22f), ("tint", tint)) } } },
+                            { ["mesh"] = M("capsule", ("from", 0.55f), ("to", 1.05f), ("radius", 0.2f), ("radiusTop", 0.22f), ("tint", tint)) } } },
                         ["Body/Head"] = new JsonObject { ["components"] = new JsonObject { ["MeshRenderer"] = new JsonObject
-                            { ["mesh"] = M("kit-head", ("radius", 0.16f), ("hairStyle", a % 5), ("skin", CrowdSkins[a % CrowdSkins.Length]), ("hair", CrowdHair[a % CrowdHair.Length]), ("face", a % 5)) } } },
+                            { ["mesh"] = M("head", ("radius", 0.16f), ("hairStyle", a % 5), ("skin", CrowdSkins[a % CrowdSkins.Length]), ("hair", CrowdHair[a % CrowdHair.Length]), ("face", a % 5)) } } },
                     },
                 },
             });
@@ -403,7 +403,7 @@ public static class LevelContent
             float r = 14 + (float)srng.NextDouble() * 6;
             float y = p.StartY - (float)srng.NextDouble() * (p.StartY - p.FloorY);
             scenery.AddChild(Obj("Balloon " + i, ("position", V(MathF.Cos(ang) * r, y, MathF.Sin(ang) * r)))
-                .AddComp(Renderer(M("kit-ellipsoid", ("radii", V(1.2f, 1.45f, 1.2f)), ("tint", CrowdColours[(i + p.Index) % CrowdColours.Length])), "Character")));
+                .AddComp(Renderer(M("sphere", ("radii", V(1.2f, 1.45f, 1.2f)), ("tint", CrowdColours[(i + p.Index) % CrowdColours.Length])), "Character")));
         }
         root.AddChild(scenery);
 
@@ -501,7 +501,7 @@ public static class LevelContent
         };
         for (int i = 0; i < Patterns.OutfitCount; i++)
         {
-            outfits.Add(Gen("texture", "kit-outfit", ("pattern", i)));
+            outfits.Add(Gen("texture", "outfit", ("pattern", i)));
             var g = grads[i];
             fx.Add(Arr((JsonNode)g[0], g[1]));
             // the particle start colour takes every form a particle effect accepts
@@ -514,7 +514,7 @@ public static class LevelContent
             };
             trails.Add(new JsonObject
             {
-                ["TrailTexture"] = Gen("texture", "kit-trail", ("pattern", i)),
+                ["TrailTexture"] = Gen("texture", "trail", ("pattern", i)),
                 ["TrailGradient"] = Arr((JsonNode)g[0], g[1] + "00"),
                 ["minMaxGradient"] = start,
             });
@@ -527,7 +527,7 @@ public static class LevelContent
             ["fxGradients"] = fx,
             ["trailInfos"] = trails,
             ["Characters"] = Arr(CharacterContent.Dancers.Select(d => (JsonNode)d.Name)),
-            ["Shoes"] = Arr(Enumerable.Range(0, Boots.Count).Select(i => (JsonNode)Gen("mesh", "kit-boot", ("style", i)))),
+            ["Shoes"] = Arr(Enumerable.Range(0, Boots.Count).Select(i => (JsonNode)Gen("mesh", "boot", ("style", i)))),
         };
     }
 

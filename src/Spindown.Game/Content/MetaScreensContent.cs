@@ -276,7 +276,7 @@ public static class MetaScreensContent
             icon["Frame/Icon/Letter"] = Comp("Text", O(("text", i < 5 ? Characters[i] : "")));
         }
         else if (cat.Prefix == "Outfit")
-            icon["Frame/Icon"] = Comp("Image", O(("color", White), ("sprite", O(("@texture", "kit-outfit"), ("pattern", i % 10)))));
+            icon["Frame/Icon"] = Comp("Image", O(("color", White), ("sprite", O(("@texture", "outfit"), ("pattern", i % 10)))));
         else
             icon["Frame/Icon"] = Comp("Image", O(("color", BootIcons[i % 10])));
         icon["Frame/Price"] = Comp("Button", O(("onClick", A(Call(UI, cat.Buy, i)))));
@@ -398,7 +398,7 @@ public static class MetaScreensContent
 
     static JsonObject BootPair(string name, int style, string id)
     {
-        JsonObject M() => O(("@mesh", "kit-boot"), ("style", style));
+        JsonObject M() => O(("@mesh", "boot"), ("style", style));
         return O(("name", name), ("active", false), ("position", P3(0.6, 0.17, -0.45)), ("rotation", P3(0, -30, 0)), ("scale", 2.2),
             ("children", A(Mesh("Left", M(), "Boots", (-0.09, 0, 0)), Mesh("Right", M(), "Boots", (0.09, 0, 0.04)))), ("id", id));
     }
@@ -421,7 +421,7 @@ public static class MetaScreensContent
             O(("name", "Turntable"), ("id", modelsId + "Turntable"), ("components", A(O(("type", "Animator"), ("controller", "@controller/Showcase Turntable")))),
                 ("children", A(new JsonNode[] {
                     Mesh("Disc", O(("@mesh", "cylinder"), ("radius", 1.3), ("height", 0.3), ("segments", 48)), "Stage", (0, 0, 0)),
-                    Mesh("Rim", O(("@mesh", "torus"), ("radius", 1.3), ("tube", 0.07)), "Metal", (0, 0.15, 0)),
+                    Mesh("Rim", O(("@mesh", "torus"), ("radius", 1.3), ("tube", 0.07), ("sides", 16)), "Metal", (0, 0.15, 0)),
                 }.Concat(models).Concat(boots)))),
             O(("name", "Key Light"), ("position", P3(-2, 4, -4)), ("rotation", P3(40, 30, 0)), ("components", A(PointLight("#fff0f6", 2.2, 14)))),
             O(("name", "Rim Light"), ("position", P3(2.5, 3, 2)), ("components", A(PointLight("#b8a4ff", 1.5, 10)))))));

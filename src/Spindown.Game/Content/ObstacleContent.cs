@@ -189,22 +189,22 @@ public static class ObstacleContent
 
     /// <summary>A floating ring that carries arms outside the clearance, so nothing sits at the pole.</summary>
     static JsonObject Collar(string name = "Collar", float r = 0.75f) =>
-        Part(name, M("kit-torus", ("radius", R(r)), ("tube", 0.07f), ("segments", 40)), "Obstacle Trim");
+        Part(name, M("torus", ("radius", R(r)), ("tube", 0.07f), ("segments", 40)), "Obstacle Trim");
 
     static JsonObject Arm(string name, string tag, float angle, float r0, float r1, float y = 0, float thick = 0.18f, string mat = "Obstacle") =>
         Obj(name, ("rotation", V(0, angle, 0)), ("position", V(0, y, 0)))
-            .AddChild(Part("Bar", M("kit-box", ("size", V(r1 - r0, thick, thick)), ("offset", V((r0 + r1) / 2, 0, 0))), mat))
-            .AddChild(Part("Tip", M("kit-ellipsoid", ("radius", R(thick * 0.9f))), "Obstacle Trim", new Vector3(r1, 0, 0)))
+            .AddChild(Part("Bar", M("box", ("size", V(r1 - r0, thick, thick)), ("offset", V((r0 + r1) / 2, 0, 0))), mat))
+            .AddChild(Part("Tip", M("sphere", ("radius", R(thick * 0.9f))), "Obstacle Trim", new Vector3(r1, 0, 0)))
             .AddChild(BoxHit("Hit", tag, new Vector3((r0 + r1) / 2, 0, 0), new Vector3(r1 - r0 + thick, thick, thick)));
 
     static JsonObject HammerRig(string name, string tag, Vector3 pivot, float length, Vector3 rot, float head = 0.3f, float headLen = 0.8f) =>
         Mover(name, pivot, rot)
-            .AddChild(Part("Hammer", M("kit-hammer", ("length", R(length)), ("head", R(head)), ("headLength", R(headLen)), ("tint", "#ffffff"), ("handleTint", "#c9c9d6"))))
+            .AddChild(Part("Hammer", M("hammer", ("length", R(length)), ("head", R(head)), ("headLength", R(headLen)), ("tint", "#ffffff"), ("handleTint", "#c9c9d6"))))
             .AddChild(BoxHit("Head", tag, new Vector3(0, -length, 0), new Vector3(headLen, head * 2, head * 2)))
             .AddChild(BoxHit("Handle", tag, new Vector3(0, -length / 2, 0), new Vector3(0.1f, length, 0.1f)));
 
     static JsonObject Post(Vector3 at, float from, float to) =>
-        Part("Post", M("kit-cylinder", ("from", R(from)), ("to", R(to)), ("radius", 0.09f)), "Metal", at);
+        Part("Post", M("cylinder", ("from", R(from)), ("to", R(to)), ("radius", 0.09f)), "Metal", at);
 
     public static List<Kind> All()
     {
@@ -219,8 +219,8 @@ public static class ObstacleContent
         // 1 a wide disk with a hole, wobbling as it turns
         kinds.Add(Make("Disk", o, false, 0.6f, false,
             new[] { Mover("Tilt").AddChild(Mover("Plate")
-                .AddChild(Part("Disk", M("kit-annulus", ("inner", 0.78f), ("outer", 2.1f), ("thickness", 0.12f), ("segments", 48))))
-                .AddChild(Part("Rim", M("kit-torus", ("radius", 2.1f), ("tube", 0.08f), ("segments", 48)), "Obstacle Trim"))
+                .AddChild(Part("Disk", M("annulus", ("inner", 0.78f), ("outer", 2.1f), ("thickness", 0.12f), ("segments", 48))))
+                .AddChild(Part("Rim", M("torus", ("radius", 2.1f), ("tube", 0.08f), ("segments", 48)), "Obstacle Trim"))
                 .AddAll(RingHits(o, 1.45f, 1.3f, 0.14f, 12))) },
             3f, new[] { Still("Tilt"), Still("Tilt/Plate") },
             new[] { Swing("Tilt", 3f, new Vector3(-18, 0, 0), new Vector3(18, 0, 0)), Spin("Tilt/Plate", 3f, 1) }));
@@ -228,12 +228,12 @@ public static class ObstacleContent
         // 2 a ring that bobs up and down the pole
         var ringMove = Slide("Ring", 2.4f, new Vector3(0, -1.2f, 0), new Vector3(0, 1.2f, 0));
         kinds.Add(Make("Ring", o, false, 2.4f, false,
-            new[] { Mover("Ring").AddChild(Part("Torus", M("kit-torus", ("radius", 1.05f), ("tube", 0.13f), ("segments", 40)))).AddAll(RingHits(o, 1.05f, 0.26f, 0.26f, 14)) },
+            new[] { Mover("Ring").AddChild(Part("Torus", M("torus", ("radius", 1.05f), ("tube", 0.13f), ("segments", 40)))).AddAll(RingHits(o, 1.05f, 0.26f, 0.26f, 14)) },
             2.4f, new[] { Still("Ring") }, new[] { ringMove }));
 
         // 3 a whirl: a coil hugging the pole, spinning fast
         kinds.Add(Make("NewObstacle3", w, false, 1.3f, false,
-            new[] { Mover("Whirl").AddChild(Part("Coil", M("kit-helix", ("radius", 0.34f), ("from", 0), ("to", 1.2f), ("turns", 2.5f), ("tube", 0.06f))))
+            new[] { Mover("Whirl").AddChild(Part("Coil", M("helix", ("radius", 0.34f), ("from", 0), ("to", 1.2f), ("turns", 2.5f), ("tube", 0.06f))))
                 .AddChild(CylHit("Hit", w, new Vector3(0, 0.6f, 0), 0.46f, 1.25f)) },
             0.8f, new[] { Still("Whirl") }, new[] { Spin("Whirl", 0.8f, 1) }));
 
@@ -250,11 +250,11 @@ public static class ObstacleContent
         var frame = Mover("Frame");
         foreach (var (x, z, len, ry) in new[] { (0.9f, 0f, 2.0f, 90f), (-0.9f, 0f, 2.0f, 90f), (0f, 0.9f, 2.0f, 0f), (0f, -0.9f, 2.0f, 0f) })
         {
-            frame.AddChild(Part("Side", M("kit-box", ("size", V(len, 0.2f, 0.2f))), "Obstacle", new Vector3(x, 0, z), new Vector3(0, ry, 0)));
+            frame.AddChild(Part("Side", M("box", ("size", V(len, 0.2f, 0.2f))), "Obstacle", new Vector3(x, 0, z), new Vector3(0, ry, 0)));
             frame.AddChild(BoxHit("Hit", o, new Vector3(x, 0, z), new Vector3(len, 0.2f, 0.2f), new Vector3(0, ry, 0)));
         }
         foreach (var (x, z) in new[] { (0.9f, 0.9f), (-0.9f, 0.9f), (0.9f, -0.9f), (-0.9f, -0.9f) })
-            frame.AddChild(Part("Corner", M("kit-box", ("size", V(0.32f, 0.32f, 0.32f))), "Obstacle Trim", new Vector3(x, 0, z)));
+            frame.AddChild(Part("Corner", M("box", ("size", V(0.32f, 0.32f, 0.32f))), "Obstacle Trim", new Vector3(x, 0, z)));
         var frameMove = Slide("Frame", 3.2f, new Vector3(0, -0.6f, 0), new Vector3(0, 0.6f, 0));
         kinds.Add(Make("NewObstacle10", o, false, 1.2f, false, new[] { frame },
             3.2f, new[] { Still("Frame") }, new[] { Spin("Frame", 3.2f, 0.5f, into: frameMove) }));
@@ -265,10 +265,10 @@ public static class ObstacleContent
         {
             float a = 90 * i;
             petals.AddChild(Obj("Petal " + i, ("rotation", V(0, a, 0)))
-                .AddChild(Part("Blade", M("kit-ellipsoid", ("radii", V(0.34f, 0.04f, 0.14f)), ("offset", V(0.45f, 0, 0)))))
+                .AddChild(Part("Blade", M("sphere", ("radii", V(0.34f, 0.04f, 0.14f)), ("offset", V(0.45f, 0, 0)))))
                 .AddChild(BoxHit("Hit", w, new Vector3(0.45f, 0, 0), new Vector3(0.7f, 0.1f, 0.28f))));
         }
-        petals.AddChild(Part("Bud", M("kit-torus", ("radius", 0.16f), ("tube", 0.06f)), "Obstacle Trim"));
+        petals.AddChild(Part("Bud", M("torus", ("radius", 0.16f), ("tube", 0.06f)), "Obstacle Trim"));
         kinds.Add(Make("NewObstacle13", w, false, 0.3f, false, new[] { petals },
             0.6f, new[] { Still("Petals") }, new[] { Spin("Petals", 0.6f, 1) }));
 
@@ -282,10 +282,10 @@ public static class ObstacleContent
         foreach (var side in new[] { 0f, 180f })
         {
             var s = Obj("Side " + side, ("rotation", V(0, side, 0)));
-            s.AddChild(Part("Emitter", M("kit-cylinder", ("from", -0.3f), ("to", 0.3f), ("radius", 0.16f)), "Obstacle Trim", new Vector3(2.5f, 0, 0)));
-            s.AddChild(Part("Spark", M("kit-star", ("radius", 0.22f), ("tint", "#bffcff")), "Electric", new Vector3(2.5f, 0.45f, 0)).AddComp(Comp("Rotate", ("axis", "z"), ("speed", -400))));
+            s.AddChild(Part("Emitter", M("cylinder", ("from", -0.3f), ("to", 0.3f), ("radius", 0.16f)), "Obstacle Trim", new Vector3(2.5f, 0, 0)));
+            s.AddChild(Part("Spark", M("star", ("outer", 0.22f), ("inner", 0.1f), ("depth", 0.1f), ("tint", "#bffcff")), "Electric", new Vector3(2.5f, 0.45f, 0)).AddComp(Comp("Rotate", ("axis", "z"), ("speed", -400))));
             var bar = Obj("Bar", ("position", V(1.9f, 0, 0)))
-                .AddChild(Part("Beam", M("kit-capsule", ("from", -0.6f), ("to", 0.6f), ("radius", 0.07f), ("rotation", V(0, 0, 90))), "Electric"))
+                .AddChild(Part("Beam", M("capsule", ("from", -0.6f), ("to", 0.6f), ("radius", 0.07f), ("rotation", V(0, 0, 90))), "Electric"))
                 .AddChild(BoxHit("Hit", o, Vector3.Zero, new Vector3(1.3f, 0.16f, 0.16f)));
             s.AddChild(bar);
             current.AddChild(s);
@@ -307,10 +307,10 @@ public static class ObstacleContent
         {
             float a = 120 * i;
             var arm = Obj("Piston " + i, ("rotation", V(0, a, 0)))
-                .AddChild(Part("Housing", M("kit-box", ("size", V(0.5f, 0.4f, 0.4f))), "Obstacle Trim", new Vector3(2.2f, 0, 0)))
+                .AddChild(Part("Housing", M("box", ("size", V(0.5f, 0.4f, 0.4f))), "Obstacle Trim", new Vector3(2.2f, 0, 0)))
                 .AddChild(Mover("Plunger", new Vector3(1.6f, 0, 0))
-                    .AddChild(Part("Rod", M("kit-box", ("size", V(1.0f, 0.24f, 0.24f)))))
-                    .AddChild(Part("Pad", M("kit-box", ("size", V(0.1f, 0.5f, 0.5f))), "Obstacle Trim", new Vector3(-0.5f, 0, 0)))
+                    .AddChild(Part("Rod", M("box", ("size", V(1.0f, 0.24f, 0.24f)))))
+                    .AddChild(Part("Pad", M("box", ("size", V(0.1f, 0.5f, 0.5f))), "Obstacle Trim", new Vector3(-0.5f, 0, 0)))
                     .AddChild(BoxHit("Hit", o, new Vector3(-0.05f, 0, 0), new Vector3(1.1f, 0.5f, 0.5f))));
             pistons.Add(arm);
             pistonRest.Add(Still($"Piston {i}/Plunger", pos: new Vector3(1.6f, 0, 0)));
@@ -320,8 +320,8 @@ public static class ObstacleContent
 
         // 10 electric ring tight round the pole
         kinds.Add(Make("ElectricRing", w, false, 2f, false,
-            new[] { Mover("Ring").AddChild(Part("Torus", M("kit-torus", ("radius", 0.36f), ("tube", 0.06f), ("segments", 28)), "Electric"))
-                .AddChild(Part("Band", M("kit-torus", ("radius", 0.36f), ("tube", 0.09f), ("segments", 28)), "Obstacle"))
+            new[] { Mover("Ring").AddChild(Part("Torus", M("torus", ("radius", 0.36f), ("tube", 0.06f), ("segments", 28)), "Electric"))
+                .AddChild(Part("Band", M("torus", ("radius", 0.36f), ("tube", 0.09f), ("segments", 28)), "Obstacle"))
                 .AddChild(CylHit("Hit", w, Vector3.Zero, 0.46f, 0.3f)) },
             1.6f, new[] { Still("Ring") }, new[] { Slide("Ring", 1.6f, new Vector3(0, 0, 0), new Vector3(0, 2f, 0)) }));
 
@@ -331,8 +331,8 @@ public static class ObstacleContent
         {
             float a = 120 * i * MathF.PI / 180;
             var at = new Vector3(MathF.Cos(a) * 1.2f, 0, MathF.Sin(a) * 1.2f);
-            balls.AddChild(Part("Ball " + i, M("kit-spikeball", ("radius", 0.24f)), "Obstacle", at).AddComp(Comp("Rotate", ("axis", "x"), ("speed", 240))));
-            balls.AddChild(Part("Spoke " + i, M("kit-box", ("size", V(0.42f, 0.06f, 0.06f)), ("offset", V(0.96f, 0, 0))), "Metal", null, new Vector3(0, -120 * i, 0)));
+            balls.AddChild(Part("Ball " + i, M("spikeball", ("radius", 0.24f)), "Obstacle", at).AddComp(Comp("Rotate", ("axis", "x"), ("speed", 240))));
+            balls.AddChild(Part("Spoke " + i, M("box", ("size", V(0.42f, 0.06f, 0.06f)), ("offset", V(0.96f, 0, 0))), "Metal", null, new Vector3(0, -120 * i, 0)));
             balls.AddChild(SphereHit("Hit " + i, o, at, 0.3f));
         }
         kinds.Add(Make("RotatingBalls", o, false, 0.5f, false, new[] { balls },
@@ -346,7 +346,7 @@ public static class ObstacleContent
         {
             float r = 1.0f + 0.15f * i;
             seqParts.Add(Mover("Ring " + i, new Vector3(0, i * 0.8f, 0))
-                .AddChild(Part("Torus", M("kit-torus", ("radius", R(r)), ("tube", 0.1f), ("segments", 40)), i % 2 == 0 ? "Obstacle" : "Obstacle Trim"))
+                .AddChild(Part("Torus", M("torus", ("radius", R(r)), ("tube", 0.1f), ("segments", 40)), i % 2 == 0 ? "Obstacle" : "Obstacle Trim"))
                 .AddAll(RingHits(o, r, 0.2f, 0.2f, 14)));
             seqRest.Add(Still("Ring " + i, pos: new Vector3(0, i * 0.8f, 0)));
             seqMotion.Add(Slide("Ring " + i, 2.4f, new Vector3(0, i * 0.8f, 0), new Vector3(0, i * 0.8f + 0.9f, 0), i / 6f));
@@ -356,7 +356,7 @@ public static class ObstacleContent
         // 13 two fans overlapping in opposite turns
         JsonObject FanRig(string name, float y, int blades, string tag, float inner, float outer) =>
             Mover(name, new Vector3(0, y, 0))
-                .AddChild(Part("Blades", M("kit-fan", ("blades", blades), ("inner", R(inner)), ("outer", R(outer)), ("width", 0.34f), ("hub", false), ("pitch", 12))))
+                .AddChild(Part("Blades", M("fan", ("blades", blades), ("inner", R(inner)), ("outer", R(outer)), ("width", 0.34f), ("hub", false), ("pitch", 12))))
                 .AddChild(Collar("Hub", inner))
                 .AddAll(Enumerable.Range(0, blades).Select(i => BoxHit("Hit " + i, tag, Vector3.Zero, new Vector3(0.1f, 0.1f, 0.1f))
                     .Set("position", V(MathF.Cos(i * 2 * MathF.PI / blades) * (inner + outer) / 2, 0, -MathF.Sin(i * 2 * MathF.PI / blades) * (inner + outer) / 2))
@@ -370,10 +370,10 @@ public static class ObstacleContent
         kinds.Add(Make("Pendulum", o, false, 3.4f, false,
             new[]
             {
-                Part("Beam", M("kit-box", ("size", V(3.6f, 0.18f, 0.18f))), "Metal", new Vector3(0, 3.4f, 1.1f)),
+                Part("Beam", M("box", ("size", V(3.6f, 0.18f, 0.18f))), "Metal", new Vector3(0, 3.4f, 1.1f)),
                 Mover("Arm", new Vector3(0, 3.4f, 1.1f))
-                    .AddChild(Part("Rod", M("kit-cylinder", ("from", -3f), ("to", 0), ("radius", 0.04f)), "Metal"))
-                    .AddChild(Part("Bob", M("kit-spikeball", ("radius", 0.32f)), "Obstacle", new Vector3(0, -3.1f, 0)).AddComp(Comp("Rotate", ("axis", "y"), ("speed", 180))))
+                    .AddChild(Part("Rod", M("cylinder", ("from", -3f), ("to", 0), ("radius", 0.04f)), "Metal"))
+                    .AddChild(Part("Bob", M("spikeball", ("radius", 0.32f)), "Obstacle", new Vector3(0, -3.1f, 0)).AddComp(Comp("Rotate", ("axis", "y"), ("speed", 180))))
                     .AddChild(SphereHit("Hit", o, new Vector3(0, -3.1f, 0), 0.36f)),
             },
             2.6f, new[] { Still("Arm") }, new[] { Swing("Arm", 2.6f, new Vector3(0, 0, -55), new Vector3(0, 0, 55)) }));
@@ -382,14 +382,14 @@ public static class ObstacleContent
         kinds.Add(Make("MidAirPendulum", w, false, 3.6f, true,
             new[]
             {
-                Part("Beam", M("kit-box", ("size", V(0.2f, 0.2f, 2.4f))), "Metal", new Vector3(0, 3.6f, 0)),
+                Part("Beam", M("box", ("size", V(0.2f, 0.2f, 2.4f))), "Metal", new Vector3(0, 3.6f, 0)),
                 HammerRig("Hammer", w, new Vector3(0, 3.6f, 0), 3.0f, Vector3.Zero, 0.34f, 0.9f),
             },
             2.4f, new[] { Still("Hammer", new Vector3(0, 0, 50)) }, new[] { Swing("Hammer", 2.4f, new Vector3(0, 0, -60), new Vector3(0, 0, 60)) }));
 
         // 16 a small fan on the pole
         kinds.Add(Make("PoleSmallFan", w, false, 0.3f, false,
-            new[] { Mover("Fan").AddChild(Part("Blades", M("kit-fan", ("blades", 4), ("inner", 0.14f), ("outer", 0.85f), ("width", 0.26f), ("pitch", 20))))
+            new[] { Mover("Fan").AddChild(Part("Blades", M("fan", ("blades", 4), ("inner", 0.14f), ("outer", 0.85f), ("width", 0.26f), ("pitch", 20))))
                 .AddChild(CylHit("Hit", w, Vector3.Zero, 0.85f, 0.16f)) },
             0.5f, new[] { Still("Fan") }, new[] { Spin("Fan", 0.5f, 1) }));
 
@@ -413,8 +413,8 @@ public static class ObstacleContent
         kinds.Add(Make("MidAirDoubleHammer", w, false, 0.8f, true,
             new[]
             {
-                Part("Mount A", M("kit-cylinder", ("from", -0.8f), ("to", 0.8f), ("radius", 0.12f)), "Metal", new Vector3(2.1f, 0.4f, 0)),
-                Part("Mount B", M("kit-cylinder", ("from", -0.8f), ("to", 0.8f), ("radius", 0.12f)), "Metal", new Vector3(-2.1f, 0.4f, 0)),
+                Part("Mount A", M("cylinder", ("from", -0.8f), ("to", 0.8f), ("radius", 0.12f)), "Metal", new Vector3(2.1f, 0.4f, 0)),
+                Part("Mount B", M("cylinder", ("from", -0.8f), ("to", 0.8f), ("radius", 0.12f)), "Metal", new Vector3(-2.1f, 0.4f, 0)),
                 HammerRig("Hammer A", w, new Vector3(2.1f, 0.4f, 0), 1.9f, new Vector3(0, 0, -90)),
                 HammerRig("Hammer B", w, new Vector3(-2.1f, 0.4f, 0), 1.9f, new Vector3(0, 0, 90)),
             },
@@ -424,8 +424,8 @@ public static class ObstacleContent
         // 20 a great mallet sweeping round the pole
         kinds.Add(Make("Hammer1", o, false, 0.9f, false,
             new[] { Mover("Sweep").AddChild(Collar()).AddChild(Obj("Mallet", ("rotation", V(0, 0, 90)), ("position", V(2.3f, 0, 0)))
-                    .AddChild(Part("Head", M("kit-cylinder", ("from", -0.5f), ("to", 0.5f), ("radius", 0.34f)))))
-                .AddChild(Part("Handle", M("kit-box", ("size", V(1.5f, 0.12f, 0.12f)), ("offset", V(1.5f, 0, 0))), "Metal"))
+                    .AddChild(Part("Head", M("cylinder", ("from", -0.5f), ("to", 0.5f), ("radius", 0.34f)))))
+                .AddChild(Part("Handle", M("box", ("size", V(1.5f, 0.12f, 0.12f)), ("offset", V(1.5f, 0, 0))), "Metal"))
                 .AddChild(SphereHit("Hit Head", o, new Vector3(2.3f, 0, 0), 0.55f))
                 .AddChild(BoxHit("Hit Handle", o, new Vector3(1.5f, 0, 0), new Vector3(1.5f, 0.14f, 0.14f))) },
             2.6f, new[] { Still("Sweep") }, new[] { Swing("Sweep", 2.6f, new Vector3(0, -10, 0), new Vector3(0, 350, 0)) }));
@@ -443,8 +443,8 @@ public static class ObstacleContent
         kinds.Add(Make("multiring2", o, true, 1f, false,
             new[]
             {
-                Mover("Inner").AddChild(Part("Torus", M("kit-torus", ("radius", 1.0f), ("tube", 0.1f), ("segments", 40)))).AddAll(RingHits(o, 1.0f, 0.2f, 0.2f, 14)),
-                Mover("Outer").AddChild(Part("Torus", M("kit-torus", ("radius", 1.6f), ("tube", 0.12f), ("segments", 48)), "Obstacle Trim")).AddAll(RingHits(o, 1.6f, 0.24f, 0.24f, 18)),
+                Mover("Inner").AddChild(Part("Torus", M("torus", ("radius", 1.0f), ("tube", 0.1f), ("segments", 40)))).AddAll(RingHits(o, 1.0f, 0.2f, 0.2f, 14)),
+                Mover("Outer").AddChild(Part("Torus", M("torus", ("radius", 1.6f), ("tube", 0.12f), ("segments", 48)), "Obstacle Trim")).AddAll(RingHits(o, 1.6f, 0.24f, 0.24f, 18)),
             },
             2.8f, new[] { Still("Inner"), Still("Outer") },
             new[] { Swing("Inner", 2.8f, new Vector3(-15, 0, 0), new Vector3(15, 0, 0)), Swing("Outer", 2.8f, new Vector3(0, 0, 15), new Vector3(0, 0, -15), 0.25f) }));

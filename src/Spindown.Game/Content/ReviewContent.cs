@@ -28,7 +28,7 @@ public static class ReviewContent
             var k = kinds[i];
             float x = (i % cols) * dx, y = -(i / cols) * dy;
             objects.Add(Obj("Stand " + k.TypeName, ("position", V(x, y - 1.2f, 0)))
-                .AddComp(Comp("MeshRenderer", ("mesh", Gen("mesh", "kit-cylinder", ("from", -1.2f), ("to", 3.2f), ("radius", 0.1f))), ("materials", Arr((JsonNode)"@material/Pole")))));
+                .AddComp(Comp("MeshRenderer", ("mesh", Gen("mesh", "cylinder", ("from", -1.2f), ("to", 3.2f), ("radius", 0.1f))), ("materials", Arr((JsonNode)"@material/Pole")))));
             objects.Add(new JsonObject { ["template"] = k.Template, ["name"] = k.TypeName, ["position"] = V(x, y, 0), ["rotation"] = V(0, 20, 0) });
         }
         for (int i = 0; i < CharacterContent.Dancers.Length; i++)
@@ -36,7 +36,7 @@ public static class ReviewContent
             var d = CharacterContent.Dancers[i];
             float x = i * (width / (CharacterContent.Dancers.Length - 1));
             objects.Add(Obj("Pole " + d.Name, ("position", V(x, bottom + 2, -8)))
-                .AddComp(Comp("MeshRenderer", ("mesh", Gen("mesh", "kit-cylinder", ("from", -1.5f), ("to", 2.5f), ("radius", 0.12f))), ("materials", Arr((JsonNode)"@material/Pole")))));
+                .AddComp(Comp("MeshRenderer", ("mesh", Gen("mesh", "cylinder", ("from", -1.5f), ("to", 2.5f), ("radius", 0.12f))), ("materials", Arr((JsonNode)"@material/Pole")))));
             objects.Add(new JsonObject { ["template"] = d.Name, ["name"] = d.Name, ["position"] = V(x, bottom + 2, -8) });
         }
         J.Write(Path.Combine(content, "scenes", FileName), new JsonObject { ["name"] = "Review", ["objects"] = objects });

@@ -53,6 +53,9 @@ public sealed class FireFighterManager : Component, IGameControls
     public Text DiamondsCollectedInLevelText;
     public Text LevelNoText;
 
+    /// <summary>The obstacle whose touch threw the character off, or null (read by tools that report where runs end).</summary>
+    public GameObject LastHit { get; private set; }
+
     /// <summary>Set once the character has been thrown off, so a failing challenge throws her off only once.</summary>
     bool thrownOff;
 
@@ -157,6 +160,7 @@ public sealed class FireFighterManager : Component, IGameControls
         if (collision?.gameObject != null && collision.gameObject.CompareTag("obstacle"))
         {
             hit = true;
+            LastHit = collision.gameObject;
             EnableRagdoll();
         }
     }

@@ -30,6 +30,7 @@ public sealed partial class DanceManager
         if (!isHit) return;
 
         hit = true;
+        LastHit = contact.gameObject;
         EnableRagdoll();
         SetObstaclePlayback(frozen: true);
     }

@@ -117,6 +117,9 @@ public sealed partial class DanceManager : Component, IRunController
 
     PlayerScript IRunController.Player => Player;
 
+    /// <summary>The object whose touch threw her off last, or null (read by tools that report where runs end).</summary>
+    public GameObject LastHit { get; private set; }
+
     /// <summary>The character's animation controller, or null before the character exists.</summary>
     Animator CharacterAnimator => Player != null ? Player.CharacterAnimator : null;
 

@@ -5,14 +5,16 @@ using Spindown.Engine;
 using Spindown.Engine.Audio;
 using Spindown.Engine.Content;
 using Spindown.Engine.Rendering;
+using Spindown.Game.Content;
 using Xunit;
 
 namespace Spindown.Tests.Assets;
 
 public class GeneratorTests
 {
+    // the engine's generic generators and the game's own
     static readonly Dictionary<(string kind, string name), MethodInfo> Generators =
-        typeof(MeshFactory).Assembly.GetTypes()
+        new[] { typeof(MeshFactory).Assembly, typeof(GameAssets).Assembly }.SelectMany(a => a.GetTypes())
             .SelectMany(t => t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
             .SelectMany(m => m.GetCustomAttributes<AssetGeneratorAttribute>().Select(g => (key: (g.Kind, g.Name), m)))
             .ToDictionary(x => x.key, x => x.m);
@@ -28,17 +30,16 @@ public class GeneratorTests
 
     static readonly string[] Forms =
     {
-        """{"@mesh": "cube", "size": [1, 2, 3]}""", """{"@mesh": "sphere", "radius": 0.4}""", """{"@mesh": "cylinder", "capped": false}""",
-        """{"@mesh": "capsule", "height": 1}""", """{"@mesh": "cone"}""", """{"@mesh": "torus", "tube": 0.1}""", """{"@mesh": "arc", "angle": 90}""",
-        """{"@mesh": "plane", "size": 4, "subdivisions": 3}""", """{"@mesh": "quad"}""", """{"@mesh": "gem", "facets": 6}""", """{"@mesh": "ring"}""",
-        """{"@mesh": "rounded-box", "size": [2, 1, 1], "radius": 0.2}""", """{"@mesh": "fan", "blades": 3}""", """{"@mesh": "blade"}""",
-        """{"@mesh": "star", "points": 6}""", """{"@mesh": "pole", "height": 5, "bands": 4}""", """{"@mesh": "boot", "heel": 0.1}""",
-        """{"@texture": "stripes", "diagonal": true}""", """{"@texture": "dots", "color1": "#ff66aa", "color2": "#ffffff"}""", """{"@texture": "checks"}""",
-        """{"@texture": "zigzag"}""", """{"@texture": "waves"}""", """{"@texture": "hearts"}""", """{"@texture": "stars"}""",
-        """{"@texture": "gradient", "color3": [1, 1, 1]}""", """{"@texture": "sparkle"}""", """{"@texture": "camo"}""", """{"@texture": "plaid"}""",
-        """{"@texture": "leopard"}""", """{"@texture": "noise", "size": 64}""", """{"@texture": "glow"}""",
-        """{"@texture": "icon-gem"}""", """{"@texture": "icon-lock"}""", """{"@texture": "icon-tag"}""", """{"@texture": "icon-star"}""",
-        """{"@texture": "icon-check"}""", """{"@texture": "icon-ring"}""", """{"@texture": "icon-heart"}""", """{"@texture": "icon-arrow"}""", """{"@texture": "icon-hand"}""",
+        """{"@mesh": "box", "size": [1, 2, 3]}""", """{"@mesh": "sphere", "radius": 0.4}""", """{"@mesh": "sphere", "radii": [0.2, 0.4, 0.3], "rings": 6}""",
+        """{"@mesh": "cylinder", "from": 0, "to": 2, "radiusTop": 0.2}""", """{"@mesh": "capsule", "height": 1}""", """{"@mesh": "cone"}""",
+        """{"@mesh": "torus", "tube": 0.1, "offset": [0, 1, 0], "tint": "#ff0000"}""", """{"@mesh": "annulus"}""", """{"@mesh": "helix", "turns": 3}""",
+        """{"@mesh": "plane", "size": 4, "subdivisions": 3}""", """{"@mesh": "quad"}""", """{"@mesh": "ring"}""",
+        """{"@mesh": "rounded-box", "size": [2, 1, 1], "radius": 0.2}""", """{"@mesh": "fan", "blades": 4}""", """{"@mesh": "blade"}""",
+        """{"@mesh": "star", "points": 6}""",
+        """{"@mesh": "gem", "facets": 6}""", """{"@mesh": "pole", "height": 5, "bands": 4}""", """{"@mesh": "boot", "style": 3}""",
+        """{"@mesh": "head", "hairStyle": 2}""", """{"@mesh": "hammer"}""", """{"@mesh": "spikeball"}""", """{"@mesh": "shard"}""",
+        """{"@texture": "stripes", "diagonal": true}""", """{"@texture": "checks"}""", """{"@texture": "gradient", "color3": [1, 1, 1]}""",
+        """{"@texture": "noise", "size": 64}""", """{"@texture": "glow"}""", """{"@texture": "outfit", "pattern": 4}""", """{"@texture": "trail", "pattern": 2}""",
         """{"@sound": "chime"}""", """{"@sound": "scream"}""", """{"@sound": "cheer", "length": 1.5}""", """{"@sound": "music"}""",
         """{"@sound": "tap-ok"}""", """{"@sound": "tap-miss"}""", """{"@sound": "click"}""", """{"@sound": "whoosh"}""",
         """{"@sound": "glass-break"}""", """{"@sound": "pop"}""", """{"@sound": "fanfare"}""",
@@ -105,10 +106,10 @@ public class GeneratorTests
 
     public static TheoryData<string> Solids => new()
     {
-        """{"@mesh": "gem"}""", """{"@mesh": "gem", "facets": 3}""", """{"@mesh": "gem", "facets": 12, "height": 1.5}""",
-        """{"@mesh": "cube"}""", """{"@mesh": "sphere"}""", """{"@mesh": "cylinder"}""", """{"@mesh": "capsule", "height": 1}""",
-        """{"@mesh": "cone"}""", """{"@mesh": "torus"}""", """{"@mesh": "arc"}""", """{"@mesh": "ring"}""", """{"@mesh": "star"}""",
-        """{"@mesh": "rounded-box", "size": [1, 0.5, 2]}""", """{"@mesh": "pole", "bands": 3}""", """{"@mesh": "fan"}""", """{"@mesh": "boot"}""",
+        """{"@mesh": "gem"}""", """{"@mesh": "gem", "facets": 3}""", """{"@mesh": "gem", "facets": 12, "radius": 1.5}""",
+        """{"@mesh": "box"}""", """{"@mesh": "sphere"}""", """{"@mesh": "cylinder"}""", """{"@mesh": "capsule", "height": 1}""",
+        """{"@mesh": "cone"}""", """{"@mesh": "torus"}""", """{"@mesh": "annulus"}""", """{"@mesh": "ring"}""", """{"@mesh": "star"}""",
+        """{"@mesh": "rounded-box", "size": [1, 0.5, 2]}""", """{"@mesh": "pole", "bands": 3}""", """{"@mesh": "fan"}""",
     };
 
     [Theory, MemberData(nameof(Solids))]
@@ -138,7 +139,7 @@ public class GeneratorTests
     [Fact]
     public void GemFacetsAreFlatAndPointAwayFromTheCentre()
     {
-        var m = MeshFactory.Gem(8, 0.5f, 0.8f);
+        var m = GameAssets.GemMesh(AssetArgs.Of(("radius", 0.5f), ("facets", 8)));
         var centre = (m.BoundsMin + m.BoundsMax) * 0.5f;
         int facets = 0;
         for (int i = 0; i < m.Indices.Length; i += 3)
@@ -149,15 +150,15 @@ public class GeneratorTests
             Assert.True(Vector3.Dot(fn, (m.Vertices[a] + m.Vertices[b] + m.Vertices[c]) / 3 - centre) > 0);
             facets++;
         }
-        Assert.Equal(8 * 8, facets);
-        Assert.Equal(0.8f, m.BoundsMax.Y - m.BoundsMin.Y, 4);
+        Assert.Equal(8 * 4, facets);
+        Assert.Equal(0.5f * 1.45f, m.BoundsMax.Y - m.BoundsMin.Y, 4);
         Assert.Equal(0.5f, m.BoundsMax.X, 4);
     }
 
     [Fact]
     public void CombinePlacesPartsAndKeepsMirroredPartsFacingOut()
     {
-        var cube = MeshFactory.Cube(1);
+        var cube = MeshFactory.BoxAsset(AssetArgs.Empty);
         var m = MeshFactory.Combine(
             new MeshFactory.MeshPart(cube, Matrix4x4.CreateTranslation(2, 0, 0), Color.Red),
             new MeshFactory.MeshPart(cube, Matrix4x4.CreateScale(-1, 1, 1) * Matrix4x4.CreateTranslation(-2, 0, 0)));
@@ -173,7 +174,7 @@ public class GeneratorTests
     [Fact]
     public void TheMusicLoopEndsWhereItStarts()
     {
-        var s = SoundFactory.Music(AssetArgs.Empty);
+        var s = GameSounds.Music(AssetArgs.Empty);
         Assert.Equal(8f, s.Length, 3);
         var x = s.Samples;
         // Across the seam the wave moves no more than it does between neighbouring samples elsewhere.
@@ -186,11 +187,11 @@ public class GeneratorTests
     public void GenerationIsDeterministicAndEqualRequestsShareOneAsset()
     {
         // An unused parameter makes a separate request, generated afresh.
-        Assert.Equal(SoundFactory.Cheer(AssetArgs.Of(("length", 1f))).Samples, SoundFactory.Cheer(AssetArgs.Of(("length", 1f), ("note", "again"))).Samples);
-        Assert.Equal(TextureFactory.Camo(AssetArgs.Empty).Pixels, TextureFactory.Camo(AssetArgs.Of(("note", "again"))).Pixels);
-        Assert.Equal(MeshFactory.GemAsset(AssetArgs.Empty).Vertices, MeshFactory.GemAsset(AssetArgs.Of(("note", "again"))).Vertices);
-        Assert.Same(SoundFactory.Chime(AssetArgs.Of(("pitch", 1500))), SoundFactory.Chime(AssetArgs.Of(("pitch", 1500))));
-        Assert.NotEqual(TextureFactory.Camo(AssetArgs.Of(("seed", 1))).Pixels, TextureFactory.Camo(AssetArgs.Of(("seed", 2))).Pixels);
+        Assert.Equal(GameSounds.Cheer(AssetArgs.Of(("length", 1f))).Samples, GameSounds.Cheer(AssetArgs.Of(("length", 1f), ("note", "again"))).Samples);
+        Assert.Equal(TextureFactory.NoiseTexture(AssetArgs.Empty).Pixels, TextureFactory.NoiseTexture(AssetArgs.Of(("note", "again"))).Pixels);
+        Assert.Equal(GameAssets.GemMesh(AssetArgs.Empty).Vertices, GameAssets.GemMesh(AssetArgs.Of(("note", "again"))).Vertices);
+        Assert.Same(GameSounds.Chime(AssetArgs.Of(("pitch", 1500))), GameSounds.Chime(AssetArgs.Of(("pitch", 1500))));
+        Assert.NotEqual(TextureFactory.NoiseTexture(AssetArgs.Of(("seed", 1))).Pixels, TextureFactory.NoiseTexture(AssetArgs.Of(("seed", 2))).Pixels);
     }
 
     [Fact]
@@ -198,7 +199,7 @@ public class GeneratorTests
     {
         Texture Tex(string name, params (string, object)[] args) => (Texture)Generators[("texture", name)].Invoke(null, new object[] { AssetArgs.Of(args) });
         // Twice the size with twice the repeats must be the small image laid out two by two.
-        foreach (var name in new[] { "stripes", "dots", "checks", "zigzag", "waves", "hearts", "stars", "plaid" })
+        foreach (var name in new[] { "stripes", "checks" })
         {
             var small = Tex(name, ("size", 32), ("count", 2), ("teeth", 2), ("crests", 2));
             var big = Tex(name, ("size", 64), ("count", 4), ("teeth", 4), ("crests", 4));
@@ -208,7 +209,7 @@ public class GeneratorTests
                         Assert.True(Math.Abs(big.Pixels[(y * 64 + x) * 4 + c] - small.Pixels[((y % 32) * 32 + x % 32) * 4 + c]) <= 2, $"{name} does not tile at {x},{y}");
         }
         // Noise-like patterns: the wrap from the last column to the first is as smooth as the columns inside.
-        foreach (var name in new[] { "camo", "noise", "leopard", "sparkle" })
+        foreach (var name in new[] { "noise" })
         {
             var t = Tex(name);
             double Diff(int x0, int x1) => Enumerable.Range(0, t.Height).Average(y =>
@@ -221,8 +222,9 @@ public class GeneratorTests
     [Fact]
     public void BadParametersAreContentMistakes()
     {
-        Assert.IsType<ContentException>(Assert.Throws<TargetInvocationException>(() => Make("""{"@mesh": "sphere", "radius": -1}""")).InnerException);
-        var ex = Assert.Throws<TargetInvocationException>(() => Make("""{"@texture": "dots", "color1": "pink"}"""));
+        foreach (var bad in new[] { """{"@mesh": "sphere", "radius": -1}""", """{"@mesh": "cylinder", "radius": 0}""", """{"@mesh": "cone", "radius": -1}""" })
+            Assert.IsType<ContentException>(Assert.Throws<TargetInvocationException>(() => Make(bad)).InnerException);
+        var ex = Assert.Throws<TargetInvocationException>(() => Make("""{"@texture": "stripes", "color1": "pink"}"""));
         Assert.IsType<ContentException>(ex.InnerException);
         Assert.Contains("color1", ex.InnerException.Message);
     }

@@ -37,6 +37,7 @@ public class LargeTextTests
     [Theory]
     [InlineData("Play", 40, 400, 100, 50)]                 // room to spare: the full step up
     [InlineData("Level 12", 40, 180, 60, 45)]              // fits at 45 of the 50 asked
+    [InlineData("Two words", 40, 200, 200, 44.55f)]         // a title stays on one line rather than wrap to grow
     [InlineData("A very long label", 40, 100, 40, 40)]     // already spills at its own size: left as it is
     [InlineData("", 40, 100, 40, 40)]
     public void A_label_grows_as_far_as_its_rectangle_lets_it(string text, float px, float width, float height, float expected)

@@ -19,6 +19,8 @@ public class CommandLineTests
     [InlineData("--size 0x0", "--size takes WIDTHxHEIGHT")]
     [InlineData("--size -5x960", "--size takes WIDTHxHEIGHT")]
     [InlineData("--headless=yes", "--headless takes no value")]
+    [InlineData("--headless --autopilot pro", "--autopilot takes expert, average or beginner, not \"pro\"")]
+    [InlineData("--headless --autopilot=", "--autopilot takes expert, average or beginner, not \"\"")]
     [InlineData("--headless --fly", "unknown option --fly (spindown --help lists the options)")]
     [InlineData("--headless level3", "unexpected argument \"level3\"")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs the window; leave out --headless")]
@@ -41,6 +43,18 @@ public class CommandLineTests
     {
         var c = CommandLine.Parse(new[] { "--scene=1", "--seed", "-4", "--ads", "skip", "--size", "720x1280", "--frames", "0", "--ads=none", "--autopilot" });
         Assert.Equal((1, -4, Spindown.Engine.AdsMode.None, 720, 1280, 0, true), (c.Scene, c.Seed, c.Ads, c.Width, c.Height, c.Frames.Value, c.Autopilot));
+    }
+
+    [Theory]
+    [InlineData("--autopilot", "expert")]
+    [InlineData("--autopilot --headless", "expert")]
+    [InlineData("--autopilot beginner --headless", "beginner")]
+    [InlineData("--autopilot=average", "average")]
+    public void The_autopilot_plays_as_the_expert_unless_a_profile_follows(string args, string profile)
+    {
+        var c = CommandLine.Parse(args.Split(' '));
+        Assert.True(c.Autopilot);
+        Assert.Equal(profile, c.AutopilotProfile);
     }
 
     [Fact]

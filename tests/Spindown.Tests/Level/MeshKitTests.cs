@@ -31,9 +31,10 @@ public class MeshKitTests
         yield return new object[] { new MeshKit().Cylinder(-1, 1, 0.5f, 0.2f).Build("cone") };
         yield return new object[] { new MeshKit().Annulus(0.5f, 1, 0.1f).Build("annulus") };
         yield return new object[] { new MeshKit().Dome(new Vector3(1), -20).Build("dome") };
-        yield return new object[] { KitAssets.Fan(AssetArgs.Empty) };
-        yield return new object[] { KitAssets.Hammer(AssetArgs.Empty) };
-        yield return new object[] { KitAssets.SpikeBall(AssetArgs.Empty) };
+        yield return new object[] { new MeshKit().Star(5, 0.5f, 0.22f, 0.2f).Build("star") };
+        yield return new object[] { MeshFactory.FanAsset(AssetArgs.Empty) };
+        yield return new object[] { GameAssets.Hammer(AssetArgs.Empty) };
+        yield return new object[] { GameAssets.SpikeBall(AssetArgs.Empty) };
         yield return new object[] { Heads.Head(AssetArgs.Of(("hairStyle", 3), ("face", 2))) };
         for (int i = 0; i < Boots.Count; i++) yield return new object[] { Boots.Build(i) };
     }

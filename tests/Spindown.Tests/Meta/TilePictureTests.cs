@@ -59,7 +59,7 @@ public class TilePictureTests
         string boot = ui.TilePicture(ui.bootPanelRefs, 3).Key, outfit = ui.TilePicture(ui.outfitPanelRefs, 4).Key;
         string otherBoot = ui.TilePicture(ui.bootPanelRefs, 2).Key;
 
-        var newBoot = MeshFactory.Cube(0.3f);
+        var newBoot = MeshFactory.BoxAsset(Spindown.Engine.Content.AssetArgs.Of(("size", 0.3f)));
         var newOutfit = new Texture("plain", 4, 4);
         catalogue.Shoes[3] = newBoot;
         catalogue.Outfits[4] = newOutfit;

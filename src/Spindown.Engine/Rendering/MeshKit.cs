@@ -1,11 +1,10 @@
 using System.Numerics;
-using Spindown.Engine.Rendering;
 
-namespace Spindown.Game.Content;
+namespace Spindown.Engine.Rendering;
 
 /// <summary>
-/// Builds meshes from simple solids placed, scaled and coloured in one mesh: the parts of the characters,
-/// the obstacles, the boots and the gems. Vertex colours tint the material's colour.
+/// Builds meshes from simple solids placed, rotated, scaled and coloured in one mesh (the generic shapes, and the
+/// parts of characters, obstacles and boots). Vertex colours tint the material's colour.
 /// </summary>
 public sealed class MeshKit
 {
@@ -20,7 +19,7 @@ public sealed class MeshKit
     public MeshKit At(Vector3 pos, Vector3 eulerDeg = default, Vector3? scale = null)
     {
         var s = scale ?? Vector3.One;
-        place = Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(Engine.MathX.Euler(eulerDeg)) * Matrix4x4.CreateTranslation(pos);
+        place = Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(MathX.Euler(eulerDeg)) * Matrix4x4.CreateTranslation(pos);
         return this;
     }
 
@@ -257,6 +256,34 @@ public sealed class MeshKit
                 int a = start + i * row + j, b = a + 1, d = a + row, e = d + 1;
                 Tri(a, d, b); Tri(b, d, e);
             }
+        return this;
+    }
+
+    /// <summary>
+    /// A star prism in the xy plane of the placement, from −depth/2 to +depth/2 along z: <paramref name="points"/>
+    /// points of radius <paramref name="outer"/> between notches of radius <paramref name="inner"/>; flat faces.
+    /// </summary>
+    public MeshKit Star(int points, float outer, float inner, float depth)
+    {
+        int n = Math.Max(3, points) * 2;
+        var rim = new Vector3[n];
+        for (int i = 0; i < n; i++)
+        {
+            float t = MathF.PI * 0.5f + 2 * MathF.PI * i / n;
+            float r = i % 2 == 0 ? outer : inner;
+            rim[i] = new Vector3(r * MathF.Cos(t), r * MathF.Sin(t), 0);
+        }
+        var front = new Vector3(0, 0, -depth * 0.5f);
+        var back = new Vector3(0, 0, depth * 0.5f);
+        for (int i = 0; i < n; i++)
+        {
+            var p = rim[i];
+            var q = rim[(i + 1) % n];
+            Flat(front, q + front, p + front);
+            Flat(back, p + back, q + back);
+            Flat(p + front, q + front, q + back);
+            Flat(p + front, q + back, p + back);
+        }
         return this;
     }
 

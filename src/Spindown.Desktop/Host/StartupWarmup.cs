@@ -1,0 +1,184 @@
+using System.Numerics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Spindown.Engine;
+using Spindown.Engine.Physics;
+
+namespace Spindown.Desktop.Host;
+
+/// <summary>
+/// Compiles, on a worker thread beside the start-up, the code a first play would otherwise compile in the middle
+/// of a frame: a short hidden physics solve with joints, contacts and triggers (the solver's methods, the touch
+/// tracking), then every method of the game's, the engine's and the physics library's types; and once the
+/// content is open, the definitions of every template, so the first load of each level parses nothing. It
+/// allocates little, so it brings on no collection that would pause the frames, and it changes nothing the game
+/// reads: its runtime is its own, with quiet services, and the content library only caches under its locks.
+/// </summary>
+public sealed class StartupWarmup
+{
+    readonly Thread thread;
+    readonly ManualResetEventSlim firstFrame = new();
+    volatile Spindown.Engine.Content.ContentLibrary library;
+    volatile bool stop;
+
+    /// <summary>What went wrong in the worker, if anything (the host logs it; the game never depends on the warm-up).</summary>
+    public Exception Failure { get; private set; }
+    public bool Finished { get; private set; }
+
+    StartupWarmup()
+    {
+        thread = new Thread(Run) { IsBackground = true, Name = "warm-up", Priority = ThreadPriority.BelowNormal };
+    }
+
+    public static StartupWarmup Begin()
+    {
+        var w = new StartupWarmup();
+        w.thread.Start();
+        return w;
+    }
+
+    /// <summary>The content is open: its templates are compiled after the first frame.</summary>
+    public void ContentOpened(ISceneSource source) => library = source as Spindown.Engine.Content.ContentLibrary;
+
+    /// <summary>The first frame is done: the rest of the work begins.</summary>
+    public void FirstFrameDone() => firstFrame.Set();
+
+    /// <summary>Ends the work early (the run is over); the worker notices between two pieces of work.</summary>
+    public void Stop()
+    {
+        stop = true;
+        firstFrame.Set();
+    }
+
+    void Run()
+    {
+        try
+        {
+            SolveOnce();
+            // the rest waits for the first frame: compiling beside the loading would hold up the loading itself
+            firstFrame.Wait();
+            if (stop) return;
+            library?.CompileTemplates(() => stop);
+            CompileMethods();
+            Finished = !stop;
+        }
+        catch (Exception e) { Failure = e; }
+    }
+
+    /// <summary>
+    /// A jointed chain of capsules falls on a static floor past a trigger, a kinematic paddle sweeps through it, and
+    /// a sphere, a box and a convex hull fall beside it and on a cylinder: the solver's contact and joint paths, the
+    /// broad and narrow phases of every shape pair the game uses and the touch notifications all run once.
+    /// </summary>
+    static void SolveOnce()
+    {
+        var rt = new Runtime(new Services());
+        rt.NewScene(s =>
+        {
+            var floor = s.CreateObject("floor");
+            floor.Transform.Position = new Vector3(0, -1, 0);
+            floor.AddComponent<BoxCollider>().size = new Vector3(20, 1, 20);
+            floor.AddComponent<Listener>();
+
+            var gate = s.CreateObject("gate");
+            gate.Transform.Position = new Vector3(0, 1, 0);
+            var gateBox = gate.AddComponent<BoxCollider>();
+            gateBox.size = new Vector3(4, 0.5f, 4);
+            gateBox.isTrigger = true;
+            gate.AddComponent<Listener>();
+
+            var paddle = s.CreateObject("paddle");
+            paddle.Transform.Position = new Vector3(-3, 0.5f, 0);
+            paddle.AddComponent<Rigidbody>().isKinematic = true;
+            paddle.AddComponent<BoxCollider>().size = new Vector3(0.3f, 1, 3);
+            paddle.AddComponent<Sweeper>();
+
+            Rigidbody previous = null;
+            for (int i = 0; i < 6; i++)
+            {
+                var part = s.CreateObject("part" + i);
+                part.Transform.Position = new Vector3(0.5f * i - 1.5f, 2.5f + 0.05f * (i % 3), 0);
+                part.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.1f * i);
+                var rb = part.AddComponent<Rigidbody>();
+                rb.isKinematic = false;
+                rb.mass = 2f;
+                var cap = part.AddComponent<CapsuleCollider>();
+                cap.radius = 0.1f; cap.height = 0.5f; cap.direction = 0;
+                part.AddComponent<Listener>();
+                if (previous != null)
+                {
+                    var j = part.AddComponent<ConfigurableJoint>();
+                    j.connectedBody = previous;
+                    j.anchor = new Vector3(-0.25f, 0, 0);
+                    j.angularDriveSpring = 40f;
+                    j.angularDriveDamper = 2f;
+                }
+                previous = rb;
+            }
+            var pole = s.CreateObject("pole");
+            pole.Transform.Position = new Vector3(1, 1, 0);
+            pole.AddComponent<CylinderCollider>();
+            pole.AddComponent<Listener>();
+            var shard = s.CreateObject("shard");
+            shard.Transform.Position = new Vector3(-1, 3.5f, 0);
+            shard.AddComponent<Rigidbody>().isKinematic = false;
+            shard.AddComponent<MeshCollider>().mesh = new Spindown.Engine.Rendering.MeshKit().Box(new Vector3(0.4f)).Build("box");
+            shard.AddComponent<Listener>();
+            var ball = s.CreateObject("ball");
+            ball.Transform.Position = new Vector3(2, 3, 0);
+            ball.AddComponent<Rigidbody>().isKinematic = false;
+            ball.AddComponent<SphereCollider>().radius = 0.3f;
+            var crate = s.CreateObject("crate");
+            crate.Transform.Position = new Vector3(-2, 3, 0.5f);
+            crate.AddComponent<Rigidbody>().isKinematic = false;
+            crate.AddComponent<BoxCollider>().size = new Vector3(0.5f);
+        });
+        for (int i = 0; i < 120; i++) rt.Frame(1f / 60f);
+        rt.NewScene();
+    }
+
+    sealed class Listener : Component, ICollisionEnterHandler, ITriggerEnterHandler
+    {
+        public int heard;
+        public void OnCollisionEnter(Collision collision) => heard += collision.contactCount;
+        public void OnTriggerEnter(Collider other) => heard++;
+    }
+
+    sealed class Sweeper : Component
+    {
+        public override void FixedUpdate() => Transform.Position = new Vector3(-3 + 6 * MathF.Abs(MathF.Sin((float)Time.Now)), 0.5f, 0);
+    }
+
+    /// <summary>Every concrete, non-generic method of the game's, the engine's and the physics library's types, compiled once.</summary>
+    void CompileMethods()
+    {
+        var assemblies = new[]
+        {
+            typeof(Runtime).Assembly, typeof(Spindown.Game.Run.DanceManager).Assembly, typeof(StartupWarmup).Assembly,
+            typeof(Jitter2.World).Assembly,
+        };
+        const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        foreach (var a in assemblies)
+        {
+            Type[] types;
+            try { types = a.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray(); }
+            foreach (var t in types)
+            {
+                if (stop) return;
+                if (t.ContainsGenericParameters || t.IsInterface) continue;
+                foreach (var m in t.GetMethods(all))
+                    if (!m.IsAbstract && !m.ContainsGenericParameters && m.GetMethodBody() != null) Prepare(m.MethodHandle);
+                foreach (var c in t.GetConstructors(all))
+                    if (!c.ContainsGenericParameters && c.GetMethodBody() != null) Prepare(c.MethodHandle);
+            }
+        }
+    }
+
+    static void Prepare(RuntimeMethodHandle h)
+    {
+        // a method the runtime will not compile ahead (an unmanaged entry, a missing dependency) is left to its first call
+        try { RuntimeHelpers.PrepareMethod(h); }
+        catch (Exception e) when (e is not OutOfMemoryException) { }
+    }
+}

@@ -24,7 +24,7 @@ public static class CrashReport
             .AppendLine("time: " + DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " UTC")
             .AppendLine("platform: " + GameVersion.Platform)
             .AppendLine("command line: spindown" + string.Concat((args ?? Array.Empty<string>()).Select(a => " " + Quote(a))))
-            .AppendLine("thread: " + (thread ?? Thread.CurrentThread.Name ?? "main"))
+            .AppendLine("thread: " + (thread ?? Thread.CurrentThread.Name ?? (Environment.CurrentManagedThreadId == 1 ? "main" : "#" + Environment.CurrentManagedThreadId)))
             .AppendLine()
             .AppendLine(error?.ToString() ?? "(no exception)")
             .ToString();
@@ -71,7 +71,9 @@ public static class CrashReport
         {
             string path = null;
             try { path = Write(directory, e, args); } catch (Exception) { }
-            try { error.WriteLine("spindown: " + Message(e ?? new Exception("unknown error"), path)); error.Flush(); } catch (Exception) { }
+            var line = "spindown: " + Message(e ?? new Exception("unknown error"), path);
+            try { error.WriteLine(line); error.Flush(); } catch (Exception) { }
+            if (ReferenceEquals(error, Console.Error)) WindowsConsole.ShowWhereNoConsole(line);
             exit(1);
         }
     }

@@ -24,7 +24,7 @@ public static class CrashReport
             .AppendLine("time: " + DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + " UTC")
             .AppendLine("platform: " + GameVersion.Platform)
             .AppendLine("command line: spindown" + string.Concat((args ?? Array.Empty<string>()).Select(a => " " + Quote(a))))
-            .AppendLine("thread: " + (thread ?? Thread.CurrentThread.Name ?? "main"))
+            .AppendLine("thread: " + (thread ?? Thread.CurrentThread.Name ?? (Environment.CurrentManagedThreadId == 1 ? "main" : "#" + Environment.CurrentManagedThreadId)))
             .AppendLine()
             .AppendLine(error?.ToString() ?? "(no exception)")
             .ToString();

@@ -1,64 +1,58 @@
-using System.Globalization;
-using System.Net.Sockets;
+using System.Runtime.InteropServices;
 
 namespace Spindown.Desktop.Window;
 
 /// <summary>
-/// Looks for a display before the window library is started: on Linux that library crashes the process when it
-/// cannot reach one, where a clear message is wanted instead. It only knocks on the X server's socket and
-/// leaves the X client library alone (the window library wants to be its first user).
+/// Opens the display before the window library starts and holds it while the window opens. On Linux that
+/// library carries on after failing to reach the display and crashes the process, where a clear message is
+/// wanted instead, so this opens a real X connection first (a display that refuses the login counts as
+/// unreachable too). The connection stays open until the window library has its own: an X server resets when
+/// its last client leaves and turns away connections that arrive meanwhile, so a check that connected and left
+/// at once made the window library's own connection fail now and then, and the process crash.
 /// </summary>
-public static class DisplayCheck
+public sealed class DisplayCheck : IDisposable
 {
-    /// <summary>Null when a window can be tried, else why not.</summary>
-    public static string Problem()
-    {
-        if (!OperatingSystem.IsLinux()) return null;
-        var x11 = Environment.GetEnvironmentVariable("DISPLAY");
-        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-        if (string.IsNullOrEmpty(x11))
-            return string.IsNullOrEmpty(wayland) ? "no display (DISPLAY is not set)" : "no X display (DISPLAY is not set; the window needs X or XWayland)";
-        return Reachable(x11) switch
-        {
-            false => $"cannot connect to the display {x11}",
-            _ => null,
-        };
-    }
+    IntPtr display;
 
-    /// <summary>True or false when the display's socket answers or not; null when the name is not one this checks.</summary>
-    public static bool? Reachable(string display)
+    DisplayCheck(IntPtr display) { this.display = display; }
+
+    /// <summary>Opens the display named by the environment; <paramref name="problem"/> is null when a window can be tried, else why not.</summary>
+    public static DisplayCheck Open(out string problem) =>
+        Open(Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"), out problem);
+
+    public static DisplayCheck Open(string x11, string wayland, out string problem)
     {
-        int colon = display.LastIndexOf(':');
-        if (colon < 0) return null;
-        string host = display[..colon];
-        string rest = display[(colon + 1)..];
-        int dot = rest.IndexOf('.');
-        if (dot >= 0) rest = rest[..dot];
-        if (!int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out int number)) return null;
+        problem = null;
+        if (!OperatingSystem.IsLinux()) return new DisplayCheck(IntPtr.Zero);
+        if (string.IsNullOrEmpty(x11))
+        {
+            problem = string.IsNullOrEmpty(wayland) ? "no display (DISPLAY is not set)" : "no X display (DISPLAY is not set; the window needs X or XWayland)";
+            return new DisplayCheck(IntPtr.Zero);
+        }
         try
         {
-            if (host.Length == 0 || host == "unix")
-            {
-                var path = $"/tmp/.X11-unix/X{number}";
-                foreach (var name in new[] { path, "\0" + path })
-                {
-                    try
-                    {
-                        using var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-                        s.Connect(new UnixDomainSocketEndPoint(name));
-                        return true;
-                    }
-                    catch (SocketException) { }
-                }
-                return false;
-            }
-            if (host.StartsWith('/')) return null; // a launchd-style path: let the window library try
-            using var tcp = new TcpClient();
-            return tcp.ConnectAsync(host, 6000 + number).Wait(2000) && tcp.Connected;
+            // the window library sets the X client library up for threads first; so does this, ahead of it
+            XInitThreads();
+            var d = XOpenDisplay(x11);
+            if (d == IntPtr.Zero) problem = $"cannot connect to the display {x11}";
+            return new DisplayCheck(d);
         }
-        catch (Exception e) when (e is SocketException or AggregateException or ArgumentException or PlatformNotSupportedException)
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
-            return false;
+            problem = $"cannot connect to the display {x11}: the X client library (libX11) is not installed";
+            return new DisplayCheck(IntPtr.Zero);
         }
     }
+
+    /// <summary>Lets the display go (once the window is open, or has failed to).</summary>
+    public void Dispose()
+    {
+        if (display == IntPtr.Zero) return;
+        XCloseDisplay(display);
+        display = IntPtr.Zero;
+    }
+
+    [DllImport("libX11.so.6")] static extern int XInitThreads();
+    [DllImport("libX11.so.6", CharSet = CharSet.Ansi)] static extern IntPtr XOpenDisplay(string name);
+    [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
 }

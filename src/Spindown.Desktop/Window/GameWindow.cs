@@ -60,16 +60,19 @@ public sealed class GameWindow : Spindown.Desktop.Host.IGameWindow
 
     public static GameWindow Open(int width, int height, string title)
     {
-        var problem = DisplayCheck.Problem();
-        if (problem != null) throw new InvalidOperationException(problem);
-        // start-up chatter stays off the player's console; warnings come back once the window is up
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        var flags = ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow;
-        // Retina screens give the window a framebuffer of their own density only when asked; the renderer already
-        // draws the scene into the framebuffer's pixels. Elsewhere the window has as many pixels as it looks.
-        if (OperatingSystem.IsMacOS()) flags |= ConfigFlags.HighDpiWindow;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(90, width), Math.Max(160, height), string.IsNullOrEmpty(title) ? "Spindown" : title);
+        // the display is held open until the window library has connected to it as well
+        using (var display = DisplayCheck.Open(out var problem))
+        {
+            if (problem != null) throw new InvalidOperationException(problem);
+            // start-up chatter stays off the player's console; warnings come back once the window is up
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            var flags = ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow;
+            // Retina screens give the window a framebuffer of their own density only when asked; the renderer already
+            // draws the scene into the framebuffer's pixels. Elsewhere the window has as many pixels as it looks.
+            if (OperatingSystem.IsMacOS()) flags |= ConfigFlags.HighDpiWindow;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(Math.Max(90, width), Math.Max(160, height), string.IsNullOrEmpty(title) ? "Spindown" : title);
+        }
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the game window could not be opened");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetWindowMinSize(180, 320);

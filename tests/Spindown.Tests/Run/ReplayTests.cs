@@ -51,7 +51,7 @@ public class ReplayTests
             var output = p.StandardOutput.ReadToEndAsync();
             var error = await p.StandardError.ReadToEndAsync();
             Assert.True(p.WaitForExit(120_000), "a replay did not finish");
-            Assert.True(p.ExitCode == 0, await output + error);
+            Assert.True(p.ExitCode == 0, await output + error + Spindown.Tests.Window.XvfbRun.Signal(p.ExitCode));
             p.Dispose();
         }
 

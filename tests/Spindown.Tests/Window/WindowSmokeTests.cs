@@ -23,15 +23,16 @@ public class WindowSmokeTests
     }
 
     [Theory]
-    [InlineData(":59999", false)]
-    [InlineData(":59999.0", false)]
-    [InlineData("unix:59998", false)]
-    [InlineData("no-colon", null)]
-    [InlineData(":x", null)]
-    public void Display_names_are_checked_by_their_socket(string display, bool? reachable)
+    [InlineData(":59999")]
+    [InlineData(":59999.0")]
+    [InlineData("unix:59998")]
+    [InlineData("no-colon")]
+    [InlineData(":x")]
+    public void A_display_that_cannot_be_opened_is_named_in_the_problem(string display)
     {
         if (!OperatingSystem.IsLinux()) return;
-        Assert.Equal(reachable, Spindown.Desktop.Window.DisplayCheck.Reachable(display));
+        using var check = Spindown.Desktop.Window.DisplayCheck.Open(display, null, out var problem);
+        Assert.StartsWith("cannot connect to the display " + display, problem);
     }
 
     [Fact]
@@ -49,11 +50,19 @@ public class WindowSmokeTests
             var err = p.StandardError.ReadToEndAsync();
             var output = p.StandardOutput.ReadToEnd() + err.Result;
             Assert.True(p.WaitForExit(60_000));
-            Assert.Equal(1, p.ExitCode);
+            Assert.True(p.ExitCode == 1, $"exit {p.ExitCode}{XvfbRun.Signal(p.ExitCode)}\n{output}");
             Assert.Contains("display", output);
             Assert.DoesNotContain("   at ", output);
         }
         finally { dir.Delete(true); }
+    }
+
+    [XvfbFact]
+    public void A_program_that_dies_of_a_signal_under_the_virtual_display_is_reported_with_the_signal()
+    {
+        var (code, output) = XvfbRun.Run("sh", new[] { "-c", "kill -SEGV $$" });
+        Assert.Equal(139, code);
+        Assert.Contains("died of SIGSEGV, signal 11", output);
     }
 
     [XvfbFact]

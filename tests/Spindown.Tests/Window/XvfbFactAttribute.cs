@@ -66,7 +66,23 @@ public static class XvfbRun
             try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
             return (-1, "timed out\n" + stdout.Result + stderr.Result);
         }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        return (p.ExitCode, stdout.Result + stderr.Result + Signal(p.ExitCode));
+    }
+
+    /// <summary>
+    /// A line naming the signal a program died of, or nothing: xvfb-run passes on the shell's status, 128 plus
+    /// the signal's number (so does .NET for a child process that a signal ended).
+    /// </summary>
+    public static string Signal(int exitCode)
+    {
+        if (exitCode <= 128 || exitCode > 128 + 64) return "";
+        int n = exitCode - 128;
+        string name = n switch
+        {
+            4 => "SIGILL", 6 => "SIGABRT", 7 => "SIGBUS", 8 => "SIGFPE", 9 => "SIGKILL", 11 => "SIGSEGV", 13 => "SIGPIPE", 15 => "SIGTERM",
+            _ => "signal " + n,
+        };
+        return $"\n(exit {exitCode}: the program died of {name}, signal {n})";
     }
 
     /// <summary>The repository's root, found upwards from the test assembly.</summary>

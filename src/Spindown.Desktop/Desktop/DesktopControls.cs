@@ -152,16 +152,16 @@ public sealed class DesktopControls
         if (back)
         {
             // Escape and the pad's back button press the game's back button (leave the shop, resume from the fire
-            // pole's pause); with nothing to back out of, Escape pauses and the back button leaves the start screen's buttons
+            // pole's pause), else leave the start screen's highlighted buttons; with nothing to back out of, Escape pauses
             var backButton = runtime.Controls.BackButton;
             if (backButton != null && runtime.UI.CanClick(backButton)) backButton.Press();
+            else if (browsing) { browsing = false; Focus.Clear(); }
             else if (esc)
             {
                 OpenPause(null);
                 taken = finger;
                 return Frozen(frame);
             }
-            else if (browsing) { browsing = false; Focus.Clear(); }
             taken = finger;
         }
 
@@ -197,6 +197,8 @@ public sealed class DesktopControls
     void StepMenu(in WindowInput input, Vector2 pos)
     {
         var nav = Direction(input);
+        // the screen's choices are looked at only while a key or a pad asks for them or a highlight shows
+        if (nav == Vector2.Zero && !input.EnterPressed && !Pressed(input, PadButtons.A) && Focus.Widget == null && !browsing) return;
         var game = runtime.Controls;
         var main = game.MainButton;
         bool menu = main != null || runtime.UI.CanClick(game.BackButton);

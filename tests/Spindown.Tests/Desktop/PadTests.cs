@@ -128,7 +128,7 @@ public class PadTests
         return $"paused={c.Paused} page={c.Pause.Page} row={c.Pause.SelectedChoice} muted={rt.Services.Audio.Muted} " +
                $"reduceMotion={c.Settings.ReduceMotion} music={c.Settings.MusicVolume} scale={rt.Time.TimeScale} " +
                $"shop={dm?.IsShop == true} gamePause={ff?.pausePanel.ActiveInHierarchy == true} " +
-               $"focus={(c.Focus.Visible ? c.Focus.Widget?.GameObject.Path : null)}";
+               $"focus={(c.Focus.Visible ? c.Focus.Widget?.GameObject.Path : null)} run={rt.Controls.RunInProgress}";
     }
 
     public static IEnumerable<object[]> Cases()
@@ -142,6 +142,10 @@ public class PadTests
             (3, Act.Pause), (5, Act.Up), (7, Act.Up), (9, Act.Choose), (12, Act.Choose));
         yield return Case("the options card: a volume down, then back to the pause card", 0, "paused=True page=Main row=Options muted=False reduceMotion=False music=90",
             (3, Act.Pause), (5, Act.Up), (7, Act.Up), (9, Act.Choose), (11, Act.Down), (13, Act.Down), (15, Act.Down), (17, Act.Left), (19, Act.Back));
+        yield return Case("the start screen: a move highlights its shop button and choose opens the shop", 0, "shop=True",
+            (10, Act.Down), (14, Act.Choose));
+        yield return Case("the start screen: back leaves its buttons, and the finger starts the run", 0, "shop=False gamePause=False focus= run=True",
+            (10, Act.Down), (12, Act.Back), (14, Act.Choose));
         yield return Case("back leaves the shop", 0, "shop=False",
             (5, Act.OpenShop), (10, Act.Back));
         yield return Case("the shop: the first move shows the selected tile", 0, "shop=True gamePause=False focus=MetaScreens/MetaCanvas/Shop/Bottom/CharsPanel/Scroll/Content/Slide 0/Tile 0",

@@ -300,7 +300,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             current.SetFrame(frameViewPos, frameSunDir, frameSunColor, frameSky, frameGround, pointCount, pointPos, pointColor, pointDir);
         }
         current.Material.Maps[0].Texture = t2d;
-        current.SetMaterial(V4(color), V4(shadowColor), tex != null);
+        var rim = m != null && m.GetFloat(EMaterial.RimLight) is > 0 and var k
+            ? new Vector4((m.HasColor(EMaterial.RimColor) ? m.GetColor(EMaterial.RimColor) : EColor.White) is var rc ? new Vector3(rc.r, rc.g, rc.b) : Vector3.One, k)
+            : Vector4.Zero;
+        current.SetMaterial(V4(color), V4(shadowColor), tex != null, rim);
     }
 
     void SetLights(Scene scene, Vector3 camPos, EColor bg)

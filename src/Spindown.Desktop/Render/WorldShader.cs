@@ -48,6 +48,7 @@ public sealed unsafe class WorldShader : IDisposable
         uniform int u_useTexture;
         uniform vec4 u_color;
         uniform vec4 u_shadowColor;
+        uniform vec4 u_rimLight;    // a bright edge that keeps a figure readable: rgb, strength
         uniform vec3 u_viewPos;
         uniform vec3 u_sunDir;      // direction the sunlight travels
         uniform vec3 u_sunColor;    // colour times intensity
@@ -144,6 +145,7 @@ public sealed unsafe class WorldShader : IDisposable
             finalColor = vec4(base.rgb * diffuse + (shine + pSpec) * u_sunColor + rim * 0.22 * (base.rgb + 0.3), base.a);
         #endif
         #endif
+            finalColor.rgb += u_rimLight.rgb * (u_rimLight.a * smoothstep(0.45, 0.85, 1.0 - ndv));
         #endif
         }
         """;
@@ -154,7 +156,7 @@ public sealed unsafe class WorldShader : IDisposable
     public readonly bool WithPoints;
     /// <summary>The frame whose lights this program last received.</summary>
     public int FrameStamp = -1;
-    readonly int locUseTexture, locColor, locShadow, locViewPos, locSunDir, locSunColor, locSky, locGround,
+    readonly int locUseTexture, locColor, locShadow, locRim, locViewPos, locSunDir, locSunColor, locSky, locGround,
         locPointCount, locPointPos, locPointColor, locPointDir;
 
     public WorldShader(int mode = ModeLit, bool withPoints = true)
@@ -164,7 +166,7 @@ public sealed unsafe class WorldShader : IDisposable
         Shader = Raylib.LoadShaderFromMemory("#version 330\n" + VertexSource, head + FragmentSource);
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = Shader;
-        locUseTexture = Loc("u_useTexture"); locColor = Loc("u_color"); locShadow = Loc("u_shadowColor");
+        locUseTexture = Loc("u_useTexture"); locColor = Loc("u_color"); locShadow = Loc("u_shadowColor"); locRim = Loc("u_rimLight");
         locViewPos = Loc("u_viewPos"); locSunDir = Loc("u_sunDir"); locSunColor = Loc("u_sunColor");
         locSky = Loc("u_skyColor"); locGround = Loc("u_groundColor"); locPointCount = Loc("u_pointCount");
         locPointPos = Loc("u_pointPos"); locPointColor = Loc("u_pointColor"); locPointDir = Loc("u_pointDir");
@@ -189,8 +191,9 @@ public sealed unsafe class WorldShader : IDisposable
         }
     }
 
-    public void SetMaterial(Vector4 color, Vector4 shadow, bool useTexture)
+    public void SetMaterial(Vector4 color, Vector4 shadow, bool useTexture, Vector4 rimLight = default)
     {
+        Raylib.SetShaderValue(Shader, locRim, &rimLight, ShaderUniformDataType.Vec4);
         int t = useTexture ? 1 : 0;
         Raylib.SetShaderValue(Shader, locUseTexture, &t, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(Shader, locColor, &color, ShaderUniformDataType.Vec4);

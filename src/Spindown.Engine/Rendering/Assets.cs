@@ -98,6 +98,9 @@ public sealed class Material
     public const string BaseColor = "_BaseColor";
     public const string BaseMap = "_BaseMap";
     public const string OutfitTexture = "Outfit_Texture";
+    /// <summary>Strength of a bright edge round the shape (0: none), in the colour <see cref="RimColor"/> (white when unset).</summary>
+    public const string RimLight = "_RimLight";
+    public const string RimColor = "_RimColor";
 
     public string Name;
     public ShaderKind shader = ShaderKind.Lit;

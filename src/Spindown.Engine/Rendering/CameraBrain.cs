@@ -4,7 +4,8 @@ namespace Spindown.Engine.Rendering;
 
 /// <summary>
 /// Sits on the camera and gives it the pose of the live camera rig: the active rig with the highest priority
-/// (the most recently activated one on a tie). A change of rig blends over <see cref="blendTime"/> seconds. With
+/// (the most recently activated one on a tie). A change of rig blends over <see cref="blendTime"/> seconds, or
+/// cuts at once to a rig that asks for it. With
 /// reduced motion the blends take longer and the follow is steadier (<see cref="ReducedMotionSoftening"/>).
 /// </summary>
 public sealed class CameraBrain : Component
@@ -50,7 +51,7 @@ public sealed class CameraBrain : Component
                 blendFromPos = Transform.Position;
                 blendFromRot = Transform.Rotation;
                 blendFromFov = cam?.fieldOfView ?? rig.fieldOfView;
-                blend = blendTime <= 0 ? 1f : 0f;
+                blend = blendTime <= 0 || rig.cut ? 1f : 0f;
             }
             live = rig;
             hasSmoothed = false;

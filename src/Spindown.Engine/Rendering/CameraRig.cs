@@ -15,6 +15,8 @@ public sealed class CameraRig : Component
     public float damping = 0.15f;
     public int priority = 10;
     public float fieldOfView = 60f;
+    /// <summary>The camera cuts to this rig instead of blending (a rig far away, where a flight would cross empty space).</summary>
+    public bool cut;
 
     internal long activatedAt;
     static long activations;

@@ -52,16 +52,18 @@ public static class CharacterContent
         foreach (var look in Dancers)
             J.Write(Path.Combine(content, "templates", "characters", look.Name + ".json"), Template(look));
         J.Write(Path.Combine(content, "animation", "dancer.json"), Animation());
+        // a soft white edge keeps her readable against the pole and a balloon of her own colour
+        (string, JsonNode) Rim() => ("floats", new JsonObject { [Material.RimLight] = 0.55f });
         WriteMaterial(content, "Character", "Toon", ("colors", new JsonObject
         {
             [Material.ToonLit] = "#ffffff", [Material.ToonShadow] = "#c9a49c", [Material.BaseColor] = "#ffffff",
-        }));
+        }), Rim());
         WriteMaterial(content, "Outfit", "Outfit", ("colors", new JsonObject { [Material.BaseColor] = "#ffffff" }),
-            ("textures", new JsonObject { [Material.OutfitTexture] = Gen("texture", "outfit", ("pattern", 0)) }));
+            ("textures", new JsonObject { [Material.OutfitTexture] = Gen("texture", "outfit", ("pattern", 0)) }), Rim());
         WriteMaterial(content, "Boots", "Toon", ("colors", new JsonObject
         {
             [Material.ToonLit] = "#ffffff", [Material.ToonShadow] = "#9c9cb4", [Material.BaseColor] = "#ffffff",
-        }));
+        }), Rim());
         WriteMaterial(content, "Trail", "Additive", ("colors", new JsonObject { [Material.BaseColor] = "#ffffff" }),
             ("textures", new JsonObject { [Material.BaseMap] = Gen("texture", "trail", ("pattern", 0)) }));
         WriteMaterial(content, "Aura", "Additive", ("colors", new JsonObject { [Material.BaseColor] = "#ffe066" }));
@@ -274,7 +276,7 @@ public static class CharacterContent
 
     /// <summary>Hugging the pole: both hands above on the pole, legs wrapped round it.</summary>
     static Pose Hug(float sway = 0) => Base()
-        .R(Hips, -4 + sway).R(Spine, 4).R(Chest, 6).R(Neck, -6).R(Head, -8, sway * 2)
+        .R(Hips, -4 + sway).R(Spine, -2).R(Chest, -2).R(Neck, 2).R(Head, -4, sway * 2)
         .R(UpperArm("L"), -165, 0, -12).R(LowerArm("L"), -15).R(UpperArm("R"), -165, 0, 12).R(LowerArm("R"), -15)
         .R(UpperLeg("L"), -28, 0, 6).R(LowerLeg("L"), 45).R(Foot("L"), -20)
         .R(UpperLeg("R"), -22, 0, -6).R(LowerLeg("R"), 55).R(Foot("R"), -20);

@@ -463,7 +463,8 @@ public static class MetaScreensContent
         var children = (JsonArray)s["children"];
         children.Add(O(("name", "Aim"), ("id", "unlockAim"), ("position", P3(0, 0.55, 0))));
         children.Add(O(("name", "Unlock Camera"), ("position", P3(0, 1.5, -4.4)),
-            ("components", A(O(("type", "CameraRig"), ("lookAt", "#unlockAim"), ("damping", 0), ("priority", 30), ("fieldOfView", 55))))));
+            // the showcase stands far from the stage: the camera cuts to it rather than fly through the dark
+            ("components", A(O(("type", "CameraRig"), ("lookAt", "#unlockAim"), ("damping", 0), ("priority", 30), ("fieldOfView", 55), ("cut", true))))));
         children.Add(O(("name", "Confetti"), ("position", P3(0, 3, 0)), ("components", A(
             Particles(null, A("#ff4f9a", "#29c6ff"), 0.09, 3, 2.5, 0.35, 60, 6, true, true, 60, 2)))));
         return s;

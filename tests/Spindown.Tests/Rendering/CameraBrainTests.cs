@@ -45,5 +45,12 @@ public class CameraBrainTests
         Assert.NotEqual(new Vector3(50, 1, -5), camT.Position);
         for (int i = 0; i < 40; i++) rt.Frame(1 / 60f);
         Assert.Equal(new Vector3(50, 1, -5), camT.Position);
+
+        // a rig that asks to be cut to takes the camera on the frame it goes live
+        run.cut = true;
+        shopGo.SetActive(false);
+        run.GameObject.SetActive(true);
+        rt.Frame(1 / 60f);
+        Assert.Equal(new Vector3(0, -8, -6), camT.Position);
     }
 }

@@ -71,7 +71,9 @@ public static class CrashReport
         {
             string path = null;
             try { path = Write(directory, e, args); } catch (Exception) { }
-            try { error.WriteLine("spindown: " + Message(e ?? new Exception("unknown error"), path)); error.Flush(); } catch (Exception) { }
+            var line = "spindown: " + Message(e ?? new Exception("unknown error"), path);
+            try { error.WriteLine(line); error.Flush(); } catch (Exception) { }
+            if (ReferenceEquals(error, Console.Error)) WindowsConsole.ShowWhereNoConsole(line);
             exit(1);
         }
     }

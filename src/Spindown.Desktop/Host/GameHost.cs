@@ -197,6 +197,7 @@ public sealed class GameHost
     {
         fileLog?.LogFileOnly("spindown: " + message);
         try { Error.WriteLine("spindown: " + message); } catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { }
+        if (ReferenceEquals(Error, Console.Error)) WindowsConsole.ShowWhereNoConsole("spindown: " + message);
         return code;
     }
 

@@ -41,9 +41,3 @@ internal sealed class Scope
     /// <summary>False when the id is already taken in the scope it goes to.</summary>
     public bool Define(string id, object target) => defineInto.ids.TryAdd(id, target);
 }
-
-/// <summary>The shared materials of one runtime: one instance per name, so painting one paints every user.</summary>
-internal sealed class MaterialSet
-{
-    public readonly Dictionary<string, (Rendering.Material material, List<string> errors)> Made = new(StringComparer.Ordinal);
-}

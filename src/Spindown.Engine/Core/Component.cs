@@ -2,18 +2,6 @@ using System.Numerics;
 
 namespace Spindown.Engine;
 
-/// <summary>Marks a non-public field that content may set, as a public field would be.</summary>
-[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
-public sealed class SerializedAttribute : Attribute { }
-
-/// <summary>Marks a public field that content must not set and that dumps leave out.</summary>
-[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
-public sealed class NotSerializedAttribute : Attribute { }
-
-/// <summary>Marks a public field of run state: content does not set it, but dumps show it like any public field.</summary>
-[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
-public sealed class RunStateAttribute : Attribute { }
-
 /// <summary>
 /// Behaviour attached to a <see cref="GameObject"/>. Override the life-cycle steps that the component needs;
 /// the runtime calls only the ones a type overrides.

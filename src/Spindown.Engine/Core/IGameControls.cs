@@ -22,16 +22,3 @@ public interface IGameControls
     /// <summary>The button that backs out of what shows (leaves the shop, resumes from a pause panel); null when there is none.</summary>
     Button BackButton { get; }
 }
-
-/// <summary>The answers for a scene without a run controller: no run, restart is a reload, the buttons marked in content.</summary>
-sealed class PlainControls : IGameControls
-{
-    readonly Runtime runtime;
-    public PlainControls(Runtime runtime) { this.runtime = runtime; }
-    public bool RunInProgress => false;
-    public bool WaitingForFirstTouch => false;
-    public bool CanRestart => MainButton == null;
-    public void Restart() => runtime.LoadScene(runtime.ActiveSceneIndex);
-    public Button MainButton => runtime.UI.ShownChoice(ButtonChoice.Main);
-    public Button BackButton => runtime.UI.ShownChoice(ButtonChoice.Back);
-}

@@ -2,26 +2,6 @@ using System.Numerics;
 
 namespace Spindown.Engine;
 
-/// <summary>Logical screen size in pixels: the 9:16 view the game draws into.</summary>
-public sealed class Screen
-{
-    public int Width = 540;
-    public int Height = 960;
-    /// <summary>
-    /// A component drew its own pointer this frame (a hand under the finger): the window hides the system cursor
-    /// over the view meanwhile. Cleared as each frame begins.
-    /// </summary>
-    public bool PointerDrawn;
-}
-
-/// <summary>Builds scenes by build index; the content loader is the real one, tests may supply their own.</summary>
-public interface ISceneSource
-{
-    int SceneCount { get; }
-    /// <summary>Creates the objects of the scene inside <paramref name="scene"/> (the runtime runs their creation set-ups after).</summary>
-    void Build(Scene scene);
-}
-
 /// <summary>
 /// The game's world for one process: the loaded scene, time, input, services and the subsystems, and the frame loop.
 /// </summary>

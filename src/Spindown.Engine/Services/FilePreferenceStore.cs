@@ -3,12 +3,6 @@ using System.Text.Json;
 
 namespace Spindown.Engine;
 
-/// <summary>Another process already holds the data directory.</summary>
-public sealed class DataDirectoryInUseException : Exception
-{
-    public DataDirectoryInUseException(string message) : base(message) { }
-}
-
 /// <summary>
 /// The preference store on disk: <c>prefs.json</c> in the data directory, one JSON object whose integer values are
 /// JSON numbers and whose text values are JSON strings. Every change (or every group of changes) is written through

@@ -8,9 +8,3 @@ public sealed class NoAnalytics : IProgressAnalytics, IEngineAnalytics
     public void MissionFailed() { }
     public void CustomEvent(string name, IReadOnlyDictionary<string, object> parameters) { }
 }
-
-/// <summary>Haptics where nothing can be felt.</summary>
-public sealed class NoHaptics : IHaptics
-{
-    public void Pulse(HapticKind kind) { }
-}

@@ -2,25 +2,6 @@ using System.Reflection;
 
 namespace Spindown.Engine;
 
-/// <summary>A running timed routine or delayed call, owned by one component.</summary>
-public sealed class Routine
-{
-    internal Component owner;
-    internal IEnumerator<float> body;
-    internal Action call;
-    internal double wakeAt;
-    internal bool done;
-    internal int nextFrame;
-    public bool IsRunning => !done;
-    public Component Owner => owner;
-}
-
-/// <summary>Raised for a content mistake found while the game runs, such as an unknown operation name.</summary>
-public sealed class ContentException : Exception
-{
-    public ContentException(string message) : base(message) { }
-}
-
 /// <summary>
 /// Timed routines and delayed calls in game time. A routine yields the seconds to wait (0 waits one frame);
 /// it ends with its owner: when the component is destroyed, when its object becomes inactive, or by stop-all.

@@ -1,0 +1,51 @@
+using System.Text.Json;
+
+namespace Spindown.Engine.Content;
+
+/// <summary>A field written in content: the member it sets and the JSON value, converted for each build (or once, below).</summary>
+internal sealed class FieldDef
+{
+    public ContentMember Member;
+    public JsonElement Value;
+    public JsonPath Path;
+    /// <summary>The value read once, for a member whose values are plain data that every build may share.</summary>
+    object shared;
+    volatile bool isShared;
+
+    /// <summary>
+    /// The value for one build. Plain data (texts, numbers, switches, enums, the vector, rotation and colour
+    /// structures, copied as they are set) and the library's own assets (generated meshes, textures and sounds,
+    /// clips, controllers, templates, data assets, which every build of the library shares anyway) are read once;
+    /// everything else (lists, references, the materials of a runtime) is read afresh for each build.
+    /// </summary>
+    public object Read(ReadContext cx)
+    {
+        if (isShared) return shared;
+        var value = ValueReader.Read(Value, Member.Type, cx, Path);
+        if (Shareable(Member.Type, Value)) { shared = value; isShared = true; }
+        return value;
+    }
+
+    static bool Shareable(Type t, JsonElement v)
+    {
+        t = Nullable.GetUnderlyingType(t) ?? t;
+        if (t == typeof(string) || t.IsPrimitive || t.IsEnum
+            || t == typeof(System.Numerics.Vector2) || t == typeof(System.Numerics.Vector3) || t == typeof(System.Numerics.Vector4)
+            || t == typeof(System.Numerics.Quaternion) || t == typeof(Rendering.Color))
+            return true;
+        // a library asset: one object for every build of the library, never one of a runtime (materials)
+        if (t.IsValueType || t == typeof(object) || t == typeof(Rendering.Material) || t.IsArray || typeof(System.Collections.IEnumerable).IsAssignableFrom(t)
+            || typeof(Component).IsAssignableFrom(t) || t == typeof(GameObject) || t == typeof(Transform) || t.IsInterface)
+            return false;
+        if (v.ValueKind == JsonValueKind.String)
+        {
+            var s = v.GetString();
+            if (s.Length > 1 && s[0] == '@') return !s.StartsWith("@material/", StringComparison.Ordinal);
+            return t == typeof(Animation.AnimationClip) || t == typeof(Animation.AnimatorController) || typeof(Template).IsAssignableFrom(t);
+        }
+        if (v.ValueKind == JsonValueKind.Object)
+            foreach (var prop in v.EnumerateObject())
+                if (prop.Name.Length > 1 && prop.Name[0] == '@') return true; // made by a generator, kept by the library
+        return false;
+    }
+}

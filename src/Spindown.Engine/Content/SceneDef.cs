@@ -1,0 +1,7 @@
+namespace Spindown.Engine.Content;
+
+internal sealed class SceneDef
+{
+    public string Name;
+    public readonly List<ObjectDef> Objects = new();
+}

@@ -70,7 +70,7 @@ public class PadTests
         Assert.Equal(PadButtons.A, pad.Step(PadButtons.A).held);
     }
 
-    public enum Act { Pause, Back, Choose, Up, Down, Left, Right, OpenShop, GamePause }
+    public enum Act { Pause, Back, Choose, Up, Down, Left, Right, OpenShop, GamePause, MoveMouse }
 
     /// <summary>One press as the keyboard makes it, or as a pad does.</summary>
     static void Press(ref WindowInput input, Act act, bool pad)
@@ -115,6 +115,7 @@ public class PadTests
                 if (frame != f) continue;
                 if (act == Act.OpenShop) rt.UI.ClickPath("Canvas/Hud/Store");
                 else if (act == Act.GamePause) rt.UI.ClickPath("Canvas/Pause Button");
+                else if (act == Act.MoveMouse) input.PointerPosition = new Vector2(100, 300);
                 else Press(ref input, act, pad);
             }
             return input;
@@ -146,6 +147,8 @@ public class PadTests
             (10, Act.Down), (14, Act.Choose));
         yield return Case("the start screen: back leaves its buttons, and the finger starts the run", 0, "shop=False gamePause=False focus= run=True",
             (10, Act.Down), (12, Act.Back), (14, Act.Choose));
+        yield return Case("the shop: the mouse moving hides the highlight", 0, "shop=True gamePause=False focus= run=False",
+            (5, Act.OpenShop), (10, Act.Right), (13, Act.MoveMouse));
         yield return Case("back leaves the shop", 0, "shop=False",
             (5, Act.OpenShop), (10, Act.Back));
         yield return Case("the shop: the first move shows the selected tile", 0, "shop=True gamePause=False focus=MetaScreens/MetaCanvas/Shop/Bottom/CharsPanel/Scroll/Content/Slide 0/Tile 0",

@@ -52,6 +52,25 @@ public class PadTests
         }, seen);
     }
 
+    sealed class HeldLog : Component
+    {
+        public static readonly List<bool> Seen = new();
+        public override void Update() => Seen.Add(Input.Held);
+    }
+
+    [Fact]
+    public void Headless_the_pads_south_button_is_the_finger_and_its_other_buttons_are_left_out()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("run.input"), "3 pad a down\n6 pad a up\n8 pad a\n9 pad start\n");
+        HeldLog.Seen.Clear();
+        var host = new GameHost { Out = new StringWriter(), Scenes = new CodeScenes(s => s.CreateObject("Log").AddComponent<HeldLog>()) };
+        Assert.Equal(0, host.Run(new[] { "--headless", "--frames", "12", "--input", dir.File("run.input"), "--data-dir", dir.Path }));
+        Assert.Equal(new[] { 3, 4, 5, 8 }, HeldLog.Seen.Select((h, f) => (h, f)).Where(x => x.h).Select(x => x.f));
+        Assert.Equal(1f, host.Runtime.Time.TimeScale);
+        Assert.Contains("as do pad buttons other than a", File.ReadAllText(dir.File("game.log")));
+    }
+
     [Fact]
     public void The_stick_counts_as_the_d_pad_without_chatter_and_a_held_direction_repeats()
     {

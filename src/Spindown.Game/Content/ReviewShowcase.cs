@@ -1,5 +1,8 @@
+using System.Numerics;
 using Spindown.Engine;
 using Spindown.Engine.Animation;
+using Spindown.Engine.Rendering;
+using Spindown.Engine.UI;
 using Spindown.Game.Level;
 using Spindown.Game.Rig;
 
@@ -7,12 +10,15 @@ namespace Spindown.Game.Content;
 
 /// <summary>
 /// The review scene's director: sets every obstacle in motion at once and keeps the dancers spinning, spreading
-/// and hugging in turn, so all of them can be looked at side by side.
+/// and hugging in turn, so all of them can be looked at side by side; names each cell on the labels canvas: an
+/// obstacle's kind under its stand, a dancer's name over her pole.
 /// </summary>
 public sealed class ReviewShowcase : Component
 {
     /// <summary>Seconds of one spread-and-hug cycle of the dancers.</summary>
     public float cycle = 3f;
+    /// <summary>The screen canvas the cells' names are written on.</summary>
+    public GameObject labels;
     readonly List<Animator> dancers = new();
     float time;
 
@@ -28,6 +34,39 @@ public sealed class ReviewShowcase : Component
                 p.CharacterAnimator.SetBool(AnimatorParameters.Dancer.Spin, true);
                 foreach (var t in p.TrailParticles) t?.SetActive(true);
             }
+        }
+        WriteLabels();
+    }
+
+    const string StandPrefix = "Stand ";
+
+    void WriteLabels()
+    {
+        var camera = Runtime.MainCamera;
+        if (labels == null || camera == null) return;
+        var cells = new List<(string name, Vector3 at)>();
+        foreach (var c in Scene.AllComponents)
+        {
+            var t = c.Transform;
+            if (t.Parent != null) continue;
+            if (c is MeshRenderer && c.GameObject.Name.StartsWith(StandPrefix, StringComparison.Ordinal))
+                cells.Add((c.GameObject.Name.Substring(StandPrefix.Length), t.Position + new Vector3(0, -1.45f * t.LocalScale.Y, 0)));
+            else if (c is PlayerScript)
+                cells.Add((c.GameObject.Name, t.Position + new Vector3(0, 2.9f, 0)));
+        }
+        foreach (var (name, at) in cells)
+        {
+            var p = camera.WorldToScreenPoint(at);
+            var go = Scene.CreateObject(name, labels.Transform);
+            var rect = go.AddComponent<RectTransform>();
+            rect.anchorMin = rect.anchorMax = Vector2.Zero;
+            rect.sizeDelta = new Vector2(136, 22);
+            rect.anchoredPosition = new Vector2(p.X, p.Y);
+            var text = go.AddComponent<Text>();
+            text.text = name;
+            text.fontSize = name.Length > 14 ? 12.5f : 15f;
+            text.color = Color.White;
+            text.outline = 2;
         }
     }
 

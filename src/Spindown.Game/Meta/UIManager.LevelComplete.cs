@@ -136,6 +136,7 @@ public sealed partial class UIManager
             default: SetUnlockShowcaseBoots(unlockedItemIndex); break;
         }
         unlockShowcaseSet?.SetActive(true);
+        Run.ComfortLook.CalmConfettiUnder(unlockShowcaseSet, Services.Options);
         if (Services.Ads.IsRewardedVideoReady()) getRewardButton?.GameObject.SetActive(true);
         if (gemsUnTxt != null) gemsUnTxt.text = (danceManager?.CollectedDiamonds ?? 0).ToString();
         Invoke(nameof(ShowUnlockLoseIt), 3f);

@@ -30,6 +30,15 @@ public static class ComfortLook
         foreach (var ps in systems) ps.Hidden = hide;
     }
 
+    /// <summary>The same for every confetti object (one named "Confetti") under <paramref name="root"/>, such as a showcase's.</summary>
+    public static void CalmConfettiUnder(GameObject root, PlayerOptions options)
+    {
+        if (root == null) return;
+        if (root.Name == "Confetti") { CalmConfetti(root, options); return; }
+        var children = root.Transform.Children;
+        for (int i = 0; i < children.Count; i++) CalmConfettiUnder(children[i].GameObject, options);
+    }
+
     /// <summary>The ring before its window opens.</summary>
     public static void Idle(Image image, Color colour)
     {

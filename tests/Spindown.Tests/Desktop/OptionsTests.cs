@@ -293,4 +293,22 @@ public class ComfortRunTests
         Assert.Equal(new[] { Look(white, "ring", 0), Look(ComfortLook.SafeOpen, "ring", ComfortLook.OpenThickness), Look(ComfortLook.SafeLate, "ring_dashed", ComfortLook.LateThickness) }.OrderBy(x => x), safe.looks.OrderBy(x => x));
         Assert.Equal((normal.taps, normal.level), (safe.taps, safe.level));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Reduced_motion_leaves_the_confetti_undrawn_while_it_still_plays(bool reduce)
+    {
+        var rt = new Runtime(new Services()) { SceneSource = Spindown.Engine.Content.ContentLibrary.Load(Spindown.Engine.Content.ContentLibrary.FindContentDirectory()) };
+        rt.Services.Options.ReduceMotion = reduce;
+        rt.LoadSceneNow(0);
+        var dm = rt.Scene.FindObjectOfType<DanceManager>();
+        dm.EnableConfetti();
+        rt.Frame(1 / 60f);
+        var systems = new List<Spindown.Engine.Rendering.ParticleSystem>();
+        dm.confetti.GetComponentsInChildren(systems);
+        Assert.NotEmpty(systems);
+        Assert.All(systems, ps => Assert.Equal(reduce, ps.Hidden));
+        Assert.Contains(systems, ps => ps.particles.Count > 0);      // simulated all the same: the same random numbers are drawn
+    }
 }

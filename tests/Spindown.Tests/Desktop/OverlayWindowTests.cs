@@ -52,4 +52,25 @@ public class OverlayWindowTests
         }
         finally { dir.Delete(true); }
     }
+
+    [XvfbFact]
+    public void A_scripted_pad_opens_the_options_card_in_the_window_and_its_choice_is_saved()
+    {
+        var dir = Directory.CreateTempSubdirectory("spindown-pad-");
+        try
+        {
+            var script = Path.Combine(dir.FullName, "pad.input");
+            // Start, up past Quit to Options, A; down to the colour-blind-safe row, A
+            File.WriteAllText(script, "5 pad start\n7 pad up\n9 pad up\n11 pad a\n13 pad down\n15 pad a\n");
+            var shot = Path.Combine(dir.FullName, "options.png");
+            var data = Path.Combine(dir.FullName, "data");
+            var (code, output) = XvfbRun.Run("dotnet", new[] { Game(), "--frames", "20", "--input", script, "--screenshot", shot, "--data-dir", data });
+            Assert.True(code == 0, output);
+            Assert.Contains("\"settings.colourSafe\": 1", File.ReadAllText(Path.Combine(data, "prefs.json")));
+            var (_, _, px) = PngPixels.Load(shot);
+            var row = At(px, PauseCard.CentreOf(PauseChoice.ColourSafe) + new Vector2(-150, 0));
+            Assert.True(row.r > 220 && row.g < 140 && row.b > 120, $"the colour-blind-safe row is not highlighted: {row}");
+        }
+        finally { dir.Delete(true); }
+    }
 }

@@ -97,7 +97,7 @@ public static class EngineCoreBench
             const int reloads = 20;
             for (int i = 0; i < reloads; i++) rt.LoadSceneNow(0);
             double reloadMs = sw.Elapsed.TotalMilliseconds / reloads;
-            figures.Add("main scene load (scene 0)", $"{loadMs:F1} ms first, {reloadMs:F2} ms per reload", $"{rt.Scene.ObjectCount} objects");
+            figures.Add("main scene load (scene 0), warm benchmark process", $"{loadMs:F1} ms first, {reloadMs:F2} ms per reload of the same level", $"{rt.Scene.ObjectCount} objects; a player's reloads are the fresh-process row above");
 
             var centre = new Vector2(rt.Screen.Width / 2f, rt.Screen.Height / 2f);
             const float dt = 1f / 60f;

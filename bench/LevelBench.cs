@@ -7,8 +7,9 @@ using Spindown.Game.Level;
 namespace Spindown.Bench;
 
 /// <summary>
-/// The game's own figures: start-up to the first frame, the headless frame cost and allocation of every level
-/// template while the autopilot plays it, the reload of the next level, and the process's peak memory.
+/// The game's own frame cost and allocation for every level template in a warm benchmark process while the
+/// autopilot plays it (the autopilot's time and bytes left out), and the process's peak memory. What a player
+/// meets in a fresh process (start-up, first plays, reloads of the real sequence) is in <see cref="ProcessBench"/>.
 /// </summary>
 public static class LevelBench
 {
@@ -18,79 +19,65 @@ public static class LevelBench
     {
         var dir = ContentLibrary.FindContentDirectory();
         if (dir == null) { figures.Add("levels", "no content found"); return; }
-
-        var start = Stopwatch.StartNew();
         var library = ContentLibrary.Load(dir);
-        var first = new Runtime(new Services()) { SceneSource = library };
-        first.LoadSceneNow(0);
-        first.Input.Snapshot(false, default);
-        first.Frame(Dt);
-        figures.Add("start-up to the first frame (in process)", $"{start.Elapsed.TotalMilliseconds:F0} ms", "content indexed, main scene built, one frame run");
-
         var catalogue = library.GetAsset<LevelScriptable>();
         int templates = catalogue?.levelPrefabs.Count ?? 0;
-        var costs = new List<double>();
-        double worst = 0; string worstName = "";
+        var medians = new List<(double us, string name)>();
         for (int t = 0; t < templates; t++)
         {
-            var runs = new List<(double us, double bytes, double pilotBytes)>();
+            var runs = new List<Play>();
             for (int round = 0; round < 3; round++) runs.Add(PlayTemplate(library, t));
-            runs.Sort((a, b) => a.us.CompareTo(b.us));
-            var median = runs[1];
-            costs.Add(median.us);
-            if (median.us > worst) { worst = median.us; worstName = catalogue.levelPrefabs[t]?.Name; }
-            figures.Add($"level template {t} ({catalogue.levelPrefabs[t]?.Name}) frame", $"{median.us:F0} µs", $"{median.bytes:F0} bytes per frame by the game ({median.pilotBytes:F0} more by the autopilot), median of 3 runs of 600 frames with the autopilot");
+            runs.Sort((a, b) => a.P50.CompareTo(b.P50));
+            var m = runs[1];
+            string name = catalogue.levelPrefabs[t]?.Name;
+            medians.Add((m.P50, name));
+            figures.Add($"level template {t} ({name}): game logic per frame, warm process",
+                $"p50 {m.P50:F0} µs, p99 {m.P99:F0} µs, max {m.Max:F0} µs",
+                $"{m.Bytes:F1} bytes per frame by the game ({m.PilotBytes:F0} more by the autopilot, not counted); the run of median p50 of 3 runs of 600 frames; the autopilot's time left out");
         }
-        if (costs.Count > 0)
+        if (medians.Count > 0)
         {
-            costs.Sort();
-            figures.Add("level templates, frame cost", $"median {costs[costs.Count / 2]:F0} µs, worst {worst:F0} µs ({worstName})");
+            medians.Sort((a, b) => a.us.CompareTo(b.us));
+            figures.Add("level templates, game logic p50 per frame, warm process", $"median {medians[medians.Count / 2].us:F0} µs, worst {medians[^1].us:F0} µs ({medians[^1].name})");
         }
-
-        var rt = new Runtime(new Services()) { SceneSource = library };
-        rt.LoadSceneNow(0);
-        var reload = new List<double>();
-        for (int i = 0; i < 15; i++)
-        {
-            var sw = Stopwatch.StartNew();
-            rt.LoadScene(0);
-            rt.Frame(Dt);
-            reload.Add(sw.Elapsed.TotalMilliseconds);
-        }
-        reload.Sort();
-        figures.Add("next-level reload (scene 0, load and first frame)", $"median {reload[reload.Count / 2]:F1} ms", $"fastest {reload[0]:F1} ms, slowest {reload[^1]:F1} ms");
-
         GC.Collect();
         figures.Add("peak memory of the benchmark process", $"{Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MB",
             $"managed heap now {GC.GetTotalMemory(true) / (1024 * 1024)} MB");
     }
 
+    readonly record struct Play(double P50, double P99, double Max, double Bytes, double PilotBytes);
+
     /// <summary>
-    /// Plays a template with the autopilot: microseconds per frame (the autopilot's look-ahead included), the
-    /// game's bytes allocated per frame, and the autopilot's own bytes per frame, counted apart.
+    /// Plays a template with the autopilot and times only the game's frame: the autopilot's look-ahead runs
+    /// between frames, outside the clock and outside the game's byte count.
     /// </summary>
-    static (double us, double bytes, double pilotBytes) PlayTemplate(ContentLibrary library, int template)
+    static Play PlayTemplate(ContentLibrary library, int template)
     {
         var prefs = new MemoryPreferenceStore();
         prefs.SetInt("Current Level", template);
         var rt = new Runtime(new Services { Prefs = prefs }, seed: 1) { SceneSource = library };
         rt.LoadSceneNow(0);
         var pilot = new Autopilot(null, 1);
-        long pilotBytes = 0;
-        void Step()
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            var (held, pos) = pilot.NextPointer(rt);
-            pilotBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            rt.Input.Snapshot(held, pos);
-            rt.Frame(Dt);
-        }
-        for (int i = 0; i < 90; i++) Step();
         const int frames = 600;
-        pilotBytes = 0;
-        var (us, bytes) = Figures.Measure(frames, Step);
-        double perFrame = (double)pilotBytes / frames;
-        return (us, bytes - perFrame, perFrame);
+        var times = new double[frames];
+        long gameBytes = 0, pilotBytes = 0;
+        for (int i = 0; i < 90 + frames; i++)
+        {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            var (held, pos) = pilot.NextPointer(rt);
+            rt.Input.Snapshot(held, pos);
+            long b1 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            rt.Frame(Dt);
+            double us = Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1000;
+            long b2 = GC.GetAllocatedBytesForCurrentThread();
+            if (i < 90) continue;
+            times[i - 90] = us;
+            pilotBytes += b1 - b0;
+            gameBytes += b2 - b1;
+        }
+        Array.Sort(times);
+        return new Play(times[frames / 2], times[(int)Math.Ceiling(0.99 * frames) - 1], times[^1], (double)gameBytes / frames, (double)pilotBytes / frames);
     }
 
     /// <summary>The window's figures come from a child run under a virtual display, when one can be started.</summary>

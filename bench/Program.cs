@@ -1,8 +1,14 @@
 if (args.Length > 0 && args[0] == "window-fps") return Spindown.Bench.WindowFps.Run(args);
 if (args.Length > 0 && args[0] == "scene-shot") return Spindown.Bench.WindowFps.SceneShot(args);
 if (args.Length > 0 && args[0] == "icons") return Spindown.Bench.WindowFps.Icons(args);
+if (args.Length > 0 && args[0] == "first-play") return Spindown.Bench.ProcessBench.FirstPlayChild(args);
 
 var figures = new Spindown.Bench.Figures();
+string loadBefore = Spindown.Bench.ProcessBench.Load();
+// what a player meets, from fresh processes of the executable, first, while this process is still idle
+Spindown.Bench.ProcessBench.StartUp(figures);
+Spindown.Bench.ProcessBench.Sequence(figures);
+Spindown.Bench.ProcessBench.FirstPlays(figures);
 Spindown.Bench.EngineCoreBench.Run(figures);
 Spindown.Bench.EngineCoreBench.RunMainScene(figures);
 Spindown.Bench.PrefsBench.Run(figures);
@@ -10,5 +16,7 @@ figures.Capture("content load", Spindown.Bench.ContentLoadBench.Run);
 figures.Capture("physics", Spindown.Bench.PhysicsBench.Run);
 Spindown.Bench.LevelBench.Run(figures);
 if (!args.Contains("--no-window")) Spindown.Bench.LevelBench.Window(figures);
+Console.WriteLine($"machine: {loadBefore} at the start, {Spindown.Bench.ProcessBench.Load()} at the end");
+Console.WriteLine();
 figures.Print(Console.Out);
 return 0;

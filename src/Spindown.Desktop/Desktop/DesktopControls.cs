@@ -39,6 +39,9 @@ public sealed class DesktopControls
     public readonly MenuFocus Focus;
     /// <summary>Whether the controls hint shows this frame.</summary>
     public bool HintVisible { get; private set; }
+    /// <summary>The frame-time overlay (F3), off until asked for; the figures come from <see cref="Meter"/>.</summary>
+    public bool StatsVisible { get; private set; }
+    public readonly Spindown.Desktop.Host.FrameMeter Meter = new();
     public const string HintText = "Hold the mouse button or Space to spin out — release to hug the pole";
     /// <summary>Window frames a toast stays up (about a second), the last of them fading.</summary>
     public const int ToastFrames = 60;
@@ -100,6 +103,7 @@ public sealed class DesktopControls
         var pos = input.PointerPosition;
 
         if (input.FullscreenPressed) SetFullscreen(!window.Fullscreen);
+        if (input.StatsPressed) StatsVisible = !StatsVisible;
         if (ToastLeft > 0 && --ToastLeft == 0) Toast = null;
         if (input.MutePressed)
         {

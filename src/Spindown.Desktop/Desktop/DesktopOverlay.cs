@@ -31,6 +31,27 @@ public sealed class DesktopOverlay : IWindowOverlay
         if (controls.Pause.IsOpen) DrawPause(view, fonts, controls.Pause, large);
         if (controls.Toast != null) DrawToast(view, fonts, controls.Toast, controls.ToastLeft);
         if (controls.SaveNotice != null) DrawSaveNotice(view, fonts, controls.SaveNotice);
+        if (controls.StatsVisible) DrawStats(view, fonts, controls.Meter);
+    }
+
+    string statsText = "";
+    long statsAt;
+
+    /// <summary>The frame-time overlay in the top-left corner; its text is remade four times a second.</summary>
+    void DrawStats(in Letterbox view, Fonts fonts, Spindown.Desktop.Host.FrameMeter m)
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (statsText.Length == 0 || System.Diagnostics.Stopwatch.GetElapsedTime(statsAt, now).TotalSeconds >= 0.25)
+        {
+            statsAt = now;
+            statsText = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"logic {m.LogicMs:0.00} ms\ndraw {m.DrawMs:0.00} ms\n{m.Fps:0} fps\n{m.BytesPerFrame:0} B/frame");
+        }
+        float s = view.Scale;
+        var r = ToWindow(view, 8, 960 - 8 - 112, 170, 112);
+        Raylib.DrawRectangleRounded(r, 0.15f, 8, new Color(0, 0, 0, 170));
+        fonts.DrawText(statsText, new Rectangle(r.X + 10 * s, r.Y + 6 * s, r.Width - 20 * s, r.Height - 12 * s), 20 * s, false,
+            TextAnchor.UpperLeft, Color.White, 0, default, Vector2.Zero, default);
     }
 
     /// <summary>Height of the toast's middle above the bottom of the logical screen: under the level label.</summary>

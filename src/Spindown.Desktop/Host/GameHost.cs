@@ -291,6 +291,7 @@ public sealed class GameHost
             case "space": input.SpaceHeld = true; break;
             case "m": input.MutePressed = true; break;
             case "f11": input.FullscreenPressed = true; break;
+            case "f3": input.StatsPressed = true; break;
             case "up": input.UpPressed = true; break;
             case "down": input.DownPressed = true; break;
             case "left": input.LeftPressed = true; break;
@@ -399,11 +400,15 @@ public sealed class GameHost
                 last = frameStart;
                 var profile = Profile;
                 profile?.BeginFrame();
+                controls.Meter.BeginLogic();
                 runtime.Frame(dt);
+                controls.Meter.EndLogic();
                 profile?.EndFrame();
                 controls.AfterFrame();
                 window.CursorShown = controls.SystemCursorShown(input.PointerPosition);
+                controls.Meter.BeginDraw();
                 window.Draw(runtime);
+                controls.Meter.EndDraw();
                 if (frame == 0) { profile?.FirstFrameShown(); Warmup?.FirstFrameDone(); }
                 FramesRun = frame + 1;
 

@@ -27,7 +27,7 @@ public sealed class InputScript
     InputScript(string name, List<InputEvent> events) { Name = name; this.events = events; }
 
     /// <summary>The keys a script may press.</summary>
-    public static readonly string[] KeyNames = { "escape", "enter", "space", "m", "f11", "up", "down", "left", "right" };
+    public static readonly string[] KeyNames = { "escape", "enter", "space", "m", "f3", "f11", "up", "down", "left", "right" };
 
     /// <summary>The gamepad buttons a script may press.</summary>
     public static readonly string[] PadNames = { "a", "b", "start", "up", "down", "left", "right" };

@@ -13,6 +13,8 @@ public struct WindowInput
     /// <summary>Logical screen pixels, origin bottom-left.</summary>
     public Vector2 PointerPosition;
     public bool EscapePressed, MutePressed, FullscreenPressed, EnterPressed;
+    /// <summary>F3: the frame-time overlay on or off.</summary>
+    public bool StatsPressed;
     /// <summary>The devices behind <see cref="PointerHeld"/>, one by one (Enter includes the keypad's).</summary>
     public bool MouseHeld, TouchHeld, SpaceHeld, EnterHeld;
     /// <summary>Arrow keys (and Tab, Shift+Tab) for moving through a menu.</summary>
@@ -156,6 +158,7 @@ public sealed class GameWindow : Spindown.Desktop.Host.IGameWindow
         (input.PadHeld, input.PadPressed) = pads.Step(PollPads());
         input.EscapePressed = Raylib.IsKeyPressed(KeyboardKey.Escape);
         input.MutePressed = Raylib.IsKeyPressed(KeyboardKey.M);
+        input.StatsPressed = Raylib.IsKeyPressed(KeyboardKey.F3);
         input.FullscreenPressed = Raylib.IsKeyPressed(KeyboardKey.F11) || alt && Raylib.IsKeyPressed(KeyboardKey.Enter);
         input.EnterPressed = !alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter));
         input.Focused = Raylib.IsWindowFocused();

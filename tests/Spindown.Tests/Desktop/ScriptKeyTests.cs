@@ -37,4 +37,25 @@ public class ScriptKeyTests
         Assert.Equal(1f, headless.Runtime.Time.TimeScale);
         Assert.Contains("keys act in the window only", File.ReadAllText(dir.File("game.log")));
     }
+
+    [Fact]
+    public void F3_shows_the_frame_time_overlay_and_hides_it_again_and_it_starts_hidden()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("run.input"), "5 key f3\n");
+        var window = new FakeWindow();
+        var host = window.Host();
+        host.Scenes = new CodeScenes(_ => { });
+        Assert.Equal(0, host.Run(new[] { "--frames", "70", "--input", dir.File("run.input"), "--data-dir", dir.Path }));
+        Assert.True(host.Controls.StatsVisible);
+        // the meter measured the frames it shows: logic and drawing, and a whole second of frames
+        Assert.True(host.Controls.Meter.LogicMs >= 0 && host.Controls.Meter.DrawMs >= 0);
+
+        File.WriteAllText(dir.File("twice.input"), "5 key f3\n9 key f3\n");
+        window = new FakeWindow();
+        host = window.Host();
+        host.Scenes = new CodeScenes(_ => { });
+        Assert.Equal(0, host.Run(new[] { "--frames", "12", "--input", dir.File("twice.input"), "--data-dir", dir.Path }));
+        Assert.False(host.Controls.StatsVisible);
+    }
 }

@@ -1,0 +1,161 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Spindown.Desktop.Host;
+using Spindown.Engine;
+using Spindown.Engine.Content;
+
+namespace Spindown.Bench;
+
+/// <summary>
+/// The figures a player meets, each from fresh processes of the real executable: the start-up to the first
+/// frame (headless and windowed), the game's own logic per frame over all fifteen levels and the fire pole with
+/// the autopilot playing (its own cost left out by <c>--profile</c>), the reloads of that real level sequence,
+/// the bytes per frame of each steady state, and a first play against the third play of the same level.
+/// </summary>
+public static class ProcessBench
+{
+    static string Executable => Path.Combine(AppContext.BaseDirectory, "spindown.dll");
+
+    /// <summary>Runs the game in a fresh process with --profile and returns the profile.</summary>
+    static JsonElement? Profile(string extra, string prefsJson = null, string wrapper = null)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "spindown-bench-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(dir);
+        try
+        {
+            if (prefsJson != null) File.WriteAllText(Path.Combine(dir, "prefs.json"), prefsJson);
+            string file = Path.Combine(dir, "profile.json");
+            string args = $"\"{Executable}\" {extra} --data-dir \"{dir}\" --profile \"{file}\"";
+            var psi = wrapper == null
+                ? new ProcessStartInfo("dotnet", args)
+                : new ProcessStartInfo(wrapper, "-a -s \"-screen 0 720x1280x24\" dotnet " + args);
+            psi.RedirectStandardOutput = true; psi.RedirectStandardError = true; psi.UseShellExecute = false;
+            using var p = Process.Start(psi);
+            p.StandardOutput.ReadToEndAsync();
+            p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(600_000)) { try { p.Kill(true); } catch (InvalidOperationException) { } return null; }
+            if (p.ExitCode != 0 || !File.Exists(file)) return null;
+            return JsonDocument.Parse(File.ReadAllText(file)).RootElement.Clone();
+        }
+        finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    static double P(List<double> sorted, double p) => sorted.Count == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];
+    static string Ms(double v) => v.ToString("0.0", CultureInfo.InvariantCulture);
+    static string Us(double v) => v.ToString("0", CultureInfo.InvariantCulture);
+
+    public static void StartUp(Figures figures)
+    {
+        var headless = new List<double>();
+        for (int i = 0; i < 7; i++) if (Profile("--headless --frames 1") is { } p) headless.Add(p.GetProperty("startupMs").GetDouble());
+        headless.Sort();
+        if (headless.Count > 0)
+            figures.Add("start-up, whole process to the first frame, headless", $"p50 {Ms(P(headless, .5))} ms, max {Ms(headless[^1])} ms",
+                $"{headless.Count} fresh processes; goal 250 ms");
+        if (!File.Exists("/usr/bin/xvfb-run")) { figures.Add("start-up, windowed", "skipped", "xvfb-run is not installed"); return; }
+        var windowed = new List<double>();
+        for (int i = 0; i < 5; i++) if (Profile("--frames 1 --size 540x960", wrapper: "xvfb-run") is { } p) windowed.Add(p.GetProperty("startupMs").GetDouble());
+        windowed.Sort();
+        if (windowed.Count > 0)
+            figures.Add("start-up, whole process to the first frame drawn, windowed (Xvfb)", $"p50 {Ms(P(windowed, .5))} ms, max {Ms(windowed[^1])} ms",
+                $"{windowed.Count} fresh processes under Xvfb (software drawing); goal 450 ms");
+    }
+
+    /// <summary>All fifteen levels in one fresh process, then the fire pole in another.</summary>
+    public static void Sequence(Figures figures)
+    {
+        var main = Profile("--headless --autopilot --frames 30000");
+        var fire = Profile("--headless --autopilot --frames 4000 --scene 1");
+        if (main is not { } m) { figures.Add("fresh process, fifteen levels", "failed", "the run did not finish"); return; }
+        void Logic(string what, JsonElement p)
+        {
+            var l = p.GetProperty("logicUs");
+            string cpu = p.TryGetProperty("cpuUs", out var c)
+                ? $"; processor time p50 {Us(c.GetProperty("p50").GetDouble())}, p99 {Us(c.GetProperty("p99").GetDouble())}, max {Us(c.GetProperty("max").GetDouble())} µs, over 1 ms {c.GetProperty("over1ms").GetInt32()}, over 4 ms {c.GetProperty("over4ms").GetInt32()}"
+                : "";
+            figures.Add($"{what}: game logic per frame (autopilot left out)",
+                $"p50 {Us(l.GetProperty("p50").GetDouble())} µs, p99 {Us(l.GetProperty("p99").GetDouble())} µs, max {Us(l.GetProperty("max").GetDouble())} µs",
+                $"{p.GetProperty("frames").GetInt32()} frames; over 1 ms {p.GetProperty("over1ms").GetInt32()}, over 4 ms {p.GetProperty("over4ms").GetInt32()} (wall){cpu}");
+            var slow = p.GetProperty("slowestFrames").EnumerateArray().Take(3)
+                .Select(f => $"frame {f.GetProperty("frame").GetInt32()} ({f.GetProperty("state").GetString()}) {Ms(f.GetProperty("us").GetDouble() / 1000)} ms"
+                    + (f.TryGetProperty("cpuUs", out var fc) ? $" / {Ms(fc.GetDouble() / 1000)} ms processor" : ""));
+            figures.Add($"{what}: slowest frames", string.Join("; ", slow), "wall time / the thread's processor time");
+            var bytes = p.GetProperty("bytesPerFrame").EnumerateObject().Select(b => $"{b.Name} {b.Value.GetDouble():0.#}");
+            figures.Add($"{what}: bytes per frame by steady state", string.Join(", ", bytes), "mean over each state's settled frames, events included; goal 0");
+            var g = p.GetProperty("gc");
+            figures.Add($"{what}: collections", $"gen0 {g.GetProperty("gen0").GetInt32()}, gen1 {g.GetProperty("gen1").GetInt32()}, gen2 {g.GetProperty("gen2").GetInt32()}", $"{Ms(g.GetProperty("pauseMs").GetDouble())} ms paused in all, start-up included");
+        }
+        Logic("fifteen levels, fresh process", m);
+        var reloads = m.GetProperty("reloads").EnumerateArray().ToList();
+        var wall = reloads.Select(r => r.GetProperty("ms").GetDouble()).OrderBy(x => x).ToList();
+        var cpu = reloads.Where(r => r.TryGetProperty("cpuMs", out _)).Select(r => r.GetProperty("cpuMs").GetDouble()).OrderBy(x => x).ToList();
+        var mb = reloads.Select(r => r.GetProperty("bytes").GetDouble() / 1e6).OrderBy(x => x).ToList();
+        if (wall.Count > 0)
+            figures.Add("next-level reload, real sequence, fresh process (load + first frame)",
+                $"p50 {Ms(P(wall, .5))} ms, p99 {Ms(P(wall, .99))} ms, max {Ms(wall[^1])} ms",
+                $"{wall.Count} reloads; processor time p50 {Ms(P(cpu, .5))}, p99 {Ms(P(cpu, .99))} ms; {mb[mb.Count / 2]:0.0} MB each (median); goal p99 ≤ 16 ms, p50 ≤ 5 ms");
+        if (fire is { } f) Logic("fire pole, fresh process", f);
+    }
+
+    /// <summary>Levels 0 to 4, each played three times in one fresh process: the first play's descent against the third's.</summary>
+    public static void FirstPlays(Figures figures)
+    {
+        for (int level = 0; level < 5; level++)
+        {
+            var psi = new ProcessStartInfo("dotnet", $"\"{typeof(ProcessBench).Assembly.Location}\" first-play {level}")
+            { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            using var p = Process.Start(psi);
+            string output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit(300_000);
+            var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("plays "));
+            if (line == null) { figures.Add($"level {level}: first play against the third", "failed", output.Trim()); continue; }
+            var v = line[6..].Split(' ').Select(s => double.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+            figures.Add($"level {level}: descent logic, first play / third play in one fresh process",
+                $"p50 {Us(v[0])} / {Us(v[2])} µs ({v[0] / v[2]:0.00}×), p99 {Us(v[1])} / {Us(v[3])} µs ({v[1] / v[3]:0.00}×)",
+                "the game's own frame, autopilot left out, with the executable's warm-up; goal within 1.3×");
+        }
+    }
+
+    /// <summary>The child of <see cref="FirstPlays"/>: plays one level three times and prints the first and third descents' p50 and p99.</summary>
+    public static int FirstPlayChild(string[] args)
+    {
+        int level = int.Parse(args[1], CultureInfo.InvariantCulture);
+        var warmup = StartupWarmup.Begin();
+        var library = ContentLibrary.Load(ContentLibrary.FindContentDirectory());
+        warmup.ContentOpened(library);
+        var prefs = new MemoryPreferenceStore();
+        var rt = new Runtime(new Services { Prefs = prefs }, 1) { SceneSource = library };
+        var results = new List<(double p50, double p99)>();
+        for (int play = 0; play < 3; play++)
+        {
+            prefs.SetInt("Current Level", level);
+            rt.LoadSceneNow(0);
+            var pilot = new Spindown.Game.Autopilot.Autopilot(null, 1);
+            var dm = rt.Scene.FindObjectOfType<Spindown.Game.Run.DanceManager>();
+            var times = new List<double>();
+            for (int f = 0; f < 4000 && !dm.endRot && !dm.IsDestroyed; f++)
+            {
+                var (held, at) = pilot.NextPointer(rt);
+                rt.Input.Snapshot(held, at);
+                long t0 = Stopwatch.GetTimestamp();
+                rt.Frame(1 / 60f);
+                double us = Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1000;
+                if (play == 0 && f == 0) warmup.FirstFrameDone();
+                if (dm.spin && !dm.hit) times.Add(us);
+            }
+            times.Sort();
+            results.Add((P(times, .5), P(times, .99)));
+        }
+        Console.WriteLine(FormattableString.Invariant($"plays {results[0].p50:0.0} {results[0].p99:0.0} {results[2].p50:0.0} {results[2].p99:0.0}"));
+        return 0;
+    }
+
+    /// <summary>The machine's size and load, for the table's heading.</summary>
+    public static string Load()
+    {
+        string avg = "";
+        try { avg = File.ReadAllText("/proc/loadavg").Trim(); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        return $"{Environment.ProcessorCount} cores, load average {avg}";
+    }
+}

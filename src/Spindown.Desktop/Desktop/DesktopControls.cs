@@ -401,6 +401,8 @@ public sealed class DesktopControls
 
     bool Choose(PauseChoice choice)
     {
+        // the card's rows click as the game's own buttons do
+        runtime.UI.NotifyPressed(null);
         switch (choice)
         {
             case PauseChoice.Resume:

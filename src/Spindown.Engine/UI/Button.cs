@@ -22,7 +22,7 @@ public sealed class Button : Component
         if (!interactable || !IsActiveAndEnabled) return;
         foreach (var b in onClick.ToArray()) b.Invoke();
         Clicked?.Invoke();
-        Runtime?.UI.RaisePressed(this);
+        Runtime?.UI.NotifyPressed(this);
     }
 }
 

@@ -43,6 +43,6 @@ public sealed class Toggle : Component
         if (!interactable || !IsActiveAndEnabled) return;
         if (group != null) { if (!isOn) IsOn = true; else if (group.allowSwitchOff) IsOn = false; }
         else IsOn = !isOn;
-        Runtime?.UI.RaisePressed(this);
+        Runtime?.UI.NotifyPressed(this);
     }
 }

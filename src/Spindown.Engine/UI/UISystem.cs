@@ -20,11 +20,12 @@ public sealed class UISystem
 
     /// <summary>
     /// A button or tile took a press (a click, a scripted click or a key that presses it), after its own bindings
-    /// ran; for feedback such as a click sound.
+    /// ran, or a control drawn around the game did (then the widget is null); for feedback such as a click sound.
     /// </summary>
     public event Action<Component> WidgetPressed;
 
-    internal void RaisePressed(Component widget) => WidgetPressed?.Invoke(widget);
+    /// <summary>Says that a control was pressed: a widget of the scene, or null for one outside it (the pause card's rows).</summary>
+    public void NotifyPressed(Component widget) => WidgetPressed?.Invoke(widget);
 
     /// <summary>The button or tile the pointer went down on and still holds, if any.</summary>
     public Component PressedWidget => pressed;

@@ -34,6 +34,8 @@ public sealed class InputScript
 
     public static InputScript Load(string file)
     {
+        // reading a folder fails as "access denied", which sends a player looking at permissions
+        if (Directory.Exists(file)) throw new UsageException($"--input: cannot read {file}: it is a folder");
         string text;
         try { text = File.ReadAllText(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -28,7 +28,8 @@ public sealed class AssetArgs
     public string Key => string.Join(";", values.OrderBy(k => k.Key, StringComparer.Ordinal).Select(k => k.Key + "=" + k.Value.GetRawText()));
 
     public float Float(string key, float fallback) => values.TryGetValue(key, out var v) ? Num(key, v) : fallback;
-    public int Int(string key, int fallback) => values.TryGetValue(key, out var v) ? (int)Num(key, v) : fallback;
+    // a count beyond the range of int is held at its end: a plain cast of such a float is undefined
+    public int Int(string key, int fallback) => values.TryGetValue(key, out var v) ? (int)Math.Clamp((double)Num(key, v), int.MinValue, int.MaxValue) : fallback;
     public bool Bool(string key, bool fallback) => values.TryGetValue(key, out var v) ? v.ValueKind switch
     {
         JsonValueKind.True => true,
@@ -61,9 +62,13 @@ public sealed class AssetArgs
         throw new ContentException($"parameter \"{key}\" must be [x,y,z]");
     }
 
-    static float Num(string key, JsonElement v) => v.ValueKind == JsonValueKind.Number
-        ? v.GetSingle()
-        : throw new ContentException($"parameter \"{key}\" must be a number");
+    static float Num(string key, JsonElement v)
+    {
+        if (v.ValueKind != JsonValueKind.Number) throw new ContentException($"parameter \"{key}\" must be a number");
+        // a number past a float's range reads as infinity, which turns a shape's every point into NaN
+        float f = v.GetSingle();
+        return float.IsFinite(f) ? f : throw new ContentException($"parameter \"{key}\" is too large a number ({v.GetRawText()})");
+    }
 
     public override string ToString() => Key;
 }

@@ -332,16 +332,6 @@ public static class MeshFactory
 
         public void Triangle(int a, int b, int c) { indices.Add(a); indices.Add(b); indices.Add(c); }
 
-        /// <summary>Turns the last <paramref name="triangles"/> triangles round where they face against <paramref name="normal"/>.</summary>
-        public void OrientLast(int triangles, Vector3 normal)
-        {
-            for (int t = indices.Count - triangles * 3; t >= 0 && t < indices.Count; t += 3)
-            {
-                var a = vertices[indices[t]]; var b = vertices[indices[t + 1]]; var c = vertices[indices[t + 2]];
-                if (Vector3.Dot(Vector3.Cross(b - a, c - a), normal) < 0) (indices[t + 1], indices[t + 2]) = (indices[t + 2], indices[t + 1]);
-            }
-        }
-
         /// <summary>An axis-aligned box with flat faces, centre <paramref name="c"/>, half extents <paramref name="h"/>.</summary>
         public void Box(Vector3 c, Vector3 h)
         {

@@ -159,44 +159,4 @@ public static class TextureFactory
             return sum / norm;
         }
     }
-
-    /// <summary>Composites shapes over a transparent square; coordinates run −1..1 with y up.</summary>
-    sealed class Painter
-    {
-        readonly int size;
-        readonly Color[] px;
-        Color? fringe;
-        public Painter(int size) { this.size = size; px = new Color[size * size]; }
-
-        public void Fill(Func<Vector2, float> sdf, Color c)
-        {
-            fringe ??= c;
-            float pixel = 2f / size;
-            for (int y = 0; y < size; y++)
-                for (int x = 0; x < size; x++)
-                {
-                    var q = new Vector2(-1 + (x + 0.5f) * pixel, 1 - (y + 0.5f) * pixel);
-                    float cover = Cover(sdf(q), pixel);
-                    if (cover <= 0) continue;
-                    float a = c.a * cover;
-                    ref var d = ref px[y * size + x];
-                    float outA = a + d.a * (1 - a);
-                    if (outA <= 0) continue;
-                    d = new Color((c.r * a + d.r * d.a * (1 - a)) / outA, (c.g * a + d.g * d.a * (1 - a)) / outA, (c.b * a + d.b * d.a * (1 - a)) / outA, outA);
-                }
-        }
-
-        public Texture ToTexture()
-        {
-            var t = new Texture("", size, size);
-            for (int y = 0; y < size; y++)
-                for (int x = 0; x < size; x++)
-                {
-                    // Clear pixels keep the icon's colour so filtering at the edges shows no dark fringe.
-                    var c = px[y * size + x];
-                    t.SetPixel(x, y, c.a > 0 ? c : (fringe ?? Color.White).WithAlpha(0));
-                }
-            return t;
-        }
-    }
 }

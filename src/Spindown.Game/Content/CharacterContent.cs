@@ -465,6 +465,4 @@ public static class CharacterContent
             s, Wave(0), Wave(1), HipSway(1), HipSway(-1), Arabesque(), Jump(), Wave(1), s,
         };
     }
-
-    const string Hips_ = Hips;
 }

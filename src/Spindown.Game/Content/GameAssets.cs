@@ -16,7 +16,7 @@ public static class GameAssets
     /// <summary>gem: the faceted gem the player collects; radius (0.2), facets (8), tint.</summary>
     [AssetGenerator("mesh", "gem")]
     public static Mesh GemMesh(AssetArgs a) =>
-        new MeshKit().Tint(Col(a, "tint", Color.White)).Gem(a.Float("radius", 0.2f), a.Int("facets", 8)).Build("gem");
+        new MeshKit().Tint(Col(a, "tint", Color.White)).Gem(a.Float("radius", 0.2f), Math.Clamp(a.Int("facets", 8), 3, 256)).Build("gem");
 
     /// <summary>A hammer: a handle along -y from the pivot and a head across it at the end.</summary>
     [AssetGenerator("mesh", "hammer")]

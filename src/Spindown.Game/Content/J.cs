@@ -11,12 +11,10 @@ public static class J
 {
     public static JsonArray V(Vector3 v) => new(R(v.X), R(v.Y), R(v.Z));
     public static JsonArray V(float x, float y, float z) => new(R(x), R(y), R(z));
-    public static JsonArray V2(float x, float y) => new(R(x), R(y));
     public static JsonNode R(float f) => JsonValue.Create(MathF.Round(f, 4));
     public static string Hex(Color c) =>
         "#" + B(c.r) + B(c.g) + B(c.b) + (c.a < 0.999f ? B(c.a) : "");
     static string B(float f) => ((int)MathF.Round(Math.Clamp(f, 0, 1) * 255)).ToString("x2", CultureInfo.InvariantCulture);
-    public static JsonArray Rgba(Color c) => new(R(c.r), R(c.g), R(c.b), R(c.a));
 
     public static JsonObject Obj(string name, params (string key, JsonNode value)[] props)
     {

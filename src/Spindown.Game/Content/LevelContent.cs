@@ -22,8 +22,6 @@ public static class LevelContent
     public static string GemGroupName(int i) => "level " + i + " gems";
     public static string GemLoaderName(int i) => "level " + i + " gems";
 
-    static Color C(string hex) { Color.TryParseHex(hex, out var c); return c; }
-
     static readonly (string lite, string shadow)[] Palettes =
     {
         ("#f16969", "#904038"), ("#ff8a3d", "#a8481c"), ("#ffc93c", "#b07a12"), ("#7ed957", "#3f8a2a"), ("#3ddad7", "#1d7d86"),

@@ -106,7 +106,7 @@ public class GeneratorTests
 
     public static TheoryData<string> Solids => new()
     {
-        """{"@mesh": "gem"}""", """{"@mesh": "gem", "facets": 3}""", """{"@mesh": "gem", "facets": 12, "radius": 1.5}""",
+        """{"@mesh": "gem"}""", """{"@mesh": "gem", "facets": 3}""", """{"@mesh": "gem", "facets": 0}""", """{"@mesh": "gem", "facets": 12, "radius": 1.5}""",
         """{"@mesh": "box"}""", """{"@mesh": "sphere"}""", """{"@mesh": "cylinder"}""", """{"@mesh": "capsule", "height": 1}""",
         """{"@mesh": "cone"}""", """{"@mesh": "torus"}""", """{"@mesh": "annulus"}""", """{"@mesh": "ring"}""", """{"@mesh": "star"}""",
         """{"@mesh": "rounded-box", "size": [1, 0.5, 2]}""", """{"@mesh": "pole", "bands": 3}""", """{"@mesh": "fan"}""",
@@ -222,10 +222,20 @@ public class GeneratorTests
     [Fact]
     public void BadParametersAreContentMistakes()
     {
-        foreach (var bad in new[] { """{"@mesh": "sphere", "radius": -1}""", """{"@mesh": "cylinder", "radius": 0}""", """{"@mesh": "cone", "radius": -1}""" })
+        foreach (var bad in new[] { """{"@mesh": "sphere", "radius": -1}""", """{"@mesh": "cylinder", "radius": 0}""", """{"@mesh": "cone", "radius": -1}""",
+                                    """{"@mesh": "annulus", "outer": 1e39}""", """{"@texture": "noise", "scale": 1e400}""" })
             Assert.IsType<ContentException>(Assert.Throws<TargetInvocationException>(() => Make(bad)).InnerException);
         var ex = Assert.Throws<TargetInvocationException>(() => Make("""{"@texture": "stripes", "color1": "pink"}"""));
         Assert.IsType<ContentException>(ex.InnerException);
         Assert.Contains("color1", ex.InnerException.Message);
+    }
+
+    [Fact]
+    public void A_count_past_what_a_mesh_can_carry_is_held_to_the_most_a_generator_builds()
+    {
+        // content asking for billions of facets once took the whole memory of the machine
+        var most = (Mesh)Make("""{"@mesh": "gem", "facets": 256}""");
+        foreach (var huge in new[] { "100000", "1e12" })
+            Assert.Equal(most.Vertices.Length, ((Mesh)Make("""{"@mesh": "gem", "facets": """ + huge + "}")).Vertices.Length);
     }
 }

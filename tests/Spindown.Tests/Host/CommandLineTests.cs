@@ -25,6 +25,7 @@ public class CommandLineTests
     [InlineData("--headless level3", "unexpected argument \"level3\"")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs the window; leave out --headless")]
     [InlineData("--headless --input /nonexistent/script.txt", "--input: cannot read /nonexistent/script.txt")]
+    [InlineData("--headless --input /", "--input: cannot read /: it is a folder")]
     public void A_wrong_value_gets_one_line_naming_the_option_and_exit_code_2_and_touches_no_data_directory(string args, string message)
     {
         using var dir = new TempDir();

@@ -155,7 +155,8 @@ public static class ProcessBench
     public static string Load()
     {
         string avg = "";
-        try { avg = File.ReadAllText("/proc/loadavg").Trim(); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        return $"{Environment.ProcessorCount} cores, load average {avg}";
+        try { avg = string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { } catch (UnauthorizedAccessException) { }
+        return $"{Environment.ProcessorCount} cores, load average (1, 5, 15 min) {avg}";
     }
 }

@@ -29,8 +29,8 @@ public sealed class DesktopOverlay : IWindowOverlay
         if (controls.Settings.Relaxed && !controls.Pause.IsOpen) DrawRelaxed(view, fonts, large);
         if (controls.HintVisible) DrawHint(view, fonts, large);
         if (controls.Pause.IsOpen) DrawPause(view, fonts, controls.Pause, large);
-        if (controls.Toast != null) DrawToast(view, fonts, controls.Toast, controls.ToastLeft);
-        if (controls.SaveNotice != null) DrawSaveNotice(view, fonts, controls.SaveNotice);
+        if (controls.Toast != null) DrawToast(view, fonts, controls.Toast, controls.ToastLeft, large);
+        if (controls.SaveNotice != null) DrawSaveNotice(view, fonts, controls.SaveNotice, large);
         if (controls.StatsVisible) DrawStats(view, fonts, controls.Meter);
     }
 
@@ -57,7 +57,7 @@ public sealed class DesktopOverlay : IWindowOverlay
     /// <summary>Height of the toast's middle above the bottom of the logical screen: under the level label.</summary>
     public const float ToastY = 820;
 
-    static void DrawToast(in Letterbox view, Fonts fonts, string text, int framesLeft)
+    static void DrawToast(in Letterbox view, Fonts fonts, string text, int framesLeft, bool large)
     {
         float s = view.Scale;
         // the last quarter of its time fades it out
@@ -66,20 +66,19 @@ public sealed class DesktopOverlay : IWindowOverlay
         var r = ToWindow(view, 170, ToastY - 30, 200, 60);
         Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y + 4 * s, r.Width, r.Height), 1f, 12, new Color(0, 0, 0, (int)A(70)));
         Raylib.DrawRectangleRounded(r, 1f, 12, new Color(30, 22, 60, (int)A(215)));
-        fonts.DrawText(text, r, 26 * s, true, TextAnchor.MiddleCenter, new Color(255, 255, 255, (int)A(255)), 0, default, Vector2.Zero, default);
+        Label(fonts, large, text, r, 26 * s, true, new Color(255, 255, 255, (int)A(255)));
     }
 
     /// <summary>Height of the save notice's middle above the bottom of the logical screen.</summary>
     public const float SaveNoticeY = 34;
 
     /// <summary>A small strip at the foot of the screen, clear of the buttons, readable over the game and the pause card.</summary>
-    static void DrawSaveNotice(in Letterbox view, Fonts fonts, string text)
+    static void DrawSaveNotice(in Letterbox view, Fonts fonts, string text, bool large)
     {
         float s = view.Scale;
         var r = ToWindow(view, 70, SaveNoticeY - 17, 400, 34);
         Raylib.DrawRectangleRounded(r, 0.5f, 10, new Color(120, 20, 40, 215));
-        fonts.DrawText(text, new Rectangle(r.X + 14 * s, r.Y, r.Width - 28 * s, r.Height), 17 * s, true,
-            TextAnchor.MiddleCenter, Color.White, 0, default, Vector2.Zero, default);
+        Label(fonts, large, text, new Rectangle(r.X + 14 * s, r.Y, r.Width - 28 * s, r.Height), 17 * s, true, Color.White);
     }
 
     /// <summary>A logical rectangle (left, bottom, width, height) in window pixels.</summary>

@@ -45,7 +45,7 @@ public sealed class AssetArgs
         if (v.ValueKind == JsonValueKind.String && Rendering.Color.TryParseHex(v.GetString(), out var c)) return c;
         if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() is 3 or 4)
         {
-            var f = v.EnumerateArray().Select(e => e.GetSingle()).ToArray();
+            var f = v.EnumerateArray().Select(e => Num(key, e)).ToArray();
             return new Rendering.Color(f[0], f[1], f[2], f.Length > 3 ? f[3] : 1);
         }
         throw new ContentException($"parameter \"{key}\" must be a colour (\"#rrggbb\" or [r,g,b(,a)])");
@@ -55,10 +55,10 @@ public sealed class AssetArgs
         if (!values.TryGetValue(key, out var v)) return fallback;
         if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 3)
         {
-            var f = v.EnumerateArray().Select(e => e.GetSingle()).ToArray();
+            var f = v.EnumerateArray().Select(e => Num(key, e)).ToArray();
             return new Vector3(f[0], f[1], f[2]);
         }
-        if (v.ValueKind == JsonValueKind.Number) return new Vector3(v.GetSingle());
+        if (v.ValueKind == JsonValueKind.Number) return new Vector3(Num(key, v));
         throw new ContentException($"parameter \"{key}\" must be [x,y,z]");
     }
 

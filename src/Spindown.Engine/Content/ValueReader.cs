@@ -15,6 +15,11 @@ internal static class ValueReader
     static ContentException Fail(ReadContext cx, JsonPath p, string what) => ContentProblems.At(cx.File.Display, p, what);
     static ContentException Expected(ReadContext cx, JsonPath p, string what, JsonElement got) => Fail(cx, p, $"expected {what}, got {Describe(got)}");
 
+    /// <summary>A number in float's range; one past it would read as infinity and turn a position or a speed into NaN.</summary>
+    internal const string InRange = "a number between -3.4e38 and 3.4e38";
+
+    static bool IsFinite(JsonElement e, out float f) { f = e.GetSingle(); return float.IsFinite(f); }
+
     public static string Describe(JsonElement v) => v.ValueKind switch
     {
         JsonValueKind.String => "\"" + Clip(v.GetString()) + "\"",
@@ -41,8 +46,10 @@ internal static class ValueReader
 
         if (t == typeof(string)) return v.ValueKind == JsonValueKind.String ? v.GetString() : throw Expected(cx, p, "a text", v);
         if (t == typeof(bool)) return v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw Expected(cx, p, "true or false", v);
-        if (t == typeof(float)) return v.ValueKind == JsonValueKind.Number ? v.GetSingle() : throw Expected(cx, p, "a number", v);
-        if (t == typeof(double)) return v.ValueKind == JsonValueKind.Number ? v.GetDouble() : throw Expected(cx, p, "a number", v);
+        if (t == typeof(float)) return v.ValueKind != JsonValueKind.Number ? throw Expected(cx, p, "a number", v)
+            : IsFinite(v, out float single) ? single : throw Expected(cx, p, InRange, v);
+        if (t == typeof(double)) return v.ValueKind != JsonValueKind.Number ? throw Expected(cx, p, "a number", v)
+            : double.IsFinite(v.GetDouble()) ? v.GetDouble() : throw Expected(cx, p, InRange, v);
         if (t == typeof(int)) return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) ? i : throw Expected(cx, p, "a whole number", v);
         if (t.IsPrimitive && t != typeof(char) && t != typeof(IntPtr) && t != typeof(UIntPtr))
         {
@@ -201,7 +208,7 @@ internal static class ValueReader
             foreach (var e in v.EnumerateArray())
             {
                 if (e.ValueKind != JsonValueKind.Number) { ok = false; break; }
-                float f = e.GetSingle();
+                if (!IsFinite(e, out float f)) throw ContentProblems.At(file.Display, p[k], $"expected {InRange}, got {e.GetRawText()}");
                 if (k == 0) x = f; else if (k == 1) y = f; else z = f;
                 k++;
             }
@@ -221,7 +228,8 @@ internal static class ValueReader
                 foreach (var e in v.EnumerateArray())
                 {
                     if (e.ValueKind != JsonValueKind.Number) throw Expected(cx, p[k], "a number", e);
-                    f[k++] = e.GetSingle();
+                    if (!IsFinite(e, out f[k])) throw Expected(cx, p[k], InRange, e);
+                    k++;
                 }
                 return f;
             }

@@ -47,6 +47,9 @@ public class ContentErrorTests
         { "unknown object key", Scene("{\"nmae\": \"A\"}"), "$.objects[0].nmae: unknown key \"nmae\" of an object" },
         { "id twice", Scene("{\"id\": \"x\"}, {\"id\": \"x\"}"), "$.objects[1].id: the id \"x\" is given twice" },
         { "bad position", Scene("{\"position\": [1, 2]}"), "$.objects[0].position: expected [x, y, z], got a list" },
+        { "number past a float", Probe("\"speed\": 1e39"), "$.objects[0].components[0].speed: expected a number between -3.4e38 and 3.4e38, got 1e39" },
+        { "position past a float", Scene("{\"position\": [0, 1e400, 0]}"), "$.objects[0].position[1]: expected a number between -3.4e38 and 3.4e38, got 1e400" },
+        { "generator vector of texts", Probe("\"mesh\": {\"@mesh\": \"box\", \"size\": [1, \"wide\", 1]}"), "parameter \"size\" must be a number" },
     };
 
     [Theory]

@@ -52,6 +52,25 @@ public class PadTests
         }, seen);
     }
 
+    sealed class HeldLog : Component
+    {
+        public static readonly List<bool> Seen = new();
+        public override void Update() => Seen.Add(Input.Held);
+    }
+
+    [Fact]
+    public void Headless_the_pads_south_button_is_the_finger_and_its_other_buttons_are_left_out()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("run.input"), "3 pad a down\n6 pad a up\n8 pad a\n9 pad start\n");
+        HeldLog.Seen.Clear();
+        var host = new GameHost { Out = new StringWriter(), Scenes = new CodeScenes(s => s.CreateObject("Log").AddComponent<HeldLog>()) };
+        Assert.Equal(0, host.Run(new[] { "--headless", "--frames", "12", "--input", dir.File("run.input"), "--data-dir", dir.Path }));
+        Assert.Equal(new[] { 3, 4, 5, 8 }, HeldLog.Seen.Select((h, f) => (h, f)).Where(x => x.h).Select(x => x.f));
+        Assert.Equal(1f, host.Runtime.Time.TimeScale);
+        Assert.Contains("as do pad buttons other than a", File.ReadAllText(dir.File("game.log")));
+    }
+
     [Fact]
     public void The_stick_counts_as_the_d_pad_without_chatter_and_a_held_direction_repeats()
     {
@@ -70,7 +89,7 @@ public class PadTests
         Assert.Equal(PadButtons.A, pad.Step(PadButtons.A).held);
     }
 
-    public enum Act { Pause, Back, Choose, Up, Down, Left, Right, OpenShop, GamePause }
+    public enum Act { Pause, Back, Choose, Up, Down, Left, Right, OpenShop, GamePause, MoveMouse }
 
     /// <summary>One press as the keyboard makes it, or as a pad does.</summary>
     static void Press(ref WindowInput input, Act act, bool pad)
@@ -115,6 +134,7 @@ public class PadTests
                 if (frame != f) continue;
                 if (act == Act.OpenShop) rt.UI.ClickPath("Canvas/Hud/Store");
                 else if (act == Act.GamePause) rt.UI.ClickPath("Canvas/Pause Button");
+                else if (act == Act.MoveMouse) input.PointerPosition = new Vector2(100, 300);
                 else Press(ref input, act, pad);
             }
             return input;
@@ -146,6 +166,8 @@ public class PadTests
             (10, Act.Down), (14, Act.Choose));
         yield return Case("the start screen: back leaves its buttons, and the finger starts the run", 0, "shop=False gamePause=False focus= run=True",
             (10, Act.Down), (12, Act.Back), (14, Act.Choose));
+        yield return Case("the shop: the mouse moving hides the highlight", 0, "shop=True gamePause=False focus= run=False",
+            (5, Act.OpenShop), (10, Act.Right), (13, Act.MoveMouse));
         yield return Case("back leaves the shop", 0, "shop=False",
             (5, Act.OpenShop), (10, Act.Back));
         yield return Case("the shop: the first move shows the selected tile", 0, "shop=True gamePause=False focus=MetaScreens/MetaCanvas/Shop/Bottom/CharsPanel/Scroll/Content/Slide 0/Tile 0",

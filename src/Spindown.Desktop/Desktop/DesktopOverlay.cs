@@ -26,7 +26,7 @@ public sealed class DesktopOverlay : IWindowOverlay
     {
         bool large = controls.Settings.LargeText;
         if (controls.Focus.Visible && !controls.Pause.IsOpen && controls.Focus.Rect is { } focus) DrawFocus(view, focus.min, focus.max);
-        if (controls.Settings.Relaxed && !controls.Pause.IsOpen) DrawRelaxed(view, fonts, large);
+        if (controls.Settings.Relaxed && !controls.Pause.IsOpen) DrawRelaxed(view, fonts, large, controls.StatsVisible ? RelaxedUnderStatsY : RelaxedY);
         if (controls.HintVisible) DrawHint(view, fonts, large);
         if (controls.Pause.IsOpen) DrawPause(view, fonts, controls.Pause, large);
         if (controls.Toast != null) DrawToast(view, fonts, controls.Toast, controls.ToastLeft, large);
@@ -109,12 +109,14 @@ public sealed class DesktopOverlay : IWindowOverlay
     /// <summary>The relaxed-speed mark on the HUD while the option is on: top left, under the shop button, clear of the toasts.</summary>
     public const string RelaxedText = "Relaxed 0.8×";
     public const float RelaxedY = 836;
+    /// <summary>Where the mark goes while the frame-time figures take the top-left corner.</summary>
+    public const float RelaxedUnderStatsY = 812;
 
-    static void DrawRelaxed(in Letterbox view, Fonts fonts, bool large)
+    static void DrawRelaxed(in Letterbox view, Fonts fonts, bool large, float y)
     {
         float s = view.Scale;
         float w = large ? 150 : 130, h = large ? 38 : 32;
-        var r = ToWindow(view, 12, RelaxedY - h / 2, w, h);
+        var r = ToWindow(view, 12, y - h / 2, w, h);
         Raylib.DrawRectangleRounded(r, 1f, 12, new Color(30, 22, 60, 190));
         Label(fonts, large, RelaxedText, new Rectangle(r.X + 8 * s, r.Y, r.Width - 16 * s, r.Height), 17 * s, true, new Color(190, 255, 210, 255));
     }

@@ -98,22 +98,33 @@ public static class ProcessBench
         if (fire is { } f) Logic("fire pole, fresh process", f);
     }
 
-    /// <summary>Levels 0 to 4, each played three times in one fresh process: the first play's descent against the third's.</summary>
+    /// <summary>
+    /// Levels 0 to 4, each played three times in a fresh process of its own (the five side by side): the first
+    /// play's descent against the third's. Every play runs at the window's pace, a frame every 1/60 s, as a
+    /// player's does: the code a process compiles on the way has the time it has in a real first play, and the
+    /// plays compared meet the processor in the same state (frames run back to back would find it warmer).
+    /// </summary>
     public static void FirstPlays(Figures figures)
     {
+        var children = new List<(int level, Process p, Task<string> output)>();
         for (int level = 0; level < 5; level++)
         {
             var psi = new ProcessStartInfo("dotnet", $"\"{typeof(ProcessBench).Assembly.Location}\" first-play {level}")
             { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            using var p = Process.Start(psi);
-            string output = p.StandardOutput.ReadToEnd();
-            p.WaitForExit(300_000);
-            var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("plays "));
-            if (line == null) { figures.Add($"level {level}: first play against the third", "failed", output.Trim()); continue; }
+            var p = Process.Start(psi);
+            p.StandardError.ReadToEndAsync();
+            children.Add((level, p, p.StandardOutput.ReadToEndAsync()));
+        }
+        foreach (var (level, p, output) in children)
+        {
+            p.WaitForExit(600_000);
+            var line = output.Result.Split('\n').FirstOrDefault(l => l.StartsWith("plays "));
+            p.Dispose();
+            if (line == null) { figures.Add($"level {level}: first play against the third", "failed", output.Result.Trim()); continue; }
             var v = line[6..].Split(' ').Select(s => double.Parse(s, CultureInfo.InvariantCulture)).ToArray();
             figures.Add($"level {level}: descent logic, first play / third play in one fresh process",
                 $"p50 {Us(v[0])} / {Us(v[2])} µs ({v[0] / v[2]:0.00}×), p99 {Us(v[1])} / {Us(v[3])} µs ({v[1] / v[3]:0.00}×)",
-                "the game's own frame, autopilot left out, with the executable's warm-up; goal within 1.3×");
+                "the game's own frame, autopilot left out, with the executable's warm-up; every play at 60 frames a second; goal within 1.3×");
         }
     }
 
@@ -134,6 +145,7 @@ public static class ProcessBench
             var pilot = new Spindown.Game.Autopilot.Autopilot(null, 1);
             var dm = rt.Scene.FindObjectOfType<Spindown.Game.Run.DanceManager>();
             var times = new List<double>();
+            var pace = Stopwatch.StartNew();
             for (int f = 0; f < 4000 && !dm.endRot && !dm.IsDestroyed; f++)
             {
                 var (held, at) = pilot.NextPointer(rt);
@@ -143,6 +155,10 @@ public static class ProcessBench
                 double us = Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1000;
                 if (play == 0 && f == 0) warmup.FirstFrameDone();
                 if (dm.spin && !dm.hit) times.Add(us);
+                {
+                    double due = (f + 1) / 60.0 - pace.Elapsed.TotalSeconds;
+                    if (due > 0) Thread.Sleep(TimeSpan.FromSeconds(due));
+                }
             }
             times.Sort();
             results.Add((P(times, .5), P(times, .99)));

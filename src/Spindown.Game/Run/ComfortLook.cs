@@ -58,13 +58,30 @@ public static class ComfortLook
         image.outlineWidth = safe ? OpenThickness : 0;
     }
 
+    /// <summary>
+    /// A window gone by without a tap: the colour its flash fades in (the late colour and the dashed ring with the
+    /// colour-blind-safe option, so a miss looks like the late part it came from).
+    /// </summary>
+    public static Color Missed(Image image, Color colour, PlayerOptions options)
+    {
+        bool safe = options is { ColourSafe: true };
+        if (image != null && (safe || image.shape == DashedRing))
+        {
+            image.shape = safe ? DashedRing : "ring";
+            image.outlineWidth = safe ? LateThickness : 0;
+        }
+        return safe ? SafeLate : colour;
+    }
+
+    const string DashedRing = "ring_dashed";
+
     /// <summary>The window has passed: a tap now is too late.</summary>
     public static void Late(Image image, Color colour, PlayerOptions options)
     {
         if (image == null) return;
         bool safe = options is { ColourSafe: true };
         image.color = safe ? SafeLate : colour;
-        image.shape = safe ? "ring_dashed" : "ring";
+        image.shape = safe ? DashedRing : "ring";
         image.outlineWidth = safe ? LateThickness : 0;
     }
 }

@@ -136,13 +136,14 @@ public sealed partial class DanceManager
         var t = missCue.Transform;
         Runtime.Tweens.KillAll(missCue);
         Show(missCue, true);
+        var missed = ComfortLook.Missed(image, new Color(1f, 0.25f, 0.3f, 1f), Services.Options);
         float k = 0;
         Runtime.Tweens.To(missCue, () => k, v => k = v, 1f, MissCueSeconds).From(0f).SetEase(Ease.Linear)
             .OnUpdate(() =>
             {
                 t.LocalScale = new Vector3(1f + 0.35f * Easing.Evaluate(Ease.OutQuad, k));
                 // a white flash for the first frames, then red fading out
-                var c = k < 0.15f ? Color.White : new Color(1f, 0.25f, 0.3f, 1f);
+                var c = k < 0.15f ? Color.White : missed;
                 if (image != null) image.color = new Color(c.r, c.g, c.b, 1f - k * k);
             })
             .OnComplete(() => Show(missCue, false));

@@ -35,4 +35,32 @@ public class ScriptedTutorialTests
         }
         finally { dir.Delete(true); }
     }
+    [Fact]
+    public void The_readme_example_script_plays_the_tutorial_and_takes_the_plain_gems()
+    {
+        var root = Spindown.Tests.Window.XvfbRun.RepoRoot();
+        var readme = File.ReadAllText(Path.Combine(root, "README.md"));
+        int section = readme.IndexOf("### Input scripts", StringComparison.Ordinal);
+        Assert.True(section >= 0, "the README has no input script section");
+        int open = readme.IndexOf("```\n", section, StringComparison.Ordinal) + 4;
+        string example = readme[open..readme.IndexOf("```", open, StringComparison.Ordinal)];
+        var dir = Directory.CreateTempSubdirectory("spindown-readme-script-");
+        try
+        {
+            var script = Path.Combine(dir.FullName, "run.txt");
+            File.WriteAllText(script, example);
+            var data = Path.Combine(dir.FullName, "data");
+            var host = new GameHost { Out = new StringWriter(), Error = new StringWriter() };
+            int code = host.Run(new[] { "--headless", "--frames", "1100", "--input", script, "--data-dir", data });
+            Assert.True(code == 0, host.Error.ToString());
+
+            // the last line pressed the panel's plain-gems button: the tutorial is won and the next level has begun
+            var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json"))).RootElement;
+            Assert.Equal(1, prefs.GetProperty("Current Level").GetInt32());
+            var m = host.Runtime.Scene.FindObjectOfType<Spindown.Game.Run.DanceManager>();
+            Assert.Equal(1, m.currentLevel);
+            Assert.False(m.Tutorial);
+        }
+        finally { dir.Delete(true); }
+    }
 }

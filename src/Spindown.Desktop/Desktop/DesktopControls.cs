@@ -66,6 +66,15 @@ public sealed class DesktopControls
     bool browsing;
     bool gameHeld;
     Vector2 gamePosition, lastPointer;
+    /// <summary>Where the window put the pointer on the first frame, and whether the player has moved or pressed it since.</summary>
+    Vector2? firstPointer;
+    bool pointerSeen;
+
+    /// <summary>
+    /// Where the game sees the pointer until the player first moves or presses it: the window reports its top-left
+    /// corner then, and the game's hand would sit over the shop button; here it waits over the start text.
+    /// </summary>
+    public static readonly Vector2 RestingPointer = new(270, 330);
     Vector2? keyFingerAt;
     Scene restarting;
     (int w, int h) lastSize, savedSize;
@@ -175,7 +184,9 @@ public sealed class DesktopControls
             keyFingerAt = PointerMapping.KeysOnly(input, enterTaken, padTaken) ? FreeSpot(pos) : null;
         if (!nowHeld) keyFingerAt = null;
         gameHeld = nowHeld;
-        gamePosition = keyFingerAt ?? pos;
+        firstPointer ??= pos;
+        if (!pointerSeen && (pos != firstPointer.Value || input.MouseHeld || input.TouchHeld)) pointerSeen = true;
+        gamePosition = keyFingerAt ?? (pointerSeen ? pos : RestingPointer);
         frame.Held = gameHeld;
         frame.PadHeld = nowHeld && PointerMapping.PadHeld(input, padTaken);
         frame.Position = gamePosition;

@@ -54,21 +54,40 @@ public sealed class ReviewShowcase : Component
             else if (c is PlayerScript)
                 cells.Add((c.GameObject.Name, t.Position + new Vector3(0, 2.9f, 0)));
         }
-        foreach (var (name, at) in cells)
+        var points = new Vector2[cells.Count];
+        for (int i = 0; i < cells.Count; i++) { var p = camera.WorldToScreenPoint(cells[i].at); points[i] = new Vector2(p.X, p.Y); }
+        for (int i = 0; i < cells.Count; i++)
         {
-            var p = camera.WorldToScreenPoint(at);
+            var (name, _) = cells[i];
+            float width = CellWidth(points, i);
             var go = Scene.CreateObject(name, labels.Transform);
             var rect = go.AddComponent<RectTransform>();
             rect.anchorMin = rect.anchorMax = Vector2.Zero;
-            rect.sizeDelta = new Vector2(136, 22);
-            rect.anchoredPosition = new Vector2(p.X, p.Y);
+            rect.sizeDelta = new Vector2(width, 22);
+            rect.anchoredPosition = points[i];
             var text = go.AddComponent<Text>();
             text.text = name;
-            text.fontSize = name.Length > 14 ? 12.5f : 15f;
+            text.fontSize = FontSizeFor(name, width);
             text.color = Color.White;
             text.outline = 2;
         }
     }
+
+    /// <summary>The widest a label may be: the gap to the nearest label on its row, less a margin; at most 136 pixels.</summary>
+    static float CellWidth(Vector2[] points, int index)
+    {
+        float gap = 142;
+        for (int j = 0; j < points.Length; j++)
+            if (j != index && MathF.Abs(points[j].Y - points[index].Y) < 11) gap = MathF.Min(gap, MathF.Abs(points[j].X - points[index].X));
+        return gap - 6;
+    }
+
+    /// <summary>Bold glyphs average well under this share of their size in width, so a name this size stays in its cell.</summary>
+    const float GlyphWidth = 0.62f;
+
+    /// <summary>The label's usual size, smaller for a name too long for its cell's width on one line.</summary>
+    public static float FontSizeFor(string name, float width) =>
+        name.Length == 0 ? 15f : MathF.Min(15f, width / (GlyphWidth * name.Length));
 
     public override void Update()
     {

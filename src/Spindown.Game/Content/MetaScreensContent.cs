@@ -210,11 +210,20 @@ public static class MetaScreensContent
         }, active: false, id: "levelCompletePanel");
     }
 
-    static JsonObject FallPanel(string name, string pid, string title, string color, string gemsId, JsonObject primary, JsonObject secondary = null)
+    /// <summary>Height of a fall panel's card with a second, smaller choice under the main one.</summary>
+    const double FallCardHeight = 860;
+
+    /// <summary>
+    /// A panel shown after a fall; <paramref name="height"/> shortens the card for one choice alone, and its gems row
+    /// and choices keep their distance from the card's top (the ribbon).
+    /// </summary>
+    static JsonObject FallPanel(string name, string pid, string title, string color, string gemsId, JsonObject primary, JsonObject secondary = null,
+        double height = FallCardHeight)
     {
-        var kids = new List<JsonObject> { GemsRow("Total", gemsId, (0, 150)), primary };
+        double lift = (height - FallCardHeight) / 2;
+        var kids = new List<JsonObject> { GemsRow("Total", gemsId, (0, 150 + lift)), primary };
         if (secondary != null) kids.Add(secondary);
-        return Node(name, Full(), null, new[] { Backdrop(), Card(title, color, (900, 860), kids.ToArray()) }, active: false, id: pid);
+        return Node(name, Full(), null, new[] { Backdrop(), Card(title, color, (900, height), kids.ToArray()) }, active: false, id: pid);
     }
 
     static IEnumerable<JsonObject> FallPanels()
@@ -228,7 +237,7 @@ public static class MetaScreensContent
             Node("RetryButton", Rect((0, -250), (520, 110)), new[] { Image("#00000000"), Button(Call(Run, "Restart")) }, new[] {
                 Label("Title", "RETRY", Full(), 50, "#9a86b5") }, id: "retrySkipBtn", active: false));
         yield return FallPanel("RestartPanel", "restartPanel", "TRY AGAIN", Pink, "gemsRstTxt",
-            BigButton("RestartButton", (0, -80), (640, 170), Green, "RETRY", new[] { Call(Run, "Restart") }, main: true));
+            BigButton("RestartButton", (0, -160), (640, 170), Green, "RETRY", new[] { Call(Run, "Restart") }, main: true), height: 700);
     }
 
     /// <summary>One tile of a category, with everything that differs between tiles set by the instance's overrides.</summary>

@@ -342,8 +342,9 @@ public sealed class GameHost
         bool fixedStep = pointer != null || autopilot != null || options.ScreenshotFile != null || !window.RealTime;
         var controls = Controls = new DesktopControls(runtime, window, saveSize: !options.SizeGiven,
             pauseOnFocusLoss: pointer == null && autopilot == null && options.ScreenshotFile == null);
-        // a person's window follows the monitor's refresh (vertical sync, unless saved off); fixed-step runs keep 1/60 s frames
-        controls.PacedByDisplay = !fixedStep;
+        // A person's window follows the monitor's refresh (vertical sync, unless saved off); fixed-step runs keep 1/60 s
+        // frames, and a run of a given number of frames keeps its pace of 60 a second, so its figures compare.
+        controls.PacedByDisplay = !fixedStep && options.Frames == null;
         controls.ApplySaved();
         window.Overlay = new DesktopOverlay(controls);
 

@@ -219,6 +219,8 @@ public sealed partial class PhysicsWorld
         foreach (var r in colliders) { r.C.handle = null; }
         foreach (var g in groups) if (g.Rb != null) g.Rb.handle = null;
         foreach (var j in joints) j.J.handle = null;
+        // the touches of the old scene go back to the pool, so the next scene's first touches make no garbage
+        foreach (var p in touchList) { p.A = p.B = null; pairPool.Push(p); }
         colliders.Clear(); groups.Clear(); joints.Clear(); pendingAssign.Clear(); staticGroups.Clear();
         noCollide.Clear(); touching.Clear(); touchList.Clear(); solverBegins.Clear(); byShapeId.Clear();
         begins.Clear(); dispatching.Clear(); beginPoints.Clear(); dispatchPoints.Clear();

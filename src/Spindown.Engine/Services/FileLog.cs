@@ -21,6 +21,8 @@ public sealed class FileLog : IWarningLog, IDisposable
     readonly object gate = new();
     string last;
     int repeats;
+    // the encoded line is built here (under the gate), so a line written costs no garbage
+    byte[] encoded = new byte[256];
 
     public string FilePath { get; }
 
@@ -95,7 +97,12 @@ public sealed class FileLog : IWarningLog, IDisposable
 
     void Write(string line)
     {
-        try { file.Write(Encoding.UTF8.GetBytes(line + "\n")); }
+        line ??= "";
+        int most = Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
+        if (encoded.Length < most) encoded = new byte[Math.Max(most, encoded.Length * 2)];
+        int n = Encoding.UTF8.GetBytes(line, encoded);
+        encoded[n++] = (byte)'\n';
+        try { file.Write(encoded, 0, n); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { }
     }
 

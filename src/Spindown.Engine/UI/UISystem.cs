@@ -74,8 +74,10 @@ public sealed class UISystem
     public IReadOnlyList<Canvas> Canvases()
     {
         canvases.Clear();
-        foreach (var c in runtime.Scene.AllComponents)
-            if (c is Canvas cv && cv.IsActiveAndEnabled && cv.Transform.rect != null && cv.Transform.rect.IsCanvasRoot) canvases.Add(cv);
+        // by index: an interface's enumerator would be a new object on every call
+        var all = runtime.Scene.AllComponents;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is Canvas cv && cv.IsActiveAndEnabled && cv.Transform.rect != null && cv.Transform.rect.IsCanvasRoot) canvases.Add(cv);
         // Insertion sort keeps scene order among equal sorting orders and allocates nothing.
         for (int i = 1; i < canvases.Count; i++)
         {
@@ -90,7 +92,8 @@ public sealed class UISystem
     public IReadOnlyList<Graphic> GraphicsInDrawOrder()
     {
         drawList.Clear();
-        foreach (var c in Canvases()) Collect(c.GameObject);
+        var shown = Canvases();
+        for (int i = 0; i < shown.Count; i++) Collect(shown[i].GameObject);
         return drawList;
     }
 

@@ -73,6 +73,7 @@ public sealed class FireFighterManager : Component, IGameControls
         if (CameraAnim != null) CameraAnim.Play();
         if (UiCanvasScaler != null) UiCanvasScaler.referenceResolution = new Vector2(Runtime.Screen.Width, Runtime.Screen.Height);
         CharacterAnimator = GetComponent<Animator>();
+        MakeFlights();
         CollectedDiamonds = Services.Prefs.GetInt(ProgressKeys.DiamondsCollected, 0);
         ShowTotal();
     }
@@ -214,13 +215,7 @@ public sealed class FireFighterManager : Component, IGameControls
             }
             icon.SetActive(true);
             var target = UiDiamond != null ? UiDiamond.Transform.Position : icon.Transform.Position;
-            Runtime.Tweens.Move(icon.Transform, target, 0.5f).OnComplete(() =>
-            {
-                icon.SetActive(false);
-                CollectedDiamonds = Saturating.Add(CollectedDiamonds, 1);
-                DiamondsCollectedInLevel = Saturating.Add(DiamondsCollectedInLevel, 1);
-                ShowTotal();
-            });
+            Runtime.Tweens.Move(icon.Transform, target, 0.5f).OnComplete(FlightOf(currentDiamond, icon));
             currentDiamond += 1;
         }
         else
@@ -231,6 +226,42 @@ public sealed class FireFighterManager : Component, IGameControls
             ShowTotal();
         }
         Destroy(gem);
+    }
+
+    /// <summary>An icon of the pool flying to the counter: its arrival hides it and counts the gem.</summary>
+    sealed class IconFlight
+    {
+        public readonly GameObject icon;
+        public readonly Action arrived;
+        public IconFlight(FireFighterManager owner, GameObject icon)
+        {
+            this.icon = icon;
+            arrived = () =>
+            {
+                icon.SetActive(false);
+                owner.CollectedDiamonds = Saturating.Add(owner.CollectedDiamonds, 1);
+                owner.DiamondsCollectedInLevel = Saturating.Add(owner.DiamondsCollectedInLevel, 1);
+                owner.ShowTotal();
+            };
+        }
+    }
+
+    // one arrival per icon of the pool, made with the level, so a gem taken makes no garbage
+    IconFlight[] flights = Array.Empty<IconFlight>();
+
+    void MakeFlights()
+    {
+        int pool = UiDiamonds != null ? UiDiamonds.Transform.ChildCount : 0;
+        flights = new IconFlight[pool];
+        for (int i = 0; i < pool; i++) flights[i] = new IconFlight(this, UiDiamonds.Transform.GetChild(i).GameObject);
+    }
+
+    Action FlightOf(int index, GameObject icon)
+    {
+        if (index >= flights.Length) Array.Resize(ref flights, index + 1);
+        var f = flights[index];
+        if (f == null || f.icon != icon) flights[index] = f = new IconFlight(this, icon);
+        return f.arrived;
     }
 
     void ShowTotal()

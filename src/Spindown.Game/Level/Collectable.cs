@@ -15,6 +15,8 @@ public sealed class Collectable : Component, ITriggerEnterHandler
     public override void Start()
     {
         if (InandOutanim != null) InandOutanim.playAutomatically = false;
+        // made with the level: a pickup makes no garbage
+        hide = Hide;
     }
 
     Action hide;

@@ -12,8 +12,25 @@ namespace Spindown.Game.Run;
 // The dance finale: tap windows with the shrinking ring, the multiplier, the audience's money and the win.
 public sealed partial class DanceManager
 {
-    /// <summary>The state of one tap window: whether its tap has been taken.</summary>
-    sealed class TapWindow { public bool clicked, missed; }
+    /// <summary>The state of one tap window: whether its tap has been taken, and its ring's update.</summary>
+    sealed class TapWindow
+    {
+        public bool clicked, missed;
+        public Transform ring;
+        public readonly Action update;
+        public TapWindow(DanceManager owner) => update = () => owner.GaugeUpdate(this, ring);
+    }
+
+    /// <summary>A finale's windows, made with the level so that opening one makes no garbage; each is used once.</summary>
+    readonly Stack<TapWindow> unusedWindows = new(FinaleWindows);
+    const int FinaleWindows = 3;
+    Action gaugeEnd;
+
+    void MakeTapWindows()
+    {
+        gaugeEnd = GaugeEnd;
+        for (int i = 0; i < FinaleWindows; i++) unusedWindows.Push(new TapWindow(this));
+    }
 
     const float RingStartScale = 2.5f;
     /// <summary>The frame whose press the tutorial's finale last took.</summary>
@@ -33,7 +50,7 @@ public sealed partial class DanceManager
     /// <summary>Opens the tap gauge of the current window: the ring shrinks around the target for one second.</summary>
     public void EnableQTA()
     {
-        var window = new TapWindow();
+        var window = unusedWindows.Count > 0 ? unusedWindows.Pop() : new TapWindow(this);
         lastTap = SuccessfulTapCount;
         Show(QTA, true);
         var ring = GaugeRing;
@@ -44,8 +61,9 @@ public sealed partial class DanceManager
         // the tutorial's first window stops its ring inside the green span and waits for the tap
         float end = Tutorial && noOfTaps <= 1 ? 0.75f : 0.3f;
         var tween = Runtime.Tweens.Scale(ring, end, 1f).SetEase(Ease.Linear);
-        tween.OnUpdate(() => GaugeUpdate(window, ring));
-        tween.OnComplete(GaugeEnd);
+        window.ring = ring;
+        tween.OnUpdate(window.update);
+        tween.OnComplete(gaugeEnd ??= GaugeEnd);
     }
 
     void GaugeUpdate(TapWindow window, Transform ring)
@@ -96,8 +114,8 @@ public sealed partial class DanceManager
                 if (Tutorial || endLevel) return;
                 SuccessfulTapCount += 1;
                 Time.TimeScale = 1f;
-                if (noOfTaps == 1) Praise("Perfect !", "x " + Num(SuccessfulTapCount + 1), credit: true);
-                else if (noOfTaps == 2) Praise("Amazing !", "x" + Num(SuccessfulTapCount + 1), credit: true);
+                if (noOfTaps == 1) Praise("Perfect !", Times(SuccessfulTapCount + 1, spaced: true), credit: true);
+                else if (noOfTaps == 2) Praise("Amazing !", Times(SuccessfulTapCount + 1, spaced: false), credit: true);
                 // the third window is credited when its ring has run out
                 PlayComplement();
             }
@@ -158,7 +176,7 @@ public sealed partial class DanceManager
 
     void CreditLastWindow()
     {
-        Praise("Fabulous !", "x " + Num(SuccessfulTapCount + 1), credit: true);
+        Praise("Fabulous !", Times(SuccessfulTapCount + 1, spaced: true), credit: true);
         PlayComplement();
         endLevel = true;
     }
@@ -274,4 +292,15 @@ public sealed partial class DanceManager
     }
 
     static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    // the multipliers a finale shows, made once rather than at every tap
+    static readonly string[] SpacedTimes = Enumerable.Range(0, 10).Select(n => "x " + Num(n)).ToArray();
+    static readonly string[] TightTimes = Enumerable.Range(0, 10).Select(n => "x" + Num(n)).ToArray();
+
+    /// <summary>"x N" (or "xN"), the multiplier's text.</summary>
+    static string Times(int n, bool spaced)
+    {
+        var made = spaced ? SpacedTimes : TightTimes;
+        return n >= 0 && n < made.Length ? made[n] : (spaced ? "x " : "x") + Num(n);
+    }
 }

@@ -133,6 +133,7 @@ public sealed partial class DanceManager : Component, IRunController
     {
         var prefs = Services.Prefs;
         Services.Ads.Initialize();
+        MakeTapWindows();
 
         // a negative stored level (a damaged save) is a fresh start, not a mission number to count on from
         currentLevel = Math.Max(0, prefs.GetInt(ProgressKeys.CurrentLevel, 0));

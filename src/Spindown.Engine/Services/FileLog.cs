@@ -73,9 +73,30 @@ public sealed class FileLog : IWarningLog, IDisposable
     void FlushRepeats()
     {
         if (repeats == 0) return;
-        Write(RepeatLine(last, repeats));
-        Print(echo, RepeatLine(last, repeats));
+        var text = RepeatText(last, repeats);
+        Write(text);
+        Print(echo, text);
         repeats = 0;
+    }
+
+    char[] repeatText = new char[128];
+
+    /// <summary><see cref="RepeatLine"/> written into a reused buffer, so a run of repeats ends without garbage.</summary>
+    ReadOnlySpan<char> RepeatText(string line, int more)
+    {
+        line ??= "";
+        int most = line.Length + 64;
+        if (repeatText.Length < most) repeatText = new char[Math.Max(most, repeatText.Length * 2)];
+        var to = repeatText.AsSpan();
+        int n = 0;
+        static void Put(ReadOnlySpan<char> part, Span<char> to, ref int n) { part.CopyTo(to[n..]); n += part.Length; }
+        Put("(the line above came ", to, ref n);
+        more.TryFormat(to[n..], out int digits);
+        n += digits;
+        Put(more == 1 ? " more time: " : " more times: ", to, ref n);
+        Put(line, to, ref n);
+        Put(")", to, ref n);
+        return to[..n];
     }
 
     /// <summary>Writes to game.log only (stack traces and other details of a failure).</summary>
@@ -95,9 +116,16 @@ public sealed class FileLog : IWarningLog, IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { }
     }
 
-    void Write(string line)
+    static void Print(TextWriter to, ReadOnlySpan<char> line)
     {
-        line ??= "";
+        try { to?.WriteLine(line); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { }
+    }
+
+    void Write(string line) => Write((line ?? "").AsSpan());
+
+    void Write(ReadOnlySpan<char> line)
+    {
         int most = Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
         if (encoded.Length < most) encoded = new byte[Math.Max(most, encoded.Length * 2)];
         int n = Encoding.UTF8.GetBytes(line, encoded);

@@ -74,6 +74,7 @@ public sealed class FireFighterManager : Component, IGameControls
         if (UiCanvasScaler != null) UiCanvasScaler.referenceResolution = new Vector2(Runtime.Screen.Width, Runtime.Screen.Height);
         CharacterAnimator = GetComponent<Animator>();
         MakeFlights();
+        unusedChallenges.Push(new Challenge(this));
         CollectedDiamonds = Services.Prefs.GetInt(ProgressKeys.DiamondsCollected, 0);
         ShowTotal();
     }
@@ -274,16 +275,27 @@ public sealed class FireFighterManager : Component, IGameControls
     public void EnableQTA()
     {
         if (QTA == null || QTA.Transform.ChildCount == 0) return;
-        var challenge = new Challenge();
-        var ring = QTA.Transform.GetChild(0);
-        var image = QTA.GetComponent<Image>();
+        var challenge = unusedChallenges.Count > 0 ? unusedChallenges.Pop() : new Challenge(this);
+        var ring = challenge.ring = QTA.Transform.GetChild(0);
+        var image = challenge.image = QTA.GetComponent<Image>();
         QTA.SetActive(true);
         ring.LocalScale = new Vector3(2.5f);
         Run.ComfortLook.Idle(image, Engine.Rendering.Color.White);
-        Runtime.Tweens.Scale(ring, 0.3f, 1f).SetEase(Ease.Linear).OnUpdate(() => Check(challenge, ring, image));
+        Runtime.Tweens.Scale(ring, 0.3f, 1f).SetEase(Ease.Linear).OnUpdate(challenge.update);
     }
 
-    sealed class Challenge { public bool clicked, failed; }
+    /// <summary>One tap challenge: whether it was taken or failed, and its ring's update.</summary>
+    sealed class Challenge
+    {
+        public bool clicked, failed;
+        public Transform ring;
+        public Image image;
+        public readonly Action update;
+        public Challenge(FireFighterManager owner) => update = () => owner.Check(this, ring, image);
+    }
+
+    // the run's challenge is made with the level, so opening it makes no garbage; each is used once
+    readonly Stack<Challenge> unusedChallenges = new(1);
 
     void Check(Challenge c, Transform ring, Image image)
     {

@@ -134,6 +134,8 @@ public sealed partial class DanceManager : Component, IRunController
         var prefs = Services.Prefs;
         Services.Ads.Initialize();
         MakeTapWindows();
+        // as many icons can fly at once as the pool holds: the list is that long from the start
+        if (UiDiamonds != null) MovingDiamonds.Capacity = Math.Max(MovingDiamonds.Capacity, UiDiamonds.Transform.ChildCount + 1);
 
         // a negative stored level (a damaged save) is a fresh start, not a mission number to count on from
         currentLevel = Math.Max(0, prefs.GetInt(ProgressKeys.CurrentLevel, 0));

@@ -4,6 +4,7 @@ using Xunit.Abstractions;
 
 namespace Spindown.Tests.Soak;
 
+[Collection("whole heap")]
 public class SoakTests
 {
     readonly ITestOutputHelper output;

@@ -29,6 +29,10 @@ public sealed partial class DanceManager
     void MakeTapWindows()
     {
         gaugeEnd = GaugeEnd;
+        getMissK = () => missK;
+        setMissK = v => missK = v;
+        missStep = MissStep;
+        missEnd = () => Show(missCue, false);
         for (int i = 0; i < FinaleWindows; i++) unusedWindows.Push(new TapWindow(this));
     }
 
@@ -150,21 +154,33 @@ public sealed partial class DanceManager
     {
         SoundCues.Play(this, SoundCues.Cue.TapMiss);
         if (missCue == null) return;
-        var image = missCue.GetComponent<Image>();
-        var t = missCue.Transform;
+        // one cue plays at a time (the one before is stopped), so its state and steps are kept and made once
+        missImage = missCue.GetComponent<Image>();
+        missRing = missCue.Transform;
         Runtime.Tweens.KillAll(missCue);
         Show(missCue, true);
-        var missed = ComfortLook.Missed(image, new Color(1f, 0.25f, 0.3f, 1f), Services.Options);
-        float k = 0;
-        Runtime.Tweens.To(missCue, () => k, v => k = v, 1f, MissCueSeconds).From(0f).SetEase(Ease.Linear)
-            .OnUpdate(() =>
-            {
-                t.LocalScale = new Vector3(1f + 0.35f * Easing.Evaluate(Ease.OutQuad, k));
-                // a white flash for the first frames, then red fading out
-                var c = k < 0.15f ? Color.White : missed;
-                if (image != null) image.color = new Color(c.r, c.g, c.b, 1f - k * k);
-            })
-            .OnComplete(() => Show(missCue, false));
+        missColour = ComfortLook.Missed(missImage, new Color(1f, 0.25f, 0.3f, 1f), Services.Options);
+        missK = 0;
+        Runtime.Tweens.To(missCue, getMissK ??= () => missK, setMissK ??= v => missK = v, 1f, MissCueSeconds).From(0f).SetEase(Ease.Linear)
+            .OnUpdate(missStep ??= MissStep)
+            .OnComplete(missEnd ??= () => Show(missCue, false));
+    }
+
+    float missK;
+    Image missImage;
+    Transform missRing;
+    Color missColour;
+    Func<float> getMissK;
+    Action<float> setMissK;
+    Action missStep, missEnd;
+
+    void MissStep()
+    {
+        float k = missK;
+        missRing.LocalScale = new Vector3(1f + 0.35f * Easing.Evaluate(Ease.OutQuad, k));
+        // a white flash for the first frames, then red fading out
+        var c = k < 0.15f ? Color.White : missColour;
+        if (missImage != null) missImage.color = new Color(c.r, c.g, c.b, 1f - k * k);
     }
 
     void GaugeEnd()

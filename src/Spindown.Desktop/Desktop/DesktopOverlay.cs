@@ -69,8 +69,8 @@ public sealed class DesktopOverlay : IWindowOverlay
         Label(fonts, large, text, r, 26 * s, true, new Color(255, 255, 255, (int)A(255)));
     }
 
-    /// <summary>Height of the save notice's middle above the bottom of the logical screen.</summary>
-    public const float SaveNoticeY = 34;
+    /// <summary>Height of the save notice's middle above the bottom of the logical screen: above the shop's bottom line, under the cards and the start hint.</summary>
+    public const float SaveNoticeY = 72;
 
     /// <summary>A small strip at the foot of the screen, clear of the buttons, readable over the game and the pause card.</summary>
     static void DrawSaveNotice(in Letterbox view, Fonts fonts, string text, bool large)

@@ -94,11 +94,18 @@ public sealed class DesktopControls
         gamePosition = lastPointer = new Vector2(runtime.Screen.Width / 2f, runtime.Screen.Height / 2f);
     }
 
-    /// <summary>Puts the saved sound and full-screen settings into effect (the size was given to the window when it opened).</summary>
+    /// <summary>
+    /// A person's window, paced by the display and stepped by the clock: the vertical-sync setting applies to it.
+    /// Scripted, autopilot and screenshot runs step exact 1/60 s frames and leave the window unsynced.
+    /// </summary>
+    public bool PacedByDisplay { get; set; }
+
+    /// <summary>Puts the saved sound, full-screen and vertical-sync settings into effect (the size was given to the window when it opened).</summary>
     public void ApplySaved()
     {
         runtime.Services.Audio.Muted = !Settings.SoundOn;
         if (Settings.Fullscreen) window.Fullscreen = true;
+        if (PacedByDisplay) window.Vsync = Settings.Vsync;
         SyncCard();
     }
 
@@ -339,6 +346,7 @@ public sealed class DesktopControls
         Pause.ColourSafe = Settings.ColourSafe;
         Pause.LargeText = Settings.LargeText;
         Pause.Relaxed = Settings.Relaxed;
+        Pause.Vsync = Settings.Vsync;
         Pause.MusicVolume = Settings.MusicVolume;
         Pause.SoundVolume = Settings.SoundVolume;
         if (Pause.IsOpen) Pause.CanRestart = runtime.Controls.CanRestart;
@@ -451,6 +459,11 @@ public sealed class DesktopControls
             case PauseChoice.Relaxed:
                 Settings.Relaxed = !Settings.Relaxed;
                 ApplyOptions();
+                break;
+            case PauseChoice.Vsync:
+                Settings.Vsync = !Settings.Vsync;
+                if (PacedByDisplay) window.Vsync = Settings.Vsync;
+                SyncCard();
                 break;
             case PauseChoice.MusicVolume:
             case PauseChoice.SoundVolume:

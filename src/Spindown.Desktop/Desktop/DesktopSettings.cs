@@ -6,7 +6,7 @@ namespace Spindown.Desktop.Desktop;
 
 /// <summary>
 /// The player's desktop settings, kept in the preference store under keys of their own, apart from the game's
-/// progress: sound on or off, full screen, the window's size, and whether the controls hint has done its job.
+/// progress: sound on or off, full screen, the window's size, vertical sync, and whether the controls hint has done its job.
 /// A value that cannot be read (a hand-edited file) counts as the default.
 /// </summary>
 public sealed class DesktopSettings
@@ -22,6 +22,8 @@ public sealed class DesktopSettings
     public const string MusicVolumeKey = "settings.musicVolume";
     public const string SoundVolumeKey = "settings.soundVolume";
     public const string RelaxedKey = "settings.relaxed";
+    /// <summary>A person's window waits for the display's refresh before each frame (on unless saved off).</summary>
+    public const string VsyncKey = "settings.vsync";
     /// <summary>Every key that is a setting starts so; the rest of the store is the player's progress.</summary>
     public const string Prefix = "settings.";
 
@@ -58,6 +60,11 @@ public sealed class DesktopSettings
     public bool ColourSafe { get => Flag(ColourSafeKey); set => SetFlag(ColourSafeKey, value); }
     public bool LargeText { get => Flag(LargeTextKey); set => SetFlag(LargeTextKey, value); }
     public bool Relaxed { get => Flag(RelaxedKey); set => SetFlag(RelaxedKey, value); }
+    public bool Vsync
+    {
+        get => prefs.GetInt(VsyncKey, 1) != 0;
+        set => prefs.SetInt(VsyncKey, value ? 1 : 0);
+    }
 
     /// <summary>Music volume in per cent, 0 to 100.</summary>
     public int MusicVolume { get => Volume(MusicVolumeKey); set => prefs.SetInt(MusicVolumeKey, Math.Clamp(value, 0, 100)); }

@@ -7,7 +7,7 @@ public enum PauseChoice
     // the pause card
     Resume, Restart, Sound, Fullscreen, Options, Quit,
     // the options card
-    ReduceMotion, ColourSafe, LargeText, MusicVolume, SoundVolume, Relaxed, ResetProgress, Back,
+    ReduceMotion, ColourSafe, LargeText, MusicVolume, SoundVolume, Relaxed, Vsync, ResetProgress, Back,
     // the question before progress is reset
     KeepProgress, ConfirmReset,
 }
@@ -27,7 +27,7 @@ public sealed class PauseCard
     public static readonly PauseChoice[] OptionChoices =
     {
         PauseChoice.ReduceMotion, PauseChoice.ColourSafe, PauseChoice.LargeText, PauseChoice.MusicVolume, PauseChoice.SoundVolume,
-        PauseChoice.Relaxed, PauseChoice.ResetProgress, PauseChoice.Back,
+        PauseChoice.Relaxed, PauseChoice.Vsync, PauseChoice.ResetProgress, PauseChoice.Back,
     };
     public static readonly PauseChoice[] ConfirmChoices = { PauseChoice.KeepProgress, PauseChoice.ConfirmReset };
 
@@ -82,7 +82,7 @@ public sealed class PauseCard
     public bool SoundOn = true;
     public bool FullscreenOn;
     /// <summary>The saved options the options card shows (set by the controls before each frame).</summary>
-    public bool ReduceMotion, ColourSafe, LargeText, Relaxed;
+    public bool ReduceMotion, ColourSafe, LargeText, Relaxed, Vsync = true;
     public int MusicVolume = 100, SoundVolume = 100;
 
     public PauseChoice[] Rows => RowsOf(Page);
@@ -143,6 +143,7 @@ public sealed class PauseCard
         PauseChoice.MusicVolume => $"Music: {MusicVolume} %",
         PauseChoice.SoundVolume => $"Sounds: {SoundVolume} %",
         PauseChoice.Relaxed => "Relaxed speed: " + OnOff(Relaxed),
+        PauseChoice.Vsync => "Vsync: " + OnOff(Vsync),
         PauseChoice.ResetProgress => "Reset progress…",
         PauseChoice.Back => "Back",
         PauseChoice.KeepProgress => "Keep my progress",

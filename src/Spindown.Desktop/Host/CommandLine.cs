@@ -33,9 +33,9 @@ Spindown: slide down the pole, hold to spin out, release to hug the pole, tap to
 Hold the mouse button, Space, Enter or a gamepad's A (Cross) as the finger; Esc or Start pauses, M switches
 sound, F11 full screen. On panels, in the shop and on the pause card the arrows or the d-pad and left stick move
 the highlight, Enter or A presses it, Esc or B goes back. Options (on the pause card): reduce motion, colour-blind
-safe, text size, music and sound volumes, relaxed speed (0.8x), reset progress; saved in prefs.json as
-settings.reduceMotion, settings.colourSafe, settings.largeText, settings.relaxed (0 or 1) and
-settings.musicVolume, settings.soundVolume (0-100).
+safe, text size, music and sound volumes, relaxed speed (0.8x), vsync (on by default: frames at the
+monitor's refresh), reset progress; saved in prefs.json as settings.reduceMotion, settings.colourSafe,
+settings.largeText, settings.relaxed, settings.vsync (0 or 1) and settings.musicVolume, settings.soundVolume (0-100).
 
 usage: spindown [options]
 

@@ -16,6 +16,9 @@ namespace Spindown.Desktop.Host;
 public sealed class GameHost
 {
     public const float HeadlessFrame = 1f / 60f;
+
+    /// <summary>The shortest frame of a vertically synced window: a quarter faster than the monitor (60 Hz when unknown).</summary>
+    public static double VsyncBound(int refreshRate) => 1.0 / (Math.Max(60, refreshRate) * 1.25);
     /// <summary>Longest frame time a window frame may report, so a stall (a dragged window) is not one giant step.</summary>
     public const float MaxWindowFrame = 0.1f;
 
@@ -339,6 +342,9 @@ public sealed class GameHost
         bool fixedStep = pointer != null || autopilot != null || options.ScreenshotFile != null || !window.RealTime;
         var controls = Controls = new DesktopControls(runtime, window, saveSize: !options.SizeGiven,
             pauseOnFocusLoss: pointer == null && autopilot == null && options.ScreenshotFile == null);
+        // A person's window follows the monitor's refresh (vertical sync, unless saved off); fixed-step runs keep 1/60 s
+        // frames, and a run of a given number of frames keeps its pace of 60 a second, so its figures compare.
+        controls.PacedByDisplay = !fixedStep && options.Frames == null;
         controls.ApplySaved();
         window.Overlay = new DesktopOverlay(controls);
 
@@ -414,7 +420,9 @@ public sealed class GameHost
 
                 if (!window.RealTime) continue;
                 // Pace to the requested rate; when the window already waits for the display this finds no time left.
-                double until = frameStart + target;
+                // With vertical sync the display sets the pace: the wait here only bounds the rate where a driver
+                // ignores the sync, a little above the monitor's refresh so it never holds back a frame that is due.
+                double until = frameStart + (window.Vsync ? VsyncBound(window.RefreshRate) : target);
                 double now;
                 while ((now = clock.Elapsed.TotalSeconds) < until)
                 {

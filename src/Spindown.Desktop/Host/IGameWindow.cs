@@ -21,4 +21,8 @@ public interface IGameWindow : IDisposable
     void SaveScreenshot(string path);
     /// <summary>Whether the system's mouse cursor shows over the window.</summary>
     bool CursorShown { get; set; }
+    /// <summary>Each drawn frame waits for the display's refresh (vertical sync); off, the loop paces itself to 60 frames a second.</summary>
+    bool Vsync { get => false; set { } }
+    /// <summary>The refresh rate of the monitor the window is on, in hertz; 0 when unknown.</summary>
+    int RefreshRate => 0;
 }

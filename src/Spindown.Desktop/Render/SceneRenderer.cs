@@ -37,6 +37,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     int pointCount;
     float sunLevel = 1f;
     bool cullMirrored;
+    Engine.Physics.PhysicsWorld physics;
     Vector3 frameViewPos, frameSunDir, frameSunColor, frameSky, frameGround;
     readonly GpuCache cache = new();
     readonly List<DrawItem> opaque = new(256), transparent = new(64);
@@ -95,6 +96,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawnMeshes = 0; CulledMeshes = 0;
         frameNo++;
         if (camera == null) { DrawSky(box, bg, 1f); cache.EndFrame(); return; }
+        // bodies physics moves are drawn between their last two steps, so they glide at any frame rate
+        physics = runtime.Physics;
+        physics.PrepareDrawPoses(runtime.FixedStepFraction);
         var camPos = camera.Transform.Position;
         SetLights(runtime.Scene, camPos, bg);
         // a dimmed sun dims the sky too, so the stage lights of the finale carry the picture
@@ -199,13 +203,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             switch (c)
             {
                 case MeshRenderer mr:
-                    if (mr.mesh != null && mr.IsActiveAndEnabled) Add(mr.mesh, mr.materials, mr.Transform.LocalToWorld, camPos);
+                    if (mr.mesh != null && mr.IsActiveAndEnabled) Add(mr.mesh, mr.materials, physics.DrawMatrix(mr.Transform), camPos);
                     break;
                 case SkinnedMeshRenderer sr:
                     if (sr.sharedMesh != null && sr.IsActiveAndEnabled)
                     {
                         var t = sr.rootBone != null && !sr.rootBone.GameObject.IsDestroyed ? sr.rootBone : sr.Transform;
-                        Add(sr.sharedMesh, sr.materials, t.LocalToWorld, camPos);
+                        Add(sr.sharedMesh, sr.materials, physics.DrawMatrix(t), camPos);
                     }
                     break;
                 case TrailRenderer tr:
@@ -371,7 +375,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.CheckRenderBatchLimit(count * 6);
             Rlgl.Begin(DrawMode.Triangles);
             float life = MathF.Max(1e-3f, tr.time);
-            var headPos = tr.Transform.Position;
+            var headPos = physics.DrawMatrix(tr.Transform).Translation;
             Vector3 prevL = default, prevR = default, prevP = default; EColor prevC = default;
             // k walks from the newest point (the moving head) to the oldest
             for (int k = 0; k < count; k++)

@@ -126,6 +126,26 @@ public sealed class GameWindow : Spindown.Desktop.Host.IGameWindow
     /// <summary>A real window paces itself to the display and steps by the clock.</summary>
     public bool RealTime => true;
 
+    bool vsync;
+
+    /// <summary>
+    /// Vertical sync: each frame is shown at the monitor's refresh, whatever its rate, and the window library no longer
+    /// waits for 60 frames a second of its own accord. Off, it paces to 60 again.
+    /// </summary>
+    public bool Vsync
+    {
+        get => vsync;
+        set
+        {
+            if (value == vsync) return;
+            vsync = value;
+            if (value) { Raylib.SetWindowState(ConfigFlags.VSyncHint); Raylib.SetTargetFPS(0); }
+            else { Raylib.ClearWindowState(ConfigFlags.VSyncHint); Raylib.SetTargetFPS(60); }
+        }
+    }
+
+    public int RefreshRate => Math.Max(0, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+
     /// <summary>The part of the window that shows the game.</summary>
     public Letterbox View => box;
 

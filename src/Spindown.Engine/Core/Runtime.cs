@@ -49,6 +49,13 @@ public sealed class Runtime
 
     public int ActiveSceneIndex => Scene.BuildIndex;
 
+    /// <summary>
+    /// How far the frame clock has gone into the next physics step, 0 to 1: a drawing shows the bodies physics moves
+    /// this part of the way from their pose before the last step to their pose after it.
+    /// </summary>
+    public float FixedStepFraction =>
+        Time.FixedDeltaTime > 0 ? (float)Math.Clamp(fixedAccumulator / Time.FixedDeltaTime, 0.0, 1.0) : 1f;
+
     /// <summary>Asks for a scene load by build index; it takes effect at the end of the frame.</summary>
     public void LoadScene(int buildIndex)
     {

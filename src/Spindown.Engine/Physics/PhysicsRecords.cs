@@ -81,6 +81,11 @@ internal sealed class BodyGroup
     public Vector3 PendingForce, PendingImpulse, PendingVelocityChange;
     public float BuiltMass, BuiltDrag, BuiltAngularDrag;
     public bool BuiltGravity;
+    /// <summary>The world pose of its object going into the last step and coming out of it (simulated bodies only).</summary>
+    public Vector3 StepFromPosition, StepToPosition;
+    public Quaternion StepFromRotation, StepToRotation;
+    /// <summary>The last step moved it as a simulated body, so it may be drawn between the two poses.</summary>
+    public bool Interpolates;
 
     public BodyGroup(int serial, Rigidbody rb, GameObject owner) { Serial = serial; Rb = rb; Owner = owner; }
     public bool HasRigidbody => Rb != null;

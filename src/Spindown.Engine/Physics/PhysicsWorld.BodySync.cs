@@ -25,6 +25,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < groups.Count; i++)
         {
             var g = groups[i];
+            g.Interpolates = false;
             if (g.Body == null) continue;
             BeforeStep(g, dt);
             g.IncomingVelocity = V(g.Body.Velocity);
@@ -319,6 +320,9 @@ public sealed partial class PhysicsWorld
             if (g.PendingImpulse != Vector3.Zero) { var imp = J(g.PendingImpulse); body.ApplyImpulse(imp, true); }
             if (g.PendingForce != Vector3.Zero) { var f = J(g.PendingForce); body.AddForce(f, true); }
             g.PendingForce = g.PendingImpulse = g.PendingVelocityChange = Vector3.Zero;
+            // where the step starts from, for drawing between steps (after any move by hand, so a placed body does not glide)
+            g.StepFromPosition = t.Position;
+            g.StepFromRotation = Quaternion.Normalize(t.Rotation);
             return;
         }
 
@@ -410,6 +414,9 @@ public sealed partial class PhysicsWorld
         t.Position = pos;
         t.Rotation = rot;
         g.LastPose = t.LocalToWorld;
+        g.StepToPosition = pos;
+        g.StepToRotation = rot;
+        g.Interpolates = Finite(g.StepFromPosition) && Finite(g.StepFromRotation);
         g.Velocity = V(body.Velocity);
         g.AngularVelocity = V(body.AngularVelocity);
         g.Rb.velocity = g.WrittenVelocity = g.Velocity;

@@ -224,6 +224,7 @@ public sealed partial class PhysicsWorld
         colliders.Clear(); groups.Clear(); joints.Clear(); pendingAssign.Clear(); staticGroups.Clear();
         noCollide.Clear(); touching.Clear(); touchList.Clear(); solverBegins.Clear(); byShapeId.Clear();
         begins.Clear(); dispatching.Clear(); beginPoints.Clear(); dispatchPoints.Clear();
+        drawCorrections.Clear();
         // the world is emptied, not remade: a new one would allocate its large buffers again at every load
         world.Clear();
     }

@@ -196,7 +196,16 @@ public sealed partial class DanceManager
         blendTween.OnUpdate(showGapBlend ??= () => CharacterAnimator?.SetFloat(AnimatorParameters.Dancer.InAirBlend, gapBlend));
     }
 
-    // the pole-gap tweens' plumbing, made once
+    // the pole-gap tweens' plumbing, made with the level so that the first gap makes no garbage
+    void MakePoleGapSteps()
+    {
+        getSlideSpeed = () => EffectivedownSlideSpeed;
+        setSlideSpeed = v => EffectivedownSlideSpeed = v;
+        getGapBlend = () => gapBlend;
+        setGapBlend = v => gapBlend = v;
+        showGapBlend = () => CharacterAnimator?.SetFloat(AnimatorParameters.Dancer.InAirBlend, gapBlend);
+    }
+
     float gapBlend;
     Func<float> getSlideSpeed, getGapBlend;
     Action<float> setSlideSpeed, setGapBlend;

@@ -134,6 +134,7 @@ public sealed partial class DanceManager : Component, IRunController
         var prefs = Services.Prefs;
         Services.Ads.Initialize();
         MakeTapWindows();
+        MakePoleGapSteps();
         // as many icons can fly at once as the pool holds: the list is that long from the start
         if (UiDiamonds != null) MovingDiamonds.Capacity = Math.Max(MovingDiamonds.Capacity, UiDiamonds.Transform.ChildCount + 1);
 

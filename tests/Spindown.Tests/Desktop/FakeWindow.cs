@@ -19,8 +19,11 @@ public sealed class FakeWindow : IGameWindow
     public (int width, int height) Size { get; set; }
     public bool Fullscreen { get; set; }
     public IWindowOverlay Overlay { get; set; }
-    public bool RealTime => false;
+    /// <summary>False (the default) steps 1/60 s frames at once; true plays a person's window, paced and stepped by the clock.</summary>
+    public bool RealTime { get; set; }
     public bool CursorShown { get; set; } = true;
+    public bool Vsync { get; set; }
+    public int RefreshRate { get; set; } = 60;
     public int Draws;
 
     public static WindowInput Idle(Vector2? at = null) => new() { Focused = true, PointerPosition = at ?? new Vector2(270, 480) };

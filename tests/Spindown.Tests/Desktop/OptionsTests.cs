@@ -86,6 +86,63 @@ public class OptionsTests
         }, Label(again, option));
     }
 
+    /// <summary>
+    /// Vertical sync: on by default in a person's window, off where saved so, and never in a run of exact 1/60 s
+    /// frames (a fixed-step window), or in a run of a given number of frames, whatever is saved.
+    /// </summary>
+    [Theory]
+    [InlineData(true, null, true)]
+    [InlineData(true, "0", false)]
+    [InlineData(true, "\"off\"", true)]   // unreadable: the default
+    [InlineData(false, null, false)]
+    [InlineData(false, "1", false)]
+    [InlineData(true, "1", false, "--frames")]
+    public void Vsync_is_on_by_default_in_a_persons_window_and_read_back_from_its_saved_key(bool person, string saved, bool synced, string frames = null)
+    {
+        using var dir = new TempDir();
+        if (saved != null) File.WriteAllText(dir.File("prefs.json"), "{\"settings.vsync\": " + saved + "}");
+        var window = new FakeWindow { RealTime = person };
+        var host = window.Host();
+        if (frames == null) window.Script = (f, _) => f >= 3 ? new WindowInput { CloseRequested = true } : FakeWindow.Idle();
+        Assert.Equal(0, host.Run(Args(dir, 3, frames != null)));
+        Assert.Equal(synced, window.Vsync);
+        Assert.Equal(saved != "0", host.Controls.Settings.Vsync);
+    }
+
+    [Fact]
+    public void The_vsync_row_turns_the_sync_off_at_once_and_the_next_launch_keeps_it_off()
+    {
+        using var dir = new TempDir();
+        int row = Array.IndexOf(PauseCard.OptionChoices, PauseChoice.Vsync);
+        var window = new FakeWindow { RealTime = true };
+        var host = window.Host();
+        bool before = false, after = true;
+        window.Script = (f, _) =>
+        {
+            var input = ToOptions(f);
+            if (f >= 16 + 2 * row) input.CloseRequested = true;
+            if (f >= 10 && f < 10 + 2 * row && f % 2 == 0) input.DownPressed = true;
+            if (f == 11 + 2 * row) before = window.Vsync;
+            if (f == 12 + 2 * row) input.EnterPressed = input.EnterHeld = true;
+            if (f == 14 + 2 * row) after = window.Vsync;
+            return input;
+        };
+        Assert.Equal(0, host.Run(Args(dir, 16 + 2 * row)));
+        Assert.True(before);
+        Assert.False(after);
+        Assert.Equal(0, Saved(dir, DesktopSettings.VsyncKey).GetInt32());
+        Assert.Equal("Vsync: off", host.Controls.Pause.Label(PauseChoice.Vsync));
+
+        var again = new FakeWindow { RealTime = true };
+        again.Script = (f, _) => f >= 3 ? new WindowInput { CloseRequested = true } : FakeWindow.Idle();
+        Assert.Equal(0, again.Host().Run(Args(dir, 3)));
+        Assert.False(again.Vsync);
+    }
+
+    /// <summary>A run in a fake window of <paramref name="frames"/> frames: closed by the window, or by --frames.</summary>
+    static string[] Args(TempDir dir, int frames, bool byCount = false) =>
+        byCount ? new[] { "--frames", frames.ToString(), "--data-dir", dir.Path } : new[] { "--data-dir", dir.Path };
+
     static string Label(GameHost host, PauseChoice c)
     {
         var card = host.Controls.Pause;

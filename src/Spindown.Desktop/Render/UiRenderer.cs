@@ -291,16 +291,17 @@ public sealed class UiRenderer : IDisposable
 
     /// <summary>
     /// The advert card over the whole view: a dimmed game, a rounded card with the title and text, a bar that runs
-    /// out, and the close box in the top-right corner where clicks close it.
+    /// out, and the close box at the right end of its title strip where clicks close it.
     /// </summary>
     public void DrawAdCard(string title, string text, float progress)
     {
         float s = box.Scale;
         Raylib.DrawRectangle(box.X, box.Y, box.Width, box.Height, new RColor((byte)10, (byte)8, (byte)30, (byte)185));
-        var card = new Rectangle(box.X + 50 * s, box.Y + box.Height * 0.5f - 170 * s, box.Width - 100 * s, 340 * s);
+        float margin = Spindown.Engine.AdCard.CardMargin * s, half = Spindown.Engine.AdCard.CardHalfHeight * s;
+        var card = new Rectangle(box.X + margin, box.Y + box.Height * 0.5f - half, box.Width - 2 * margin, 2 * half);
         Raylib.DrawRectangleRounded(new Rectangle(card.X, card.Y + 8 * s, card.Width, card.Height), 0.15f, 0, new RColor((byte)0, (byte)0, (byte)0, (byte)90));
         Raylib.DrawRectangleRounded(card, 0.15f, 0, RColor.White);
-        var head = new Rectangle(card.X, card.Y, card.Width, 76 * s);
+        var head = new Rectangle(card.X, card.Y, card.Width, Spindown.Engine.AdCard.CloseBoxSize * s);
         Raylib.DrawRectangleRounded(head, 0.5f, 0, new RColor((byte)255, (byte)90, (byte)160, (byte)255));
         fonts.DrawText(title ?? "", head, 34 * s, true, TextAnchor.MiddleCenter, RColor.White, 0, default, Vector2.Zero, default);
         fonts.DrawText(text ?? "", new Rectangle(card.X + 24 * s, card.Y + 90 * s, card.Width - 48 * s, 150 * s), 30 * s, true, TextAnchor.MiddleCenter,
@@ -309,9 +310,9 @@ public sealed class UiRenderer : IDisposable
         var bar = new Rectangle(card.X + 30 * s, card.Y + card.Height - 62 * s, card.Width - 60 * s, 22 * s);
         Raylib.DrawRectangleRounded(bar, 1f, 0, new RColor((byte)230, (byte)225, (byte)240, (byte)255));
         if (left > 0) Raylib.DrawRectangleRounded(new Rectangle(bar.X, bar.Y, bar.Width * left, bar.Height), 1f, 0, new RColor((byte)120, (byte)200, (byte)60, (byte)255));
-        // the close box: the top-right square the host closes the card on
+        // the close box: the square at the right end of the title strip that the host closes the card on
         float cb = Spindown.Engine.AdCard.CloseBoxSize * s;
-        var c = new Vector2(box.X + box.Width - cb / 2, box.Y + cb / 2);
+        var c = new Vector2(card.X + card.Width - cb / 2, card.Y + cb / 2);
         Raylib.DrawCircleV(c, cb * 0.32f, new RColor((byte)255, (byte)255, (byte)255, (byte)230));
         Shapes.Draw("cross", new Rectangle(c.X - cb * 0.2f, c.Y - cb * 0.2f, cb * 0.4f, cb * 0.4f), new RColor((byte)60, (byte)50, (byte)80, (byte)255), 0, default);
     }

@@ -11,8 +11,17 @@ namespace Spindown.Engine;
 /// </summary>
 public sealed class AdCard
 {
-    /// <summary>Side of the square close box in the top-right corner of the logical screen, in logical pixels.</summary>
-    public const float CloseBoxSize = 96;
+    /// <summary>Side of the square close box at the right end of the card's title strip, in logical pixels.</summary>
+    public const float CloseBoxSize = 76;
+    /// <summary>The card's margin from the screen's sides and its half height around the screen's middle, in logical pixels.</summary>
+    public const float CardMargin = 50, CardHalfHeight = 170;
+
+    /// <summary>
+    /// The middle of the close box on the logical screen (origin bottom-left): inside the card's title strip at its
+    /// right end, so it covers nothing of the game's own panels behind the card.
+    /// </summary>
+    public static Vector2 CloseBoxCentre(int screenWidth, int screenHeight) =>
+        new(screenWidth - CardMargin - CloseBoxSize / 2, screenHeight / 2f + CardHalfHeight - CloseBoxSize / 2);
     /// <summary>How long a card that has run out keeps showing its last line before it ends.</summary>
     public const float EndHoldSeconds = 0.6f;
 
@@ -57,6 +66,9 @@ public sealed class AdCard
     public void Close() => IsClosed = true;
 
     /// <summary>Whether a point of the logical screen (origin bottom-left) lies in the close box.</summary>
-    public static bool HitsCloseBox(Vector2 point, int screenWidth, int screenHeight) =>
-        point.X >= screenWidth - CloseBoxSize && point.X <= screenWidth && point.Y >= screenHeight - CloseBoxSize && point.Y <= screenHeight;
+    public static bool HitsCloseBox(Vector2 point, int screenWidth, int screenHeight)
+    {
+        var c = CloseBoxCentre(screenWidth, screenHeight);
+        return MathF.Abs(point.X - c.X) <= CloseBoxSize / 2 && MathF.Abs(point.Y - c.Y) <= CloseBoxSize / 2;
+    }
 }

@@ -185,7 +185,7 @@ public class AdCardPointerTests
     {
         var ads = new DesktopAds(AdsMode.Watch, showCards: true);
         var gate = new AdCardPointer();
-        var close = new System.Numerics.Vector2(530, 950);
+        var close = new System.Numerics.Vector2(440, 612);
         var middle = new System.Numerics.Vector2(270, 480);
         bool Frame(bool held, System.Numerics.Vector2 at, bool escape = false)
         {

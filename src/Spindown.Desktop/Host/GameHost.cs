@@ -50,8 +50,6 @@ public sealed class GameHost
 
     volatile bool stopRequested;
     FileLog fileLog;
-    /// <summary>The files the command line asks for, as they will be written (links followed).</summary>
-    string dumpPath, screenshotPath, profilePath;
     IGameWindow window;
     Spindown.Desktop.Audio.RaylibAudio audio;
 
@@ -80,9 +78,10 @@ public sealed class GameHost
             var scenes = Scenes ?? Content.Open(ContentDirectory ?? LibraryContent.FindContentDirectory());
             CheckScene(scenes, options.Scene);
             warmup?.ContentOpened(scenes);
-            dumpPath = options.DumpFile != null ? OutputFile.Resolve("--dump", options.DumpFile) : null;
-            screenshotPath = options.ScreenshotFile != null ? OutputFile.Resolve("--screenshot", options.ScreenshotFile) : null;
-            profilePath = options.ProfileFile != null ? OutputFile.Resolve("--profile", options.ProfileFile) : null;
+            // output files are refused now, before anything is written; each is resolved again when it is written
+            if (options.DumpFile != null) OutputFile.Resolve("--dump", options.DumpFile);
+            if (options.ScreenshotFile != null) OutputFile.Resolve("--screenshot", options.ScreenshotFile);
+            if (options.ProfileFile != null) OutputFile.Resolve("--profile", options.ProfileFile);
 
             dataDir = Path.GetFullPath(options.DataDir ?? FilePreferenceStore.DefaultDirectory());
             try { Directory.CreateDirectory(dataDir); }
@@ -145,7 +144,7 @@ public sealed class GameHost
             if (options.Headless) RunHeadless(runtime, options, pointer, autopilot);
             else RunWindowed(runtime, options, pointer, autopilot);
 
-            if (dumpPath != null) WriteOutput("--dump", options.DumpFile, () => SceneDump.Write(runtime, OutputFile.Resolve("--dump", options.DumpFile)));
+            if (options.DumpFile != null) WriteOutput("--dump", options.DumpFile, () => SceneDump.Write(runtime, OutputFile.Resolve("--dump", options.DumpFile)));
             if (Profile != null) WriteOutput("--profile", options.ProfileFile, () => Profile.Write(OutputFile.Resolve("--profile", options.ProfileFile)));
             return 0;
         }
@@ -191,7 +190,7 @@ public sealed class GameHost
 
     void TryDumpAfterError(CommandLine options)
     {
-        if (dumpPath == null || Runtime == null) return;
+        if (options.DumpFile == null || Runtime == null) return;
         try { SceneDump.Write(Runtime, OutputFile.Resolve("--dump", options.DumpFile)); }
         catch (Exception e) { fileLog?.LogFileOnly("dump after the error failed: " + e); }
     }
@@ -433,7 +432,7 @@ public sealed class GameHost
             }
         }
         finally { controls.Flush(); }
-        if (screenshotPath != null) WriteOutput("--screenshot", options.ScreenshotFile, () => window.SaveScreenshot(OutputFile.Resolve("--screenshot", options.ScreenshotFile)));
+        if (options.ScreenshotFile != null) WriteOutput("--screenshot", options.ScreenshotFile, () => window.SaveScreenshot(OutputFile.Resolve("--screenshot", options.ScreenshotFile)));
     }
 }
 

@@ -1,3 +1,4 @@
+using Spindown.Engine.Imaging;
 namespace Spindown.Desktop.Window;
 
 /// <summary><c>spindown tools icon</c>: writes the game's icon for the release packages.</summary>
@@ -36,8 +37,8 @@ public static class IconTool
         try
         {
             Directory.CreateDirectory(dir);
-            File.WriteAllBytes(Path.Combine(dir, "spindown.png"), IconFiles.Png(size, size, WindowIcon.Pixels(size)));
-            File.WriteAllBytes(Path.Combine(dir, "spindown.icns"), IconFiles.Icns(s => IconFiles.Png(s, s, WindowIcon.Pixels(s))));
+            File.WriteAllBytes(Path.Combine(dir, "spindown.png"), PngFile.Encode(size, size, WindowIcon.Pixels(size)));
+            File.WriteAllBytes(Path.Combine(dir, "spindown.icns"), IconFiles.Icns(s => PngFile.Encode(s, s, WindowIcon.Pixels(s))));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

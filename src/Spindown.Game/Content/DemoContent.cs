@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using static Spindown.Game.Content.J;
 
 namespace Spindown.Game.Content;
 
@@ -13,13 +14,6 @@ public static class DemoContent
     static readonly string[] Colors = { "#ff4f9a", "#29c6ff", "#ffc83d" };
 
     public static void Write(string contentDir) => J.Write(Path.Combine(contentDir, File), Scene());
-
-    static JsonObject O(params (string key, JsonNode value)[] props)
-    {
-        var o = new JsonObject();
-        foreach (var (k, v) in props) o[k] = v;
-        return o;
-    }
 
     static JsonArray A(params JsonNode[] items) => J.Arr(items);
     static JsonArray A(IEnumerable<JsonNode> items) => J.Arr(items);
@@ -45,14 +39,6 @@ public static class DemoContent
     static JsonObject Joint(string to, JsonArray anchor) =>
         O(("type", "ConfigurableJoint"), ("connectedBody", to), ("anchor", anchor), ("lowAngularXLimit", -40), ("highAngularXLimit", 40),
             ("angularYLimit", 35), ("angularZLimit", 35));
-
-    static JsonObject Rect((double x, double y) pos, (double x, double y) size, (double x, double y)? amin = null, (double x, double y)? amax = null, (double x, double y)? pivot = null)
-    {
-        var a = amin ?? (0.5, 0.5);
-        var b = amax ?? a;
-        var p = pivot ?? (0.5, 0.5);
-        return O(("anchorMin", P(a.x, a.y)), ("anchorMax", P(b.x, b.y)), ("pivot", P(p.x, p.y)), ("anchoredPosition", P(pos.x, pos.y)), ("sizeDelta", P(size.x, size.y)));
-    }
 
     static JsonObject Label(string name, string text, JsonObject r, double size, string color = "#3b2a4a", string id = null)
     {

@@ -23,6 +23,26 @@ public static class J
         return o;
     }
 
+    /// <summary>An object of the properties given, in their order.</summary>
+    public static JsonObject O(params (string key, JsonNode value)[] props)
+    {
+        var o = new JsonObject();
+        foreach (var (k, v) in props) o[k] = v;
+        return o;
+    }
+
+    /// <summary>A UI rectangle: anchored position and size, anchors (max defaults to min, both to the centre) and pivot.</summary>
+    public static JsonObject Rect((double x, double y) pos, (double x, double y) size, (double x, double y)? amin = null, (double x, double y)? amax = null, (double x, double y)? pivot = null)
+    {
+        var a = amin ?? (0.5, 0.5);
+        var b = amax ?? a;
+        var p = pivot ?? (0.5, 0.5);
+        return O(("anchorMin", Pair(a)), ("anchorMax", Pair(b)), ("pivot", Pair(p)),
+            ("anchoredPosition", Pair(pos)), ("sizeDelta", Pair(size)));
+    }
+
+    static JsonArray Pair((double x, double y) v) => new(v.x, v.y);
+
     public static JsonObject Comp(string type, params (string key, JsonNode value)[] fields)
     {
         var o = new JsonObject { ["type"] = type };

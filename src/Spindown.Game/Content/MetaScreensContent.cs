@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using static Spindown.Game.Content.J;
 
 namespace Spindown.Game.Content;
 
@@ -44,27 +45,11 @@ public static class MetaScreensContent
 
     // ------------------------------------------------------------------ building blocks
 
-    static JsonObject O(params (string key, JsonNode value)[] props)
-    {
-        var o = new JsonObject();
-        foreach (var (k, v) in props) o[k] = v;
-        return o;
-    }
-
     static JsonArray A(params JsonNode[] items) => J.Arr(items);
     static JsonArray A(IEnumerable<JsonNode> items) => J.Arr(items);
     static JsonArray P(double x, double y) => A(x, y);
     static JsonArray P3(double x, double y, double z) => A(x, y, z);
     static string F(string format, int i) => string.Format(CultureInfo.InvariantCulture, format, i);
-
-    static JsonObject Rect((double x, double y) pos, (double x, double y) size, (double x, double y)? amin = null, (double x, double y)? amax = null, (double x, double y)? pivot = null)
-    {
-        var a = amin ?? (0.5, 0.5);
-        var b = amax ?? a;
-        var p = pivot ?? (0.5, 0.5);
-        return O(("anchorMin", P(a.x, a.y)), ("anchorMax", P(b.x, b.y)), ("pivot", P(p.x, p.y)),
-            ("anchoredPosition", P(pos.x, pos.y)), ("sizeDelta", P(size.x, size.y)));
-    }
 
     static JsonObject Full() => Rect((0, 0), (0, 0), (0, 0), (1, 1));
 

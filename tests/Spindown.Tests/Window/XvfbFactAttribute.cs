@@ -46,27 +46,15 @@ public static class XvfbRun
 
     static (int code, string output) RunOnce(string fileName, List<string> args, int timeoutMs)
     {
-        var psi = new System.Diagnostics.ProcessStartInfo(Path)
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-        };
         // the search for a free display starts at a random number, so runs started side by side do not race for one
-        psi.ArgumentList.Add("-a");
-        psi.ArgumentList.Add("-n");
-        psi.ArgumentList.Add(Random.Shared.Next(200, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture));
-        psi.ArgumentList.Add("-s");
-        psi.ArgumentList.Add("-screen 0 720x1280x24");
-        psi.ArgumentList.Add(fileName);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = System.Diagnostics.Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutMs))
+        var xargs = new List<string>
         {
-            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-            return (-1, "timed out\n" + stdout.Result + stderr.Result);
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result + Signal(p.ExitCode));
+            "-a", "-n", Random.Shared.Next(200, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "-s", "-screen 0 720x1280x24", fileName,
+        };
+        xargs.AddRange(args);
+        var (code, output) = Package.Run.Process(Path, xargs, env: null, timeoutMs);
+        return (code, output + Signal(code));
     }
 
     /// <summary>

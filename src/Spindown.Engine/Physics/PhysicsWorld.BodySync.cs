@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -15,12 +16,31 @@ public sealed partial class PhysicsWorld
 {
     // ------------------------------------------------------------------ step
 
+    /// <summary>Where one step's time went, in <see cref="System.Diagnostics.Stopwatch"/> ticks: our own work around
+    /// the library's step (refresh, following transforms, writing poses back, touches) and the library's step.</summary>
+    public struct StepTimes
+    {
+        public long Refresh, Follow, Library, WriteBack, Touches;
+        /// <summary>Managed bytes the step allocated on this thread (ours and the library's).</summary>
+        public long Bytes;
+        /// <summary>Simulated bodies in the step (a falling rag doll's parts).</summary>
+        public int Simulated;
+        public readonly long Own => Refresh + Follow + WriteBack + Touches;
+    }
+
+    /// <summary>Called after every step with its times when set (benchmarks); unset, the step reads no clock.</summary>
+    public Action<StepTimes> StepTimed;
+
     internal void Step(float dt)
     {
         if (dt <= 0) return;
+        var timed = StepTimed;
+        long b0 = timed != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
+        long t0 = timed != null ? Stopwatch.GetTimestamp() : 0;
         world.Gravity = J(Gravity);
         Refresh();
         if (groups.Count == 0) return;
+        long t1 = timed != null ? Stopwatch.GetTimestamp() : 0;
         int simulated = 0;
         for (int i = 0; i < groups.Count; i++)
         {
@@ -35,14 +55,23 @@ public sealed partial class PhysicsWorld
         int substeps = simulated > 0 ? Math.Max(1, Substeps) : 1;
         if (world.SubstepCount != substeps) world.SubstepCount = substeps;
         solverBegins.Clear();
+        long t2 = timed != null ? Stopwatch.GetTimestamp() : 0;
         world.Step(dt, false);
+        long t3 = timed != null ? Stopwatch.GetTimestamp() : 0;
         for (int i = 0; i < groups.Count; i++)
         {
             var g = groups[i];
             if (g.Body != null) AfterStep(g);
         }
+        long t4 = timed != null ? Stopwatch.GetTimestamp() : 0;
         UpdateTouches();
         for (int i = 0; i < groups.Count; i++) groups[i].Fresh = false;
+        if (timed != null)
+        {
+            long t5 = Stopwatch.GetTimestamp();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+            timed(new StepTimes { Refresh = t1 - t0, Follow = t2 - t1, Library = t3 - t2, WriteBack = t4 - t3, Touches = t5 - t4, Bytes = bytes, Simulated = simulated });
+        }
     }
 
     /// <summary>Makes bodies, shapes and joints agree with the components (new ones, active state, switches).</summary>

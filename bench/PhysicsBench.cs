@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Spindown.Engine;
 using Spindown.Engine.Content;
 using Spindown.Engine.Physics;
@@ -60,11 +61,27 @@ public static class PhysicsBench
     public static void Run(Figures figures)
     {
         string load = ProcessBench.Load();
-        Scenario(null); // the first pass runs on unoptimised code; measure the second
+        // the first passes run on unoptimised code, whose optimised form is compiled in the background: measure the third
+        for (int i = 0; i < 2; i++) { Scenario(null); Thread.Sleep(300); }
         Scenario(figures);
         Game(figures);
         figures.Add("physics rows, machine", load + " at the start, " + ProcessBench.Load() + " at the end");
     }
+
+    [StructLayout(LayoutKind.Sequential)] struct TimeSpec { public long Seconds, Nanoseconds; }
+    [DllImport("libc", EntryPoint = "clock_gettime")] static extern int ClockGetTime(int clock, out TimeSpec time);
+    const int ThreadCpuClock = 3;
+    static readonly bool threadClock = OperatingSystem.IsLinux() && ThreadCpu() > 0;
+
+    /// <summary>Processor time of this thread in nanoseconds: the other work on a busy machine does not count.</summary>
+    static long ThreadCpu()
+    {
+        try { return ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1_000_000_000 + t.Nanoseconds : -1; }
+        catch (DllNotFoundException) { return -1; }
+        catch (EntryPointNotFoundException) { return -1; }
+    }
+
+    static void TimeSteps(Runtime rt, Action<PhysicsWorld.StepTimes> sink) => rt.Physics.StepTimed = sink;
 
     /// <summary>Step times gathered while a stretch of frames runs.</summary>
     sealed class Steps
@@ -82,17 +99,17 @@ public static class PhysicsBench
             if (figures == null) return;
             if (All.Count == 0) { figures.Add(what, "no steps"); return; }
             var own = new List<double>(All.Count); var lib = new List<double>(All.Count);
-            double refresh = 0, follow = 0, back = 0, touches = 0; long bytes = 0;
+            double refresh = 0, follow = 0, back = 0, touches = 0, library = 0; long bytes = 0;
             foreach (var t in All)
             {
                 own.Add(Us(t.Own)); lib.Add(Us(t.Library));
-                refresh += Us(t.Refresh); follow += Us(t.Follow); back += Us(t.WriteBack); touches += Us(t.Touches);
+                library += Us(t.Library); refresh += Us(t.Refresh); follow += Us(t.Follow); back += Us(t.WriteBack); touches += Us(t.Touches);
                 bytes += t.Bytes;
             }
             own.Sort(); lib.Sort();
             int n = All.Count;
             figures.Add(what + ": our share per step", $"p50 {F(P(own, .5))} µs, p99 {F(P(own, .99))} µs, max {F(own[^1])} µs",
-                $"mean refresh {F(refresh / n)}, follow {F(follow / n)}, write-back {F(back / n)}, touches {F(touches / n)} µs; {n} steps");
+                $"wall-clock; mean {F((refresh + follow + back + touches) / n)} µs, {(refresh + follow + back + touches) / Math.Max(library, 1e-9):0.00}× the library's mean: refresh {F(refresh / n)}, follow {F(follow / n)}, write-back {F(back / n)}, touches {F(touches / n)} µs; {n} steps");
             figures.Add(what + ": the library's step", $"p50 {F(P(lib, .5))} µs, p99 {F(P(lib, .99))} µs, max {F(lib[^1])} µs",
                 $"{bytes / (double)n:0.0} bytes per step (ours and the library's)" +
                 (Cpu > TimeSpan.Zero ? $"; whole frames {F(Cpu.TotalMilliseconds * 1000 / n)} µs of processor time per step" : "") + extra);
@@ -159,11 +176,11 @@ public static class PhysicsBench
         const int frames = 600;
         int heard = Relay.Heard;
         var steps = new Steps();
-        rt.Physics.StepTimed = steps.Add;
-        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
+        TimeSteps(rt, steps.Add);
+        long cpu = ThreadCpu();
         for (int i = 0; i < frames; i++) rt.Frame(1 / 60f);
-        steps.Cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu;
-        rt.Physics.StepTimed = null;
+        if (threadClock) steps.Cpu = TimeSpan.FromTicks((ThreadCpu() - cpu) / 100);
+        TimeSteps(rt, null);
         steps.Report(figures, what, $"; {Relay.Heard - heard} touches heard, {rt.Physics.BodyCount} bodies");
     }
 
@@ -186,7 +203,7 @@ public static class PhysicsBench
                 Play(library, t, autopilot: true, descent, fall);
                 Play(library, t, autopilot: false, descent, fall);
             }
-            if (round == 0) continue;
+            if (round == 0) { Thread.Sleep(500); continue; }
             descent.Report(figures, $"physics in the game, descents of the {templates} level templates (autopilot)");
             fall.Report(figures, $"physics in the game, the rag doll falling after a hit ({templates} templates)");
         }
@@ -202,7 +219,7 @@ public static class PhysicsBench
         var centre = new Vector2(rt.Screen.Width / 2f, rt.Screen.Height / 2f);
         const int frames = 600;
         for (int i = 0; i < 90; i++) Input(i);
-        rt.Physics.StepTimed = t => { if (t.Simulated > 0) fall.Add(t); else descent.Add(t); };
+        TimeSteps(rt, t => { if (t.Simulated > 0) fall.Add(t); else descent.Add(t); });
         for (int i = 90; i < 90 + frames; i++) Input(i);
         rt.Physics.StepTimed = null;
 

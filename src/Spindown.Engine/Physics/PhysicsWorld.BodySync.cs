@@ -31,6 +31,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Called after every step with its times when set (benchmarks); unset, the step reads no clock.</summary>
     public Action<StepTimes> StepTimed;
 
+    /// <summary>Bodies whose pose changed in the last step (or that are new).</summary>
+    int movedGroups;
+
     internal void Step(float dt)
     {
         if (dt <= 0) return;
@@ -47,7 +50,13 @@ public sealed partial class PhysicsWorld
             var g = groups[i];
             g.Interpolates = false;
             if (g.Body == null) continue;
-            BeforeStep(g, dt);
+            if (g.Quiet && g.SeenVersion == g.Owner.Transform.Version && !g.Owner.Transform.UnderLayout)
+            {
+                // nothing moved it since it came to rest: what following it would do
+                g.Moved = g.Fresh;
+                g.TransformMoved = false;
+            }
+            else BeforeStep(g, dt);
             g.IncomingVelocity = V(g.Body.Velocity);
             if (g.Dynamic) simulated++;
         }
@@ -58,10 +67,13 @@ public sealed partial class PhysicsWorld
         long t2 = timed != null ? Stopwatch.GetTimestamp() : 0;
         world.Step(dt, false);
         long t3 = timed != null ? Stopwatch.GetTimestamp() : 0;
+        movedGroups = 0;
         for (int i = 0; i < groups.Count; i++)
         {
             var g = groups[i];
-            if (g.Body != null) AfterStep(g);
+            if (g.Body == null) continue;
+            AfterStep(g);
+            if (g.Moved) movedGroups++;
         }
         long t4 = timed != null ? Stopwatch.GetTimestamp() : 0;
         UpdateTouches();
@@ -94,7 +106,7 @@ public sealed partial class PhysicsWorld
             var g = r.Group;
             if (g == null || g.Dirty) continue;
             bool want = r.C.IsActiveAndEnabled && (g.Rb == null || g.Rb.IsActiveAndEnabled);
-            if (want != (r.Shape != null) || want && r.Built != ShapeFactory.Signature(r.C)) g.Dirty = true;
+            if (want != (r.Shape != null) || want && !ShapeFactory.Matches(r.C, r.Built)) g.Dirty = true;
         }
         bool rebuilt = false;
         for (int i = groups.Count - 1; i >= 0; i--)
@@ -111,7 +123,8 @@ public sealed partial class PhysicsWorld
                 g.Removed = true;
             }
         }
-        if (rebuilt) { groupsUnsorted = true; jointsDirty = true; listenersDirty = true; }
+        // joints and listeners only change when constraints go (DestroyBody) or colliders change bodies (Assign)
+        if (rebuilt) groupsUnsorted = true;
         if (listenersDirty)
         {
             listenersDirty = false;
@@ -125,9 +138,15 @@ public sealed partial class PhysicsWorld
         }
         if (groupsUnsorted)
         {
-            foreach (var g in groups) g.Depth = DepthOf(g.Owner.Transform);
-            groups.Sort(groupOrder);
             groupsUnsorted = false;
+            // with no new body and no object moved to another parent, the depths and with them the order stand
+            if (groupsAdded || sortedAtHierarchy != Transform.HierarchyEpoch)
+            {
+                groupsAdded = false;
+                sortedAtHierarchy = Transform.HierarchyEpoch;
+                foreach (var g in groups) g.Depth = DepthOf(g.Owner.Transform);
+                groups.Sort(groupOrder);
+            }
         }
         RefreshJoints();
     }
@@ -144,9 +163,10 @@ public sealed partial class PhysicsWorld
             g = new BodyGroup(++serials, null, r.C.GameObject);
             staticGroups[r.C.GameObject] = g;
             groups.Add(g);
-            groupsUnsorted = true;
+            groupsUnsorted = groupsAdded = true;
         }
         if (r.Group == g) return;
+        listenersDirty = true;
         if (r.Group != null) { r.Group.Colliders.Remove(r); r.Group.Dirty = true; }
         r.Group = g;
         // keep colliders in registration order so shapes are made in the same order every run
@@ -182,7 +202,7 @@ public sealed partial class PhysicsWorld
             world.Remove(g.Body);
             g.Body = null;
         }
-        jointsDirty = true;
+        if (g.Joints.Count > 0) jointsDirty = true;
     }
 
     void Rebuild(BodyGroup g)
@@ -238,6 +258,7 @@ public sealed partial class PhysicsWorld
             byShapeId[s.ShapeId] = s.Rec;
         }
         g.Body = body;
+        g.Quiet = false;
         g.LastPose = t.LocalToWorld;
         g.Fresh = true;
         g.TurnFree = shapeScratch.Count > 0;
@@ -311,7 +332,9 @@ public sealed partial class PhysicsWorld
     {
         var body = g.Body;
         var t = g.Owner.Transform;
+        int version = t.Version;
         var m = t.LocalToWorld;
+        g.Quiet = false;
         g.Moved = g.Fresh;
         g.TransformMoved = false;
         if (m != g.LastPose && !Finite(m)) { m = g.LastPose; }
@@ -405,6 +428,11 @@ public sealed partial class PhysicsWorld
             var r = Quaternion.Normalize(t.Rotation);
             var p = t.Position + Vector3.Transform(g.CentreOfMass, r);
             if (Finite(p) && Finite(r)) { body.Position = J(p); body.Orientation = J(r); }
+        }
+        else if (rb == null)
+        {
+            g.Quiet = true;
+            g.SeenVersion = version;
         }
         if (rb != null) { rb.velocity = g.WrittenVelocity = g.Velocity; rb.angularVelocity = g.WrittenAngularVelocity = g.AngularVelocity; }
     }

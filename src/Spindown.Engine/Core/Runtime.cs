@@ -108,12 +108,12 @@ public sealed class Runtime
     {
         var old = Scene;
         if (old == null) return;
-        foreach (var go in old.AllObjects().ToList())
+        for (int i = 0; i < old.roots.Count; i++) MarkDestroyed(old.roots[i]);
+        // the components there were as the unload began: one that an end-of-life step adds is not ended here
+        var all = old.all;
+        for (int i = 0, n = all.Count; i < n; i++)
         {
-            go.destroyed = true;
-        }
-        foreach (var c in old.all.ToList())
-        {
+            var c = all[i];
             if (c.destroyed) continue;
             c.destroyed = true;
             SafeCall(c, static x => x.OnDestroy());

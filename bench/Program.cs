@@ -16,7 +16,7 @@ Spindown.Bench.PrefsBench.Run(figures);
 figures.Capture("content load", Spindown.Bench.ContentLoadBench.Run);
 figures.Capture("physics", Spindown.Bench.PhysicsBench.Run);
 Spindown.Bench.LevelBench.Run(figures);
-if (!args.Contains("--no-window")) Spindown.Bench.LevelBench.Window(figures);
+if (!args.Contains("--no-window")) Spindown.Bench.WindowFps.Rows(figures);
 Console.WriteLine($"machine: {loadBefore} at the start, {Spindown.Bench.ProcessBench.Load()} at the end");
 Console.WriteLine();
 figures.Print(Console.Out);

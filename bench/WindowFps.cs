@@ -148,7 +148,53 @@ public static class WindowFps
             if (scene == null) { Console.WriteLine($"scene {name}: not reached"); return 1; }
             Measure(window, scene, name, 0, 0, dir);
         }
+        GlyphsAgainstLibrary(dir);
         return 0;
+    }
+
+    /// <summary>
+    /// A few lines of text drawn by the interface's fonts (one atlas for every size) and by the window library's own
+    /// font of the same file and size, glyph for glyph at the same places, saved and compared ("glyphs …" line).
+    /// </summary>
+    static unsafe void GlyphsAgainstLibrary(string dir)
+    {
+        using var fonts = new Fonts();
+        if (!fonts.HasTrueType) { Console.WriteLine("glyphs: no font on this system"); return; }
+        const string text = "Level 12 SHOP x2 Perfect! 1,234 gems";
+        var lines = new (float px, bool bold, float y)[] { (26, false, 40), (40, true, 120), (20, true, 220), (56, false, 300) };
+        string ours = Path.Combine(dir, "glyphs.png"), theirs = Path.Combine(dir, "glyphs-library.png");
+        var loaded = new List<Font>();
+        for (int pass = 0; pass < 2; pass++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(30, 40, 60, 255));
+            foreach (var (px, bold, y) in lines)
+            {
+                if (pass == 0) { fonts.DrawText(text, new Rectangle(10, y, 1000, 100), px, bold, Spindown.Engine.UI.TextAnchor.UpperLeft, Raylib_cs.Color.White, 0, default, Vector2.Zero, default); continue; }
+                // the library's font at the size the interface picks for this many pixels
+                int size = new[] { 14, 20, 28, 40, 56, 80, 112, 160 }.First(v => v >= px * 0.95f);
+                var path = System.Text.Encoding.UTF8.GetBytes((bold ? fonts.BoldPath : fonts.RegularPath) + "\0");
+                Font font;
+                fixed (byte* p = path) font = Raylib.LoadFontEx((sbyte*)p, size, null, 0);
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                loaded.Add(font);
+                float x = 10, scale = px / font.BaseSize;
+                foreach (char ch in text)
+                {
+                    int gi = Raylib.GetGlyphIndex(font, ch);
+                    if (ch != ' ') Raylib.DrawTextCodepoint(font, ch, new Vector2(x, y), px, Raylib_cs.Color.White);
+                    float adv = font.Glyphs[gi].AdvanceX;
+                    x += (adv == 0 ? font.Recs[gi].Width : adv) * scale;
+                }
+            }
+            Rlgl.DrawRenderBatchActive();
+            var img = Raylib.LoadImageFromScreen();
+            Raylib.EndDrawing();
+            Raylib.ExportImage(img, pass == 0 ? ours : theirs);
+            Raylib.UnloadImage(img);
+        }
+        foreach (var f in loaded) Raylib.UnloadFont(f);
+        Console.WriteLine("glyphs " + Compare(ours, theirs));
     }
 
     /// <summary>A game on its way through a scene: the runtime, who plays it, and the state it must stay in.</summary>

@@ -40,6 +40,30 @@ internal sealed class FieldDef
         return value;
     }
 
+    /// <summary>
+    /// Does ahead of a first build what that build would do on its first read: reads a shared value (making the
+    /// assets it names), or works out the steps of a value read afresh. A mistake is left for the build to report.
+    /// </summary>
+    public void Prepare(ReadContext cx)
+    {
+        if (sharing != 0) return;
+        try
+        {
+            if (Shareable(Member.Type, Value))
+            {
+                shared = ValueReader.Read(Value, Member.Type, cx, Path);
+                isShared = true;
+                sharing = 1;
+            }
+            else
+            {
+                plan = ValuePlan.For(Value, Member.Type, Path, cx);
+                sharing = 2;
+            }
+        }
+        catch (ContentException) { }
+    }
+
     /// <summary>The steps of the read for a value read afresh each build, worked out on the first (null: the general reader each time).</summary>
     Func<ReadContext, object> plan;
 

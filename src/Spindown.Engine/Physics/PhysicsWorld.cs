@@ -223,7 +223,11 @@ public sealed partial class PhysicsWorld
     {
         foreach (var r in colliders) { r.C.handle = null; }
         foreach (var g in groups) if (g.Rb != null) g.Rb.handle = null;
-        foreach (var j in joints) j.J.handle = null;
+        foreach (var j in joints) { RemoveConstraints(j); j.J.handle = null; }
+        // the world is emptied body by body, not cleared: clearing it would also drop its pools of contacts and
+        // islands, which the next scene would then make again one by one while it plays
+        foreach (var g in groups)
+            if (g.Body != null) { world.Remove(g.Body); g.Body = null; }
         // the touches of the old scene go back to the pool, so the next scene's first touches make no garbage
         foreach (var p in touchList)
         {
@@ -235,8 +239,6 @@ public sealed partial class PhysicsWorld
         touchList.Clear(); solverBegins.Clear(); byShapeId.Clear();
         begins.Clear(); dispatching.Clear(); beginPoints.Clear(); dispatchPoints.Clear();
         drawCorrections.Clear();
-        // the world is emptied, not remade: a new one would allocate its large buffers again at every load
-        world.Clear();
     }
 
     // ------------------------------------------------------------------ helpers

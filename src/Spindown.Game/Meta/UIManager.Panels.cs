@@ -197,6 +197,8 @@ public sealed partial class UIManager
     void SizeForTheScene()
     {
         MakeStarPops();
+        // a sparkle plays on every tile pressed, as quickly as a player presses them
+        sparklePs?.ReserveReplays(4);
         if (levelScriptable != null) for (int i = 0; i < levelScriptable.fxGradients.Count; i++) OutfitColours(levelScriptable, i);
         // every reward gem can fly at once: the queue is that long from the start
         if (AnimationDiamonds != null) flyingGems.EnsureCapacity(AnimationDiamonds.Transform.ChildCount);

@@ -17,6 +17,7 @@ namespace Spindown.Tests.Perf;
 /// analytics line, a label set). The autopilot's own allocation is left out (it plays between frames), and so are
 /// the physics step's own garbage and the saves of progress, each counted apart by name below.
 /// </summary>
+[Collection("counted allocation")]
 public class GameAllocationTests
 {
     const float Dt = 1f / 60f;

@@ -129,6 +129,17 @@ public sealed partial class DanceManager : Component, IRunController
     // Creation set-up
     // =====================================================================================================
 
+    /// <summary>The controller's own callbacks are made with it, so that none of its events makes garbage.</summary>
+    public DanceManager()
+    {
+        MakeAdvertCallbacks();
+        diamondArrived = DiamondArrived;
+        confettiStep = ConfettiStep;
+        successStep = EnableSuccessPanel;
+        gameOverPanelStep = EnableGameOverPanel;
+        immunityEnd = DisableImunity;
+    }
+
     public override void Awake()
     {
         var prefs = Services.Prefs;
@@ -154,6 +165,9 @@ public sealed partial class DanceManager : Component, IRunController
         CurrentLevelScript = level.GetComponent<LevelPrefabScript>();
         if (CurrentLevelScript == null)
             throw new ContentException($"level template \"{template?.Name}\" (catalogue index {index}) has no LevelPrefabScript on its root");
+
+        // the next level of the catalogue is read ahead beside this one's play, so its load reads nothing for the first time
+        if (!developerMode && currentLevel < LevelInfo.levelPrefabs.Count - 1) LevelInfo.levelPrefabs[currentLevel + 1]?.PrepareAhead();
 
         if (ObstacleMat != null)
         {

@@ -52,7 +52,7 @@ public static class WindowFps
         if (args.Length > 2 && args[1] == "check") return Check(args[2]);
         if (args.Length > 2 && args[2].EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return DemoShot(args[2]);
         int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 60;
-        int rounds = args.Length > 2 && int.TryParse(args[2], out var r) ? r : 15;
+        int rounds = args.Length > 2 && int.TryParse(args[2], out var r) ? r : 16;
         string shots = args.Length > 3 ? args[3] : null;
         var dir = Spindown.Engine.Content.ContentLibrary.FindContentDirectory();
         if (dir == null) { Console.WriteLine("window-fps: no content found"); return 1; }
@@ -71,6 +71,8 @@ public static class WindowFps
             // a descent and a finale move on: their rounds are shorter, so all of them fall in the state
             bool moving = name.Contains("descent") || name.Contains("finale");
             Measure(window, scene, name, moving ? Math.Max(10, frames / 2) : frames, rounds, shots);
+            // the shop stands still: its replay measured against itself shows how far two equal loops drift apart here
+            if (name == "shop") Measure(window, scene, name, frames, rounds, null, againstItself: true);
         }
         Console.WriteLine($"window-fps: machine {ProcessBench.Load()} at the end");
         return 0;
@@ -249,7 +251,7 @@ public static class WindowFps
         return s.States.State == want ? s : null;
     }
 
-    static unsafe void Measure(GameWindow window, Scene s, string name, int frames, int rounds, string shots)
+    static unsafe void Measure(GameWindow window, Scene s, string name, int frames, int rounds, string shots, bool againstItself = false)
     {
         var list = new DrawRecorder();
         DrawRecorder.Active = list;
@@ -287,7 +289,11 @@ public static class WindowFps
             double g = 0, p = 0, gc = 0, pc = 0, gw = 0, pw = 0, lc = 0;
             for (int half = 0; half < 2; half++)
             {
-                if ((half == 0) == (r % 2 == 0)) (g, gc, gw, lc) = GameRound(window, s, frames);
+                if ((half == 0) == (r % 2 == 0))
+                {
+                    if (!againstItself) (g, gc, gw, lc) = GameRound(window, s, frames);
+                    else (g, gc, gw) = ReplayRound(round, frames);
+                }
                 else (p, pc, pw) = ReplayRound(round, frames);
             }
             if (s.States.State != s.State) left = s.States.State;
@@ -296,6 +302,11 @@ public static class WindowFps
             worstGame = Math.Max(worstGame, gw); worstReplay = Math.Max(worstReplay, pw);
         }
         double Med(List<double> l) { var c = l.OrderBy(x => x).ToList(); return c.Count == 0 ? 0 : c.Count % 2 == 1 ? c[c.Count / 2] : (c[c.Count / 2 - 1] + c[c.Count / 2]) / 2; }
+        if (againstItself)
+        {
+            Console.WriteLine($"ratio {name}, the replay against itself (the method's own spread): p50 {Med(ratios):F3}, worst {ratios.Min():F3} over {ratios.Count} rounds; in the main thread's processor time p50 {Med(cpuRatios):F3}, worst {cpuRatios.Min():F3}");
+            return;
+        }
         Console.WriteLine($"ratio {name}, game against the replay of its draw list: p50 {Med(ratios):F3}, worst {ratios.Min():F3} over {ratios.Count} rounds (frames a second)"
             + (left != null ? $" (the game had moved on to {left} by the last round)" : ""));
         Console.WriteLine($"ratio {name} in the main thread's processor time, the replay's over the game's: p50 {Med(cpuRatios):F3}, worst {cpuRatios.Min():F3}");
@@ -399,7 +410,8 @@ public static class WindowFps
         var self = typeof(WindowFps).Assembly.Location;
         foreach (var single in new[] { false, true })
         {
-            var psi = new ProcessStartInfo("xvfb-run", $"-a -s \"-screen 0 720x1280x24\" dotnet \"{self}\" window-fps")
+            // on one thread the software rasteriser is slow: fewer, shorter rounds
+            var psi = new ProcessStartInfo("xvfb-run", $"-a -s \"-screen 0 720x1280x24\" dotnet \"{self}\" window-fps {(single ? "30 10" : "60 16")}")
             { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             if (single) psi.Environment["LP_NUM_THREADS"] = "0";
             using var p = Process.Start(psi);
@@ -413,7 +425,8 @@ public static class WindowFps
                 var line = raw.Trim();
                 int colon = line.IndexOf(": ", StringComparison.Ordinal);
                 if (colon < 0 || !(line.StartsWith("ratio ") || line.StartsWith("scene ") || line.StartsWith("window-fps"))) continue;
-                figures.Add(how + line[..colon], line[(colon + 2)..], line.StartsWith("ratio ") ? "Xvfb draws in software (llvmpipe); goal 0.95 each" : "");
+                string note = !line.StartsWith("ratio ") ? "" : line.Contains("against itself") ? "the method's own spread: two equal loops" : "Xvfb draws in software (llvmpipe); goal 0.95 each";
+                figures.Add(how + line[..colon], line[(colon + 2)..], note);
             }
         }
     }

@@ -61,7 +61,7 @@ public static class WindowFps
         using var window = GameWindow.Open(540, 960, "Spindown bench");
         Raylib.SetTargetFPS(0);
         string threads = Environment.GetEnvironmentVariable("LP_NUM_THREADS") == "0" ? "on the main thread" : "with its own threads";
-        Console.WriteLine($"window-fps: 540x960 under Xvfb (software drawing, llvmpipe {threads}), {rounds} interleaved rounds of {frames} frames per scene ({frames / 2} in a descent and a finale), each round replaying a frame the game drew just before it, no frame cap; {loadBefore}");
+        Console.WriteLine($"window-fps: 540x960 under Xvfb (software drawing, llvmpipe {threads}), {rounds} interleaved rounds of {frames} frames per scene ({Math.Max(10, frames / 3)} in a descent and a finale), each round replaying a frame the game drew just before it, no frame cap; {loadBefore}");
         string only = Environment.GetEnvironmentVariable("SPINDOWN_BENCH_SCENE");
         foreach (var name in SceneNames)
         {
@@ -70,10 +70,11 @@ public static class WindowFps
             if (scene == null) { Console.WriteLine($"scene {name}: not reached"); continue; }
             // a descent and a finale move on: their rounds are shorter, so all of them fall in the state
             bool moving = name.Contains("descent") || name.Contains("finale");
-            Measure(window, scene, name, moving ? Math.Max(10, frames / 2) : frames, rounds, shots);
+            Measure(window, scene, name, moving ? Math.Max(10, frames / 3) : frames, rounds, shots);
             // the shop stands still: its replay measured against itself shows how far two equal loops drift apart here
             if (name == "shop") Measure(window, scene, name, frames, rounds, null, againstItself: true);
         }
+        Console.WriteLine($"window-fps: managed bytes allocated per frame by polling and drawing, all scenes: {DrawBytes / (double)Math.Max(1, DrawFrames):F1} over {DrawFrames} frames");
         Console.WriteLine($"window-fps: machine {ProcessBench.Load()} at the end");
         return 0;
     }
@@ -246,7 +247,7 @@ public static class WindowFps
         }
         if (s.States.State != want) { Console.WriteLine($"  {name}: the play went through {string.Join(", ", seen)}"); return null; }
         if (want == "level complete panel") s.Hands = true;
-        int settle = want == "finale" ? 40 : want.EndsWith("descent") ? 120 : 90;
+        int settle = want == "finale" ? 40 : want.EndsWith("descent") ? 60 : 90;
         for (int i = 0; i < settle; i++) s.Step(window);
         return s.States.State == want ? s : null;
     }
@@ -309,11 +310,15 @@ public static class WindowFps
         }
         Console.WriteLine($"ratio {name}, game against the replay of its draw list: p50 {Med(ratios):F3}, worst {ratios.Min():F3} over {ratios.Count} rounds (frames a second)"
             + (left != null ? $" (the game had moved on to {left} by the last round)" : ""));
-        Console.WriteLine($"ratio {name} in the main thread's processor time, the replay's over the game's: p50 {Med(cpuRatios):F3}, worst {cpuRatios.Min():F3}");
+        Console.WriteLine($"ratio {name} in the main thread's processor time, the replay's over the game's: p50 {Med(cpuRatios):F3}, worst {cpuRatios.Min():F3}"
+            + (Environment.GetEnvironmentVariable("LP_NUM_THREADS") == "0" ? " (the rasteriser works on this thread too)" : " (the rasteriser's own threads not counted)"));
         Console.WriteLine($"scene {name}, game fps: p50 {Med(gameFps):F1} ({1000 / Med(gameFps):F2} ms a frame, main thread's processor {Med(gameCpu):F2} ms of which the game's logic {Med(logicCpu):F2} ms, worst frame {worstGame:F1} ms)");
         Console.WriteLine($"scene {name}, replay fps: p50 {Med(replayFps):F1} ({1000 / Med(replayFps):F2} ms a frame, main thread's processor {Med(replayCpu):F2} ms, worst frame {worstReplay:F1} ms)");
         Console.WriteLine($"scene {name}, draw list: {list.Count} calls, {list.Meshes} meshes, {list.Glyphs} glyphs; {draws} draw calls a frame, {uiDraws} of them the interface's");
     }
+
+    /// <summary>Managed bytes the window's polling and drawing made in the game's frames, and those frames.</summary>
+    static long DrawBytes, DrawFrames;
 
     static (double fps, double cpuMs, double worstMs, double logicMs) GameRound(GameWindow window, Scene s, int frames)
     {
@@ -330,8 +335,11 @@ public static class WindowFps
             s.Rt.Input.Snapshot(held, at);
             s.Rt.Frame(1 / 60f);
             double c1 = Spindown.Desktop.Host.ThreadClock.NowUs();
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
             window.Poll();
             window.Draw(s.Rt);
+            DrawBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+            DrawFrames++;
             double c2 = Spindown.Desktop.Host.ThreadClock.NowUs();
             cpu += c2 - c0; logic += c1 - c0;
             double ms = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;

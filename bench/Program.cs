@@ -2,7 +2,7 @@ if (args.Length > 0 && args[0] == "window-fps") return Spindown.Bench.WindowFps.
 if (args.Length > 0 && args[0] == "scene-shot") return Spindown.Bench.WindowFps.SceneShot(args);
 if (args.Length > 0 && args[0] == "icons") return Spindown.Bench.WindowFps.Icons(args);
 if (args.Length > 0 && args[0] == "physics") return Spindown.Bench.PhysicsBench.Only();
-if (args.Length > 0 && args[0] == "reload-phases") { var f = new Spindown.Bench.Figures(); Spindown.Bench.ContentLoadBench.Phases(f, args.Length > 1 ? int.Parse(args[1]) : 2); f.Print(Console.Out); return 0; }
+if (args.Length > 0 && args[0] == "reload-phases") { var f = new Spindown.Bench.Figures(); Spindown.Bench.ContentLoadBench.Phases(f.Add, args.Length > 1 ? int.Parse(args[1]) : 5); f.Print(Console.Out); return 0; }
 if (args.Length > 0 && args[0] == "first-play") return Spindown.Bench.ProcessBench.FirstPlayChild(args);
 
 var figures = new Spindown.Bench.Figures();

@@ -17,6 +17,7 @@ Spindown.Bench.PrefsBench.Run(figures);
 figures.Capture("content load", Spindown.Bench.ContentLoadBench.Run);
 Spindown.Bench.PhysicsBench.Run(figures);
 Spindown.Bench.LevelBench.Run(figures);
+Spindown.Bench.AllocBench.Run(figures);
 if (!args.Contains("--no-window")) Spindown.Bench.WindowFps.Rows(figures);
 Console.WriteLine($"machine: {loadBefore} at the start, {Spindown.Bench.ProcessBench.Load()} at the end");
 Console.WriteLine();

@@ -74,7 +74,6 @@ public static class WindowFps
             // the shop stands still: its replay measured against itself shows how far two equal loops drift apart here
             if (name == "shop") Measure(window, scene, name, frames, rounds, null, againstItself: true);
         }
-        Console.WriteLine($"window-fps: managed bytes allocated per frame by polling and drawing, all scenes: {DrawBytes / (double)Math.Max(1, DrawFrames):F1} over {DrawFrames} frames");
         Console.WriteLine($"window-fps: machine {ProcessBench.Load()} at the end");
         return 0;
     }
@@ -298,6 +297,8 @@ public static class WindowFps
                 else (p, pc, pw) = ReplayRound(round, frames);
             }
             if (s.States.State != s.State) left = s.States.State;
+            // what the first round made (a glyph size seen for the first time) is not a frame's steady cost
+            if (r == 0) { DrawBytes = 0; DrawFrames = 0; }
             gameFps.Add(g); replayFps.Add(p); ratios.Add(g / p); gameCpu.Add(gc); replayCpu.Add(pc); logicCpu.Add(lc);
             cpuRatios.Add(pc / gc);
             worstGame = Math.Max(worstGame, gw); worstReplay = Math.Max(worstReplay, pw);
@@ -314,6 +315,7 @@ public static class WindowFps
             + (Environment.GetEnvironmentVariable("LP_NUM_THREADS") == "0" ? " (the rasteriser works on this thread too)" : " (the rasteriser's own threads not counted)"));
         Console.WriteLine($"scene {name}, game fps: p50 {Med(gameFps):F1} ({1000 / Med(gameFps):F2} ms a frame, main thread's processor {Med(gameCpu):F2} ms of which the game's logic {Med(logicCpu):F2} ms, worst frame {worstGame:F1} ms)");
         Console.WriteLine($"scene {name}, replay fps: p50 {Med(replayFps):F1} ({1000 / Med(replayFps):F2} ms a frame, main thread's processor {Med(replayCpu):F2} ms, worst frame {worstReplay:F1} ms)");
+        Console.WriteLine($"scene {name}, managed bytes allocated per frame by the window's polling and drawing: {DrawBytes / (double)Math.Max(1, DrawFrames):F1} over {DrawFrames} frames after the first round");
         Console.WriteLine($"scene {name}, draw list: {list.Count} calls, {list.Meshes} meshes, {list.Glyphs} glyphs; {draws} draw calls a frame, {uiDraws} of them the interface's");
     }
 

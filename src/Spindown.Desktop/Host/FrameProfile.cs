@@ -28,7 +28,8 @@ public sealed class FrameProfile
     public int Frames { get; private set; }
 
     // the frame in progress
-    long frameStart, frameStartBytes;
+    long frameStart, frameStartBytes, frameStartJitted;
+    int frameStartCollections;
     bool loadInFrame, loadPending;
     long loadStart, loadStartBytes;
     int loadScene;
@@ -66,6 +67,8 @@ public sealed class FrameProfile
     public void BeginFrame()
     {
         frameStartBytes = GC.GetAllocatedBytesForCurrentThread();
+        frameStartJitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        frameStartCollections = GC.CollectionCount(0);
         frameStartCpu = ThreadClock.NowUs();
         frameStart = Stopwatch.GetTimestamp();
     }
@@ -75,6 +78,9 @@ public sealed class FrameProfile
         long end = Stopwatch.GetTimestamp();
         double endCpu = ThreadClock.NowUs();
         long bytes = GC.GetAllocatedBytesForCurrentThread();
+        // what a slow frame spent its time on: methods compiled on this thread, collections of any generation
+        frameJitted = (int)(System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - frameStartJitted);
+        frameCollections = GC.CollectionCount(0) - frameStartCollections;
         int frame = Frames++;
         bool reloadFrame = loadPending || loadInFrame;
         LastBytes = bytes - frameStartBytes;
@@ -108,8 +114,10 @@ public sealed class FrameProfile
         StartupMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
     }
 
+    int frameJitted, frameCollections;
+
     /// <summary>The slowest frames (wall time), with the state each was in, slowest first at the end.</summary>
-    readonly List<(double us, double cpu, int frame, string state)> slowest = new(SlowestKept + 1);
+    readonly List<(double us, double cpu, int frame, string state, int jitted, int collections)> slowest = new(SlowestKept + 1);
     const int SlowestKept = 10;
 
     void AddLogic(int frame, double us, double cpu)
@@ -117,7 +125,7 @@ public sealed class FrameProfile
         if (slowest.Count < SlowestKept || us > slowest[0].us)
         {
             // the state is the one the frame ended in (the classification below runs after this frame's figures)
-            slowest.Add((us, cpu, frame, state ?? "start"));
+            slowest.Add((us, cpu, frame, state ?? "start", frameJitted, frameCollections));
             slowest.Sort(static (a, b) => a.us.CompareTo(b.us));
             if (slowest.Count > SlowestKept) slowest.RemoveAt(0);
         }
@@ -227,6 +235,8 @@ public sealed class FrameProfile
             w.WriteString("state", f.state);
             w.WriteNumber("us", Math.Round(f.us, 1));
             if (ThreadClock.Available) w.WriteNumber("cpuUs", Math.Round(f.cpu, 1));
+            w.WriteNumber("jitted", f.jitted);
+            w.WriteNumber("collections", f.collections);
             w.WriteEndObject();
         }
         w.WriteEndArray();

@@ -36,6 +36,48 @@ public static class ContentLoadBench
         Directory.Delete(tmp, true);
     }
 
+    /// <summary>
+    /// The main scene's reload in its parts, level after level as the catalogue runs (0 to 14, twice), in this
+    /// process: teardown, the build from content, the creation set-ups (the level and its gems), the first frame
+    /// (the character and the first-frame set-ups). The first pass meets code compiled on the way; the second is warm.
+    /// </summary>
+    public static void Phases(Figures figures, int passes = 2)
+    {
+        var dir = ContentLibrary.FindContentDirectory();
+        if (dir == null) { figures.Add("reload phases", "no content found"); return; }
+        var lib = ContentLibrary.Load(dir);
+        var services = new Services();
+        var rt = new Runtime(services) { SceneSource = lib };
+        rt.LoadSceneNow(0);
+        rt.Frame(1f / 60);
+        for (int pass = 0; pass < passes; pass++)
+        {
+            var rows = new List<(double teardown, double build, double awake, double frame, double total, long bytes, double cpu)>();
+            for (int level = 0; level < 15; level++)
+            {
+                services.Prefs.SetInt(Spindown.Game.Run.ProgressKeys.CurrentLevel, level);
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                double c0 = Spindown.Desktop.Host.ThreadClock.NowUs();
+                long t0 = Stopwatch.GetTimestamp();
+                rt.LoadSceneNow(0);
+                long t1 = Stopwatch.GetTimestamp();
+                rt.Frame(1f / 60);
+                long t2 = Stopwatch.GetTimestamp();
+                double cpu = (Spindown.Desktop.Host.ThreadClock.NowUs() - c0) / 1000;
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+                var ph = rt.LastLoadPhases;
+                rows.Add((SceneLoadPhases.Ms(ph.TeardownTicks), SceneLoadPhases.Ms(ph.BuildTicks), SceneLoadPhases.Ms(ph.AwakeTicks),
+                    SceneLoadPhases.Ms(t2 - t1), SceneLoadPhases.Ms(t2 - t0), bytes, cpu));
+                if (Environment.GetEnvironmentVariable("SPINDOWN_BENCH_VERBOSE") == "1")
+                    Console.Error.WriteLine($"pass {pass} level {level}: teardown {rows[^1].teardown:F2} ({ph.TeardownBytes / 1e3:F0} kB) build {rows[^1].build:F2} ({ph.BuildBytes / 1e3:F0} kB) awake {rows[^1].awake:F2} ({ph.AwakeBytes / 1e3:F0} kB) frame {rows[^1].frame:F2} total {rows[^1].total:F2} ms {bytes / 1e6:F2} MB objects {rt.Scene.ObjectCount}");
+            }
+            static double Med(IEnumerable<double> v) { var l = v.OrderBy(x => x).ToList(); return l[l.Count / 2]; }
+            figures.Add($"main scene reload in parts, levels 0-14, {(pass == 0 ? "first pass in the process" : "warm pass")}",
+                $"teardown {Med(rows.Select(r => r.teardown)):F2}, build {Med(rows.Select(r => r.build)):F2}, set-up {Med(rows.Select(r => r.awake)):F2}, first frame {Med(rows.Select(r => r.frame)):F2} ms (medians); whole p50 {Med(rows.Select(r => r.total)):F2}, max {rows.Max(r => r.total):F2} ms; processor time p50 {Med(rows.Select(r => r.cpu)):F2}, max {rows.Max(r => r.cpu):F2} ms",
+                $"{Med(rows.Select(r => (double)r.bytes)) / 1e6:F2} MB per reload (median)");
+        }
+    }
+
     static void StandInMeshes(ContentLibrary lib)
     {
         foreach (var name in new[] { "cube", "sphere", "cylinder", "plane" })

@@ -1,13 +1,20 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Spindown.Engine;
+using Spindown.Engine.Content;
 using Spindown.Engine.Physics;
+using Spindown.Game.Autopilot;
+using Spindown.Game.Level;
 
 namespace Spindown.Bench;
 
 /// <summary>
-/// Physics step cost: a 15-part jointed figure descending through 60 animated obstacles (kinematic, as while
-/// she dances down), then the same figure let go as a rag doll among them.
+/// Physics step cost, split into our own share (refresh, following transforms, writing poses back, touch
+/// tracking) and the library's step, per step with percentiles, and the bytes a step allocates: a 15-part jointed
+/// figure descending through 60 animated obstacles (kinematic, as while she dances down), the same figure let go
+/// as a rag doll among them, and the real levels played by the autopilot (descents, and the fall after a hit).
 /// </summary>
 public static class PhysicsBench
 {
@@ -42,13 +49,74 @@ public static class PhysicsBench
         ("shinR", 13, new(0, -0.45f, 0), 0.06f, 0.45f, 1),
     };
 
-    public static void Run()
+    /// <summary>The physics rows alone (<c>dotnet run --project bench -c Release -- physics</c>).</summary>
+    public static int Only()
     {
-        Scenario(report: false); // the first pass runs on unoptimised code; measure the second
-        Scenario(report: true);
+        var figures = new Figures();
+        Run(figures);
+        figures.Print(Console.Out);
+        return 0;
     }
 
-    static void Scenario(bool report)
+    public static void Run(Figures figures)
+    {
+        string load = ProcessBench.Load();
+        // the first passes run on unoptimised code, whose optimised form is compiled in the background: measure the third
+        for (int i = 0; i < 2; i++) { Scenario(null); Thread.Sleep(300); }
+        Scenario(figures);
+        Game(figures);
+        figures.Add("physics rows, machine", load + " at the start, " + ProcessBench.Load() + " at the end");
+    }
+
+    [StructLayout(LayoutKind.Sequential)] struct TimeSpec { public long Seconds, Nanoseconds; }
+    [DllImport("libc", EntryPoint = "clock_gettime")] static extern int ClockGetTime(int clock, out TimeSpec time);
+    const int ThreadCpuClock = 3;
+    static readonly bool threadClock = OperatingSystem.IsLinux() && ThreadCpu() > 0;
+
+    /// <summary>Processor time of this thread in nanoseconds: the other work on a busy machine does not count.</summary>
+    static long ThreadCpu()
+    {
+        try { return ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1_000_000_000 + t.Nanoseconds : -1; }
+        catch (DllNotFoundException) { return -1; }
+        catch (EntryPointNotFoundException) { return -1; }
+    }
+
+    static void TimeSteps(Runtime rt, Action<PhysicsWorld.StepTimes> sink) => rt.Physics.StepTimed = sink;
+
+    /// <summary>Step times gathered while a stretch of frames runs.</summary>
+    sealed class Steps
+    {
+        public readonly List<PhysicsWorld.StepTimes> All = new(4096);
+        public TimeSpan Cpu;
+        public void Add(PhysicsWorld.StepTimes t) => All.Add(t);
+
+        static double Us(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
+        static double P(List<double> sorted, double p) => sorted.Count == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];
+        static string F(double v) => v.ToString("0.0", CultureInfo.InvariantCulture);
+
+        public void Report(Figures figures, string what, string extra = "")
+        {
+            if (figures == null) return;
+            if (All.Count == 0) { figures.Add(what, "no steps"); return; }
+            var own = new List<double>(All.Count); var lib = new List<double>(All.Count);
+            double refresh = 0, follow = 0, back = 0, touches = 0, library = 0; long bytes = 0;
+            foreach (var t in All)
+            {
+                own.Add(Us(t.Own)); lib.Add(Us(t.Library));
+                library += Us(t.Library); refresh += Us(t.Refresh); follow += Us(t.Follow); back += Us(t.WriteBack); touches += Us(t.Touches);
+                bytes += t.Bytes;
+            }
+            own.Sort(); lib.Sort();
+            int n = All.Count;
+            figures.Add(what + ": our share per step", $"p50 {F(P(own, .5))} µs, p99 {F(P(own, .99))} µs, max {F(own[^1])} µs",
+                $"wall-clock; mean {F((refresh + follow + back + touches) / n)} µs, {(refresh + follow + back + touches) / Math.Max(library, 1e-9):0.00}× the library's mean: refresh {F(refresh / n)}, follow {F(follow / n)}, write-back {F(back / n)}, touches {F(touches / n)} µs; {n} steps");
+            figures.Add(what + ": the library's step", $"p50 {F(P(lib, .5))} µs, p99 {F(P(lib, .99))} µs, max {F(lib[^1])} µs",
+                $"{bytes / (double)n:0.0} bytes per step (ours and the library's)" +
+                (Cpu > TimeSpan.Zero ? $"; whole frames {F(Cpu.TotalMilliseconds * 1000 / n)} µs of processor time per step" : "") + extra);
+        }
+    }
+
+    static void Scenario(Figures figures)
     {
         var parts = new List<Rigidbody>();
         Spin descent = null;
@@ -96,28 +164,70 @@ public static class PhysicsBench
             }
         });
         for (int i = 0; i < 120; i++) rt.Frame(1 / 60f);
-        Measure("physics, 15-part figure descending among 60 animated obstacles", rt, report);
+        Measure("physics, 15-part figure descending among 60 animated obstacles", rt, figures);
         descent.Enabled = false;
         foreach (var p in parts) p.isKinematic = false;
         rt.Frame(1 / 60f);
-        Measure("physics, the same figure as a falling rag doll", rt, report);
+        Measure("physics, the same figure as a falling rag doll", rt, figures);
     }
 
-    static void Measure(string what, Runtime rt, bool report)
+    static void Measure(string what, Runtime rt, Figures figures)
     {
         const int frames = 600;
-        int steps = frames * 50 / 60;
         int heard = Relay.Heard;
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
-        var sw = Stopwatch.StartNew();
+        var steps = new Steps();
+        TimeSteps(rt, steps.Add);
+        long cpu = ThreadCpu();
         for (int i = 0; i < frames; i++) rt.Frame(1 / 60f);
-        sw.Stop();
-        cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu;
-        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        if (!report) return;
-        Console.WriteLine($"{what}: {sw.Elapsed.TotalMilliseconds * 1000 / steps:F0} us per step " +
-            $"({cpu.TotalMilliseconds * 1000 / steps:F0} us of processor time; whole frames / steps), " +
-            $"{bytes / (double)steps:F0} bytes per step, {Relay.Heard - heard} touches heard, {rt.Physics.BodyCount} bodies");
+        if (threadClock) steps.Cpu = TimeSpan.FromTicks((ThreadCpu() - cpu) / 100);
+        TimeSteps(rt, null);
+        steps.Report(figures, what, $"; {Relay.Heard - heard} touches heard, {rt.Physics.BodyCount} bodies");
+    }
+
+    /// <summary>
+    /// The real levels: every template played by the autopilot (steps without a simulated body are the descent),
+    /// then each template held spread from the start until she strikes something and falls (the steps with
+    /// simulated bodies). The first round warms the code; the second is measured.
+    /// </summary>
+    static void Game(Figures figures)
+    {
+        var dir = ContentLibrary.FindContentDirectory();
+        if (dir == null) { figures.Add("physics in the game", "no content found"); return; }
+        var library = ContentLibrary.Load(dir);
+        int templates = library.GetAsset<LevelScriptable>()?.levelPrefabs.Count ?? 0;
+        for (int round = 0; round < 2; round++)
+        {
+            var descent = new Steps(); var fall = new Steps();
+            for (int t = 0; t < templates; t++)
+            {
+                Play(library, t, autopilot: true, descent, fall);
+                Play(library, t, autopilot: false, descent, fall);
+            }
+            if (round == 0) { Thread.Sleep(500); continue; }
+            descent.Report(figures, $"physics in the game, descents of the {templates} level templates (autopilot)");
+            fall.Report(figures, $"physics in the game, the rag doll falling after a hit ({templates} templates)");
+        }
+    }
+
+    static void Play(ContentLibrary library, int template, bool autopilot, Steps descent, Steps fall)
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt("Current Level", template);
+        var rt = new Runtime(new Services { Prefs = prefs }, seed: 1) { SceneSource = library };
+        rt.LoadSceneNow(0);
+        var pilot = autopilot ? new Autopilot(null, 1) : null;
+        var centre = new Vector2(rt.Screen.Width / 2f, rt.Screen.Height / 2f);
+        const int frames = 600;
+        for (int i = 0; i < 90; i++) Input(i);
+        TimeSteps(rt, t => { if (t.Simulated > 0) fall.Add(t); else descent.Add(t); });
+        for (int i = 90; i < 90 + frames; i++) Input(i);
+        rt.Physics.StepTimed = null;
+
+        void Input(int i)
+        {
+            if (pilot != null) pilot.BeforeFrame(rt);
+            else rt.Input.Snapshot(i == 10 || i > 20, centre); // tap to start, then hold spread
+            rt.Frame(1 / 60f);
+        }
     }
 }

@@ -1,6 +1,8 @@
 if (args.Length > 0 && args[0] == "window-fps") return Spindown.Bench.WindowFps.Run(args);
 if (args.Length > 0 && args[0] == "scene-shot") return Spindown.Bench.WindowFps.SceneShot(args);
 if (args.Length > 0 && args[0] == "icons") return Spindown.Bench.WindowFps.Icons(args);
+if (args.Length > 0 && args[0] == "physics") return Spindown.Bench.PhysicsBench.Only();
+if (args.Length > 0 && args[0] == "reload-phases") { var f = new Spindown.Bench.Figures(); Spindown.Bench.ContentLoadBench.Phases(f, args.Length > 1 ? int.Parse(args[1]) : 2); f.Print(Console.Out); return 0; }
 if (args.Length > 0 && args[0] == "first-play") return Spindown.Bench.ProcessBench.FirstPlayChild(args);
 
 var figures = new Spindown.Bench.Figures();
@@ -13,9 +15,9 @@ Spindown.Bench.EngineCoreBench.Run(figures);
 Spindown.Bench.EngineCoreBench.RunMainScene(figures);
 Spindown.Bench.PrefsBench.Run(figures);
 figures.Capture("content load", Spindown.Bench.ContentLoadBench.Run);
-figures.Capture("physics", Spindown.Bench.PhysicsBench.Run);
+Spindown.Bench.PhysicsBench.Run(figures);
 Spindown.Bench.LevelBench.Run(figures);
-if (!args.Contains("--no-window")) Spindown.Bench.LevelBench.Window(figures);
+if (!args.Contains("--no-window")) Spindown.Bench.WindowFps.Rows(figures);
 Console.WriteLine($"machine: {loadBefore} at the start, {Spindown.Bench.ProcessBench.Load()} at the end");
 Console.WriteLine();
 figures.Print(Console.Out);

@@ -9,9 +9,9 @@ using Spindown.Engine.Rendering;
 namespace Spindown.Bench;
 
 /// <summary>
-/// Windowed frames per second at 540×960: the engine's window drawing a code-built scene of about 200 meshes
-/// with its user interface, against a bare Raylib loop drawing the same meshes in the same window, one after
-/// the other in one run. Run it under xvfb-run. The frame cap is lifted so the figures show the cost.
+/// Windowed frames per second at 540×960 in the game's real scenes, each against a bare Raylib loop replaying
+/// the draw list the game made for one of its frames, in the same window and run. Run it under xvfb-run.
+/// The frame cap is lifted so the figures show the cost.
 /// </summary>
 public static class WindowFps
 {
@@ -38,178 +38,303 @@ public static class WindowFps
         return 0;
     }
 
+    /// <summary>The scenes measured: a level's descent, its finale, the level-complete panel, the shop, the fire pole's descent.</summary>
+    static readonly string[] SceneNames = { "level descent", "level finale", "level complete panel", "shop", "fire pole descent" };
+
+    /// <summary>
+    /// bench window-fps [FRAMES [ROUNDS [SHOTS-DIR]]]: for each real scene, brings the game there in the window
+    /// (the autopilot plays, the shop is opened by its button), records one frame's draw list, then alternates
+    /// rounds of the game's own frames (logic, drawing, present) with rounds of a bare loop replaying the list.
+    /// </summary>
     public static int Run(string[] args)
     {
-        int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 300;
-        string shot = args.Length > 2 ? args[2] : null;
-        const int rounds = 3;
-        var demo = new Runtime(new Services());
-        demo.NewScene(s => RenderDemo.Build(s, obstacles: 180, withUi: true));
-        var bare3d = new Runtime(new Services());
-        bare3d.NewScene(s => RenderDemo.Build(s, obstacles: 180, withUi: false));
-        var meshOnly = new Runtime(new Services());
-        meshOnly.NewScene(s => RenderDemo.Build(s, obstacles: 180, withUi: false, extras: false));
-        Runtime game = null;
-        var contentDir = Spindown.Engine.Content.ContentLibrary.FindContentDirectory();
-        if (contentDir != null)
-        {
-            game = new Runtime(new Services());
-            game.SceneSource = Spindown.Engine.Content.ContentLibrary.Load(contentDir);
-            game.LoadSceneNow(0);
-        }
-        int meshes = 0;
-        foreach (var c in demo.Scene.AllComponents) if (c is MeshRenderer) meshes++;
-
+        if (args.Length > 1 && args[1] == "diff") return Diff(args.Skip(2).ToArray());
+        if (args.Length > 2 && args[1] == "check") return Check(args[2]);
+        if (args.Length > 2 && args[2].EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return DemoShot(args[2]);
+        int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 120;
+        int rounds = args.Length > 2 && int.TryParse(args[2], out var r) ? r : 7;
+        string shots = args.Length > 3 ? args[3] : null;
+        var dir = Spindown.Engine.Content.ContentLibrary.FindContentDirectory();
+        if (dir == null) { Console.WriteLine("window-fps: no content found"); return 1; }
+        var library = Spindown.Engine.Content.ContentLibrary.Load(dir);
+        string loadBefore = ProcessBench.Load();
         using var window = GameWindow.Open(540, 960, "Spindown bench");
         Raylib.SetTargetFPS(0);
-        foreach (var rt in new[] { meshOnly, bare3d, game, demo }) if (rt != null) for (int i = 0; i < 20; i++) { rt.Frame(1 / 60f); window.Draw(rt); }
-        var (drawn, culled) = window.LastFrameMeshes;
-
-        // the bare loop: the same meshes uploaded once, drawn at the same transforms with no scene walk, no sky, no UI
-        var cam = demo.MainCamera;
-        var list = new List<(Raylib_cs.Mesh mesh, Matrix4x4 m)>();
-        var shaded = new List<(Raylib_cs.Mesh mesh, Matrix4x4 m, WorldShader program, Vector4 color, Vector4 shadow)>();
-        var uploaded = new Dictionary<Spindown.Engine.Rendering.Mesh, Raylib_cs.Mesh>();
-        var programs = new Dictionary<int, WorldShader>();
-        foreach (var c in meshOnly.Scene.AllComponents)
+        Console.WriteLine($"window-fps: 540x960 under Xvfb (software drawing, llvmpipe), {rounds} interleaved rounds of {frames} frames per scene, no frame cap; {loadBefore}");
+        foreach (var name in SceneNames)
         {
-            if (c is not MeshRenderer mr || mr.mesh == null) continue;
-            if (!uploaded.TryGetValue(mr.mesh, out var gm)) uploaded[mr.mesh] = gm = Upload(mr.mesh);
-            var world = ViewProjection.ToRaylib(mr.Transform.LocalToWorld);
-            list.Add((gm, world));
-            var mat = mr.sharedMaterial;
-            int mode = mat.shader switch { ShaderKind.Toon => WorldShader.ModeToon, ShaderKind.Metal => WorldShader.ModeMetal, ShaderKind.Unlit => WorldShader.ModeUnlit, _ => WorldShader.ModeLit };
-            if (!programs.TryGetValue(mode, out var prog)) programs[mode] = prog = new WorldShader(mode, true);
-            var col = mat.MainColor; var sh = mat.GetColor(Spindown.Engine.Rendering.Material.ToonShadow);
-            shaded.Add((gm, world, prog, new Vector4(col.r, col.g, col.b, col.a), new Vector4(sh.r, sh.g, sh.b, sh.a)));
+            var scene = Reach(window, library, name);
+            if (scene == null) { Console.WriteLine($"scene {name}: not reached"); continue; }
+            Measure(window, scene, name, frames, rounds, shots);
         }
-        var defaultMaterial = Raylib.LoadMaterialDefault();
-        var view = ViewProjection.ToRaylib(ViewProjection.View(cam));
-        var proj = ViewProjection.ToRaylib(ViewProjection.Projection(cam.fieldOfView, 540f / 960f, cam.nearClipPlane, cam.farClipPlane));
-        using var toon = new WorldShader(WorldShader.ModeToon, true);
-        unsafe
-        {
-            var pp = stackalloc Vector4[4]; var pc = stackalloc Vector4[4]; var pd = stackalloc Vector3[4];
-            pp[0] = new Vector4(2.5f, 5, -2, 14); pc[0] = new Vector4(1.5f, 0.45f, 1.35f, 0.9f); pd[0] = -Vector3.UnitY;
-            toon.SetFrame(cam.Transform.Position, Vector3.Normalize(new Vector3(0.3f, -1, 0.5f)), Vector3.One, new Vector3(0.8f), new Vector3(0.6f), 1, pp, pc, pd);
-            toon.SetMaterial(new Vector4(1, 0.4f, 0.5f, 1), new Vector4(0.6f, 0.1f, 0.4f, 1), false);
-            foreach (var p in programs.Values)
-                p.SetFrame(cam.Transform.Position, Vector3.Normalize(new Vector3(0.3f, -1, 0.5f)), Vector3.One, new Vector3(0.8f), new Vector3(0.6f), 1, pp, pc, pd);
-        }
-
-        var results = new Dictionary<string, List<double>>();
-        void Note(string k, double fps) { if (!results.TryGetValue(k, out var l)) results[k] = l = new(); l.Add(fps); }
-        long drawBytes = 0; int drawFrames = 0;
-        (int drawn, int culled) gameMeshes = default;
-        var gameLogic = new List<double>();
-        for (int r = 0; r < rounds; r++)
-        {
-            Note("engine, demo scene with UI", Engine(window, demo, frames, ref drawBytes, ref drawFrames));
-            Note("engine, demo scene 3D only", Engine(window, bare3d, frames, ref drawBytes, ref drawFrames));
-            Note("engine, meshes only", Engine(window, meshOnly, frames, ref drawBytes, ref drawFrames));
-            Note("bare loop, same meshes and shading", BareShaded(frames, shaded, view, proj));
-            Note("bare loop, engine's toon shader", Bare(frames, list, toon.Material, view, proj));
-            Note("bare loop, Raylib default shader", Bare(frames, list, defaultMaterial, view, proj));
-            if (game != null)
-            {
-                Note("engine, game scene 0", Engine(window, game, frames, ref drawBytes, ref drawFrames));
-                gameMeshes = window.LastFrameMeshes;
-                gameLogic.Add(LastLogicMs);
-            }
-        }
-        if (shot != null)
-        {
-            window.Draw(demo);
-            window.SaveScreenshot(shot);
-            var marker = demo.Scene.FindPath("RightMarker");
-            if (marker != null) Console.WriteLine($"  the right-hand marker should be drawn at {demo.MainCamera.WorldToScreenPoint(marker.Transform.Position)} (pixels from the bottom left)");
-        }
-        foreach (var m in uploaded.Values) Raylib.UnloadMesh(m);
-        foreach (var p in programs.Values) p.Dispose();
-
-        double Median(string k) { var l = results[k]; l.Sort(); return l[l.Count / 2]; }
-        Console.WriteLine($"window-fps: {meshes} mesh renderers in the demo scene ({drawn} drawn, {culled} outside the view), {frames} frames x {rounds} rounds at 540x960, no frame cap, median fps");
-        foreach (var k in results.Keys) Console.WriteLine($"  {k,-36} {Median(k),7:F1} fps  {1000 / Median(k),6:F2} ms/frame");
-        if (game != null) Console.WriteLine($"  game scene 0: {gameMeshes.drawn} meshes drawn, {gameMeshes.culled} outside the view, {game.Scene.ObjectCount} objects, game logic {gameLogic.Min():F2} ms of each frame");
-        Console.WriteLine($"  ratio engine (meshes only) / bare loop with the same meshes and shading: {Median("engine, meshes only") / Median("bare loop, same meshes and shading"):F2}");
-        Console.WriteLine($"  ratio engine 3D (sky, trail, sparks, glass too) / bare loop, one toon shader: {Median("engine, demo scene 3D only") / Median("bare loop, engine's toon shader"):F2}");
-        Console.WriteLine($"  ratio engine with UI / bare loop, default shader: {Median("engine, demo scene with UI") / Median("bare loop, Raylib default shader"):F2}");
-        Console.WriteLine($"  managed bytes allocated per frame by polling and drawing: {drawBytes / (double)Math.Max(1, drawFrames):F1}");
+        Console.WriteLine($"window-fps: machine {ProcessBench.Load()} at the end");
         return 0;
     }
 
-    static double LastLogicMs;
-
-    static double Engine(GameWindow window, Runtime rt, int frames, ref long bytes, ref int counted)
+    /// <summary>
+    /// bench window-fps FRAMES FILE.png: the layer demo scene drawn and saved, with where its right-hand marker
+    /// must show by the engine's own projection (the window test checks the two agree).
+    /// </summary>
+    static int DemoShot(string shot)
     {
-        var sw = Stopwatch.StartNew();
-        var logic = new Stopwatch();
-        for (int i = 0; i < frames; i++)
-        {
-            logic.Start();
-            rt.Frame(1 / 60f);
-            logic.Stop();
-            long gc0 = GC.GetAllocatedBytesForCurrentThread();
-            window.Poll();
-            window.Draw(rt);
-            bytes += GC.GetAllocatedBytesForCurrentThread() - gc0;
-        }
-        counted += frames;
-        LastLogicMs = logic.Elapsed.TotalMilliseconds / frames;
-        return frames / sw.Elapsed.TotalSeconds;
+        var demo = new Runtime(new Services());
+        demo.NewScene(s => RenderDemo.Build(s, obstacles: 180, withUi: true));
+        using var window = GameWindow.Open(540, 960, "Spindown bench");
+        for (int i = 0; i < 20; i++) { demo.Frame(1 / 60f); window.Draw(demo); }
+        window.SaveScreenshot(shot);
+        var marker = demo.Scene.FindPath("RightMarker");
+        if (marker != null) Console.WriteLine($"  the right-hand marker should be drawn at {demo.MainCamera.WorldToScreenPoint(marker.Transform.Position)} (pixels from the bottom left)");
+        return 0;
     }
 
-    /// <summary>The bare loop with the engine's programs and colours per mesh, but no scene walk, culling, sorting or sky.</summary>
-    static double BareShaded(int frames, List<(Raylib_cs.Mesh mesh, Matrix4x4 m, WorldShader program, Vector4 color, Vector4 shadow)> list, Matrix4x4 view, Matrix4x4 proj) =>
-        BareLoop(frames, view, proj, () =>
+    /// <summary>
+    /// bench window-fps diff A.png B.png [A2 B2 …]: how far two pictures of the same size differ, pair by pair:
+    /// the pixels that differ at all, those off by more than 16 in a channel, and the largest difference.
+    /// </summary>
+    static int Diff(string[] files)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        for (int k = 0; k + 1 < files.Length; k += 2) Console.WriteLine(Compare(files[k], files[k + 1]));
+        return 0;
+    }
+
+    static unsafe string Compare(string fileA, string fileB)
+    {
+        var a = Raylib.LoadImage(fileA); var b = Raylib.LoadImage(fileB);
+        string line;
+        if (a.Width != b.Width || a.Height != b.Height || a.Width == 0)
+            line = $"{Path.GetFileName(fileA)} / {Path.GetFileName(fileB)}: sizes differ ({a.Width}x{a.Height}, {b.Width}x{b.Height})";
+        else
         {
-            foreach (var (mesh, m, program, color, shadow) in list)
+            var ca = Raylib.LoadImageColors(a); var cb = Raylib.LoadImageColors(b);
+            int n = a.Width * a.Height, any = 0, big = 0, max = 0;
+            for (int i = 0; i < n; i++)
             {
-                program.SetMaterial(color, shadow, false);
-                Raylib.DrawMesh(mesh, program.Material, m);
+                int d = Math.Max(Math.Abs(ca[i].R - cb[i].R), Math.Max(Math.Abs(ca[i].G - cb[i].G), Math.Abs(ca[i].B - cb[i].B)));
+                if (d > 0) any++;
+                if (d > 16) big++;
+                max = Math.Max(max, d);
             }
-        });
-
-    static double Bare(int frames, List<(Raylib_cs.Mesh mesh, Matrix4x4 m)> list, Raylib_cs.Material mat, Matrix4x4 view, Matrix4x4 proj) =>
-        BareLoop(frames, view, proj, () =>
-        {
-            foreach (var (mesh, m) in list) Raylib.DrawMesh(mesh, mat, m);
-        });
-
-    /// <summary>Frames per second of a plain Raylib frame around <paramref name="drawMeshes"/>, with the camera and culling the engine uses.</summary>
-    static double BareLoop(int frames, Matrix4x4 view, Matrix4x4 proj, Action drawMeshes)
-    {
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++)
-        {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.MatrixMode(MatrixMode.Projection); Rlgl.PushMatrix(); Rlgl.SetMatrixProjection(proj);
-            Rlgl.MatrixMode(MatrixMode.ModelView); Rlgl.LoadIdentity(); Rlgl.SetMatrixModelView(view);
-            Rlgl.EnableDepthTest();
-            Rlgl.SetCullFace(0); // the same faces as the engine draws (front faces wind clockwise on screen)
-            drawMeshes();
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.SetCullFace(1);
-            Rlgl.MatrixMode(MatrixMode.Projection); Rlgl.PopMatrix(); Rlgl.MatrixMode(MatrixMode.ModelView); Rlgl.LoadIdentity();
-            Rlgl.DisableDepthTest();
-            Raylib.EndDrawing();
+            Raylib.UnloadImageColors(ca); Raylib.UnloadImageColors(cb);
+            line = $"{Path.GetFileName(fileA)} / {Path.GetFileName(fileB)}: {any} of {n} pixels differ, {big} by more than 16, at most by {max}";
         }
-        return frames / sw.Elapsed.TotalSeconds;
+        Raylib.UnloadImage(a); Raylib.UnloadImage(b);
+        return line;
     }
 
-    static unsafe Raylib_cs.Mesh Upload(Spindown.Engine.Rendering.Mesh m)
+    /// <summary>
+    /// bench window-fps check DIR: the descent and the shop, each frame drawn by the game and by the replay of its
+    /// draw list, saved in DIR and compared ("picture …" lines), with the size of each list.
+    /// </summary>
+    static int Check(string dir)
     {
-        var rm = new Raylib_cs.Mesh(m.Vertices.Length, m.Indices.Length / 3);
-        rm.AllocVertices(); rm.AllocNormals(); rm.AllocIndices();
-        for (int i = 0; i < m.Vertices.Length; i++)
+        var library = Spindown.Engine.Content.ContentLibrary.Load(Spindown.Engine.Content.ContentLibrary.FindContentDirectory());
+        using var window = GameWindow.Open(540, 960, "Spindown check");
+        foreach (var name in new[] { "level descent", "shop" })
         {
-            rm.Vertices[i * 3] = m.Vertices[i].X; rm.Vertices[i * 3 + 1] = m.Vertices[i].Y; rm.Vertices[i * 3 + 2] = m.Vertices[i].Z;
-            rm.Normals[i * 3] = m.Normals[i].X; rm.Normals[i * 3 + 1] = m.Normals[i].Y; rm.Normals[i * 3 + 2] = m.Normals[i].Z;
+            var scene = Reach(window, library, name);
+            if (scene == null) { Console.WriteLine($"scene {name}: not reached"); return 1; }
+            Measure(window, scene, name, 0, 0, dir);
         }
-        for (int i = 0; i < m.Indices.Length; i++) rm.Indices[i] = (ushort)m.Indices[i];
-        Raylib.UploadMesh(ref rm, false);
-        return rm;
+        return 0;
+    }
+
+    /// <summary>A game on its way through a scene: the runtime, who plays it, and the state it must stay in.</summary>
+    sealed class Scene
+    {
+        public Runtime Rt;
+        public Spindown.Game.Autopilot.Autopilot Pilot;
+        public Spindown.Desktop.Host.FrameProfile States;
+        public string State;
+        public bool Hands;  // nobody plays: the pointer rests (panels, the shop)
+
+        public void Step(GameWindow window, bool draw = true)
+        {
+            var (held, at) = Hands || Pilot == null ? (false, new Vector2(270, 480)) : Pilot.NextPointer(Rt);
+            Rt.Input.Snapshot(held, at);
+            Rt.Frame(1 / 60f);
+            if (draw) { window.Poll(); window.Draw(Rt); }
+        }
+    }
+
+    static Scene Reach(GameWindow window, Spindown.Engine.Content.ContentLibrary library, string name)
+    {
+        bool fire = name.StartsWith("fire pole");
+        var prefs = new MemoryPreferenceStore();
+        if (!fire) prefs.SetInt("Current Level", 2);
+        var rt = new Runtime(new Services { Prefs = prefs }, seed: 3) { SceneSource = library };
+        rt.LoadSceneNow(fire ? 1 : 0);
+        var s = new Scene { Rt = rt, Pilot = new Spindown.Game.Autopilot.Autopilot(null, 3), States = new Spindown.Desktop.Host.FrameProfile(rt) };
+        string want = name switch
+        {
+            "level descent" => "descent", "level finale" => "finale", "level complete panel" => "level complete panel",
+            "shop" => "shop", _ => "fire pole descent",
+        };
+        s.State = want;
+        if (want == "shop")
+        {
+            s.Hands = true;
+            for (int i = 0; i < 20; i++) s.Step(window, draw: false);
+            if (!rt.UI.ClickPath("Canvas/Hud/Store")) return null;
+        }
+        // headless up to the state (quicker), then drawn frames in it so every texture and portrait is on the GPU
+        var seen = new List<string>();
+        for (int i = 0; i < 20000 && s.States.State != want; i++)
+        {
+            s.Step(window, draw: false);
+            if (seen.Count == 0 || seen[^1] != s.States.State) seen.Add(s.States.State);
+        }
+        if (s.States.State != want) { Console.WriteLine($"  {name}: the play went through {string.Join(", ", seen)}"); return null; }
+        if (want == "level complete panel") s.Hands = true;
+        int settle = want == "finale" ? 40 : want.EndsWith("descent") ? 120 : 90;
+        for (int i = 0; i < settle; i++) s.Step(window);
+        return s.States.State == want ? s : null;
+    }
+
+    static unsafe void Measure(GameWindow window, Scene s, string name, int frames, int rounds, string shots)
+    {
+        var list = new DrawRecorder();
+        DrawRecorder.Active = list;
+        s.Step(window);
+        DrawRecorder.Active = null;
+        if (shots != null)
+        {
+            Directory.CreateDirectory(shots);
+            string game = Path.Combine(shots, name.Replace(' ', '-') + ".png"), replay = Path.Combine(shots, name.Replace(' ', '-') + "-replay.png");
+            window.SaveScreenshot(game);
+            // the replay's own picture of the same frame
+            Raylib.BeginDrawing(); list.Replay(); Rlgl.DrawRenderBatchActive();
+            var img = Raylib.LoadImageFromScreen(); Raylib.EndDrawing();
+            Raylib.ExportImage(img, replay);
+            Raylib.UnloadImage(img);
+            Console.WriteLine("picture " + Compare(game, replay));
+        }
+        var (draws, uiDraws) = CountDraws(list);
+        if (rounds == 0) { Console.WriteLine($"scene {name}, draw list: {list.Count} calls, {list.Meshes} meshes, {list.Glyphs} glyphs; {draws} draw calls a frame, {uiDraws} of them the interface's"); return; }
+
+        var gameFps = new List<double>(); var replayFps = new List<double>(); var ratios = new List<double>();
+        var gameCpu = new List<double>(); var replayCpu = new List<double>();
+        var worstGame = 0.0; var worstReplay = 0.0;
+        string left = null;
+        for (int r = 0; r < rounds && left == null; r++)
+        {
+            // the order alternates, so a drift of the machine's load weighs on both alike
+            double g = 0, p = 0, gc = 0, pc = 0, gw = 0, pw = 0;
+            for (int half = 0; half < 2; half++)
+            {
+                if ((half == 0) == (r % 2 == 0)) (g, gc, gw) = GameRound(window, s, frames);
+                else (p, pc, pw) = ReplayRound(list, frames);
+            }
+            if (s.States.State != s.State) left = s.States.State;
+            gameFps.Add(g); replayFps.Add(p); ratios.Add(g / p); gameCpu.Add(gc); replayCpu.Add(pc);
+            worstGame = Math.Max(worstGame, gw); worstReplay = Math.Max(worstReplay, pw);
+        }
+        double Med(List<double> l) { var c = l.OrderBy(x => x).ToList(); return c.Count == 0 ? 0 : c.Count % 2 == 1 ? c[c.Count / 2] : (c[c.Count / 2 - 1] + c[c.Count / 2]) / 2; }
+        Console.WriteLine($"ratio {name}, game against the replay of its draw list: p50 {Med(ratios):F3}, worst {ratios.Min():F3} over {ratios.Count} rounds"
+            + (left != null ? $" (the game had moved on to {left} by the last round)" : ""));
+        Console.WriteLine($"scene {name}, game fps: p50 {Med(gameFps):F1} ({1000 / Med(gameFps):F2} ms a frame, main thread's processor {Med(gameCpu):F2} ms, worst frame {worstGame:F1} ms)");
+        Console.WriteLine($"scene {name}, replay fps: p50 {Med(replayFps):F1} ({1000 / Med(replayFps):F2} ms a frame, main thread's processor {Med(replayCpu):F2} ms, worst frame {worstReplay:F1} ms)");
+        Console.WriteLine($"scene {name}, draw list: {list.Count} calls, {list.Meshes} meshes, {list.Glyphs} glyphs; {draws} draw calls a frame, {uiDraws} of them the interface's");
+    }
+
+    static (double fps, double cpuMs, double worstMs) GameRound(GameWindow window, Scene s, int frames)
+    {
+        double worst = 0, cpu = 0;
+        var total = Stopwatch.StartNew();
+        double pilotMs = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            // the autopilot chooses outside the game's clock
+            var (held, at) = s.Hands || s.Pilot == null ? (false, new Vector2(270, 480)) : s.Pilot.NextPointer(s.Rt);
+            long t1 = Stopwatch.GetTimestamp();
+            double c0 = Spindown.Desktop.Host.ThreadClock.NowUs();
+            s.Rt.Input.Snapshot(held, at);
+            s.Rt.Frame(1 / 60f);
+            window.Poll();
+            window.Draw(s.Rt);
+            cpu += Spindown.Desktop.Host.ThreadClock.NowUs() - c0;
+            double ms = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
+            pilotMs += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+            worst = Math.Max(worst, ms);
+        }
+        double seconds = total.Elapsed.TotalSeconds - pilotMs / 1000;
+        return (frames / seconds, cpu / 1000 / frames, worst);
+    }
+
+    static (double fps, double cpuMs, double worstMs) ReplayRound(DrawRecorder list, int frames)
+    {
+        double worst = 0;
+        double c0 = Spindown.Desktop.Host.ThreadClock.NowUs();
+        var total = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Raylib.PollInputEvents();
+            Raylib.BeginDrawing();
+            list.Replay();
+            Raylib.EndDrawing();
+            worst = Math.Max(worst, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        }
+        double cpu = Spindown.Desktop.Host.ThreadClock.NowUs() - c0;
+        return (frames / total.Elapsed.TotalSeconds, cpu / 1000 / frames, worst);
+    }
+
+    /// <summary>
+    /// The draw calls the window library makes for one frame of the list: the list is replayed into a batch of
+    /// our own (the size of the library's), watched after every call; each mesh is a draw of its own.
+    /// </summary>
+    static unsafe RenderBatch* counting;
+
+    static unsafe (int all, int ui) CountDraws(DrawRecorder list)
+    {
+        var batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)sizeof(RenderBatch));
+        *batch = Rlgl.LoadRenderBatch(1, 8192);
+        counting = batch;
+        int total = 0, meshes = 0, uiStart = -1;
+        int lastCounter = 1, lastVertices = 0;
+        int Pending(int counter, int vertices) => counter - 1 + (vertices > 0 ? 1 : 0);
+        int index = 0;
+        // the interface starts after the scene's last mesh, trail or spark
+        for (int i = 0; i < list.Commands.Count; i++) if (list.Commands[i].Op is DrawRecorder.Op.PopMatrix) uiStart = i;
+        int beforeUi = 0;
+        Raylib.BeginDrawing();
+        Rlgl.SetRenderBatchActive(batch);
+        list.Replay(() =>
+        {
+            var op = list.Commands[index].Op;
+            if (op == DrawRecorder.Op.Mesh) meshes++;
+            int counter = counting->DrawCounter, vertices = counting->Draws[counter - 1].VertexCount;
+            if (counter < lastCounter || counter == lastCounter && vertices < lastVertices) total += Pending(lastCounter, lastVertices);
+            lastCounter = counter; lastVertices = vertices;
+            if (index == uiStart) beforeUi = total + Pending(counter, vertices) + meshes;
+            index++;
+        });
+        total += Pending(lastCounter, lastVertices);
+        Rlgl.SetRenderBatchActive(null);
+        Raylib.EndDrawing();
+        Rlgl.UnloadRenderBatch(*batch);
+        System.Runtime.InteropServices.NativeMemory.Free(batch);
+        int all = total + meshes;
+        return (all, all - beforeUi);
+    }
+
+    /// <summary>The window's rows, from a child run under a virtual display when one can be started.</summary>
+    public static void Rows(Figures figures)
+    {
+        if (!File.Exists("/usr/bin/xvfb-run")) { figures.Add("windowed frames per second", "skipped", "xvfb-run is not installed"); return; }
+        var self = typeof(WindowFps).Assembly.Location;
+        var psi = new ProcessStartInfo("xvfb-run", $"-a -s \"-screen 0 720x1280x24\" dotnet \"{self}\" window-fps")
+        { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        using var p = Process.Start(psi);
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(600_000);
+        foreach (var raw in output.Split('\n'))
+        {
+            var line = raw.Trim();
+            int colon = line.IndexOf(": ", StringComparison.Ordinal);
+            if (colon < 0 || !(line.StartsWith("ratio ") || line.StartsWith("scene ") || line.StartsWith("window-fps"))) continue;
+            figures.Add("window " + line[..colon], line[(colon + 2)..], line.StartsWith("ratio ") ? "Xvfb draws in software (llvmpipe); goal 0.95 each" : "");
+        }
     }
 }

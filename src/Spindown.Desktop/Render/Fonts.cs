@@ -148,7 +148,7 @@ public sealed unsafe class Fonts : ITextMeasure, IDisposable
             for (int i = start; i < end; i++)
             {
                 char ch = text[i];
-                if (ch != ' ' && ch != '\t') Raylib.DrawTextCodepoint(font, ch, new Vector2(x + offset.X, y + offset.Y), size, color);
+                if (ch != ' ' && ch != '\t') Gfx.Glyph(font, ch, new Vector2(x + offset.X, y + offset.Y), size, color);
                 x += Advance(font, ch, scale);
             }
         }

@@ -117,11 +117,11 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         Collect(runtime.Scene, camPos);
 
-        Rlgl.DrawRenderBatchActive();
+        Gfx.Flush();
         int fbw = Raylib.GetRenderWidth(), fbh = Raylib.GetRenderHeight();
         int sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
         float dpiX = fbw / (float)sw, dpiY = fbh / (float)sh;
-        Rlgl.Viewport((int)(box.X * dpiX), (int)((sh - box.Y - box.Height) * dpiY), (int)(box.Width * dpiX), (int)(box.Height * dpiY));
+        Gfx.Viewport((int)(box.X * dpiX), (int)((sh - box.Y - box.Height) * dpiY), (int)(box.Width * dpiX), (int)(box.Height * dpiY));
         Begin3D(view, proj);
 
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(opaque).Sort(opaqueOrder);
@@ -134,7 +134,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         System.Runtime.InteropServices.CollectionsMarshal.AsSpan(transparent).Sort(backToFront);
-        Rlgl.DisableDepthMask();
+        Gfx.DepthMask(false);
         current = null;
         for (int i = 0; i < transparent.Count; i++)
         {
@@ -144,53 +144,53 @@ public sealed unsafe class SceneRenderer : IDisposable
                 Apply(it.Material);
                 current = it.Material;
                 bool additive = it.Material != null && it.Material.shader == ShaderKind.Additive;
-                Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
-                if (additive || it.Material?.shader == ShaderKind.Glass) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
+                Gfx.Blend(additive ? BlendMode.Additive : BlendMode.Alpha);
+                if (additive || it.Material?.shader == ShaderKind.Glass) Gfx.BackfaceCulling(false); else Gfx.BackfaceCulling(true);
             }
             DrawItemMesh(it);
         }
-        Rlgl.DisableBackfaceCulling();
+        Gfx.BackfaceCulling(false);
 
         DrawTrails(runtime.Time.Now, camPos);
         DrawParticles(camRight, camUp);
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-        Rlgl.EnableDepthMask();
-        Rlgl.SetCullFace(1);
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
-        Rlgl.Viewport(0, 0, fbw, fbh);
+        Gfx.Flush();
+        Gfx.Blend(BlendMode.Alpha);
+        Gfx.DepthMask(true);
+        Gfx.CullFace(1);
+        Gfx.BackfaceCulling(true);
+        Gfx.MatrixMode(MatrixMode.Projection);
+        Gfx.PopMatrix();
+        Gfx.MatrixMode(MatrixMode.ModelView);
+        Gfx.LoadIdentity();
+        Gfx.DepthTest(false);
+        Gfx.Viewport(0, 0, fbw, fbh);
         cache.EndFrame();
     }
 
     /// <summary>The camera's matrices, depth on, front faces culled, plain alpha blending.</summary>
     void Begin3D(in Matrix4x4 view, in Matrix4x4 proj)
     {
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(ViewProjection.ToRaylib(proj));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(ViewProjection.ToRaylib(view));
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
+        Gfx.MatrixMode(MatrixMode.Projection);
+        Gfx.PushMatrix();
+        Gfx.SetProjection(ViewProjection.ToRaylib(proj));
+        Gfx.MatrixMode(MatrixMode.ModelView);
+        Gfx.LoadIdentity();
+        Gfx.SetModelView(ViewProjection.ToRaylib(view));
+        Gfx.DepthTest(true);
+        Gfx.DepthMask(true);
+        Gfx.BackfaceCulling(true);
         // The engine's space is left-handed and the view mirrors x, so front faces wind clockwise on screen.
-        Rlgl.SetCullFace(0);
+        Gfx.CullFace(0);
         cullMirrored = false;
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Gfx.Blend(BlendMode.Alpha);
     }
 
     static void DrawSky(in Letterbox box, EColor bg, float level)
     {
         var top = EColor.Lerp(bg, new EColor(bg.r * 0.75f, bg.g * 0.8f, bg.b * 0.95f), 0.6f) * level;
         var bottom = EColor.Lerp(bg, EColor.White, 0.45f) * (level * level);
-        Raylib.DrawRectangleGradientV(box.X, box.Y, box.Width, box.Height, ToRl(top), ToRl(bottom));
+        Gfx.RectGradientV(box.X, box.Y, box.Width, box.Height, ToRl(top), ToRl(bottom));
     }
 
     void Collect(Scene scene, Vector3 camPos)
@@ -256,8 +256,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         var w = it.World;
         float det = w.M11 * (w.M22 * w.M33 - w.M23 * w.M32) - w.M12 * (w.M21 * w.M33 - w.M23 * w.M31) + w.M13 * (w.M21 * w.M32 - w.M22 * w.M31);
         bool mirrored = det < 0;
-        if (mirrored != cullMirrored) { Rlgl.DrawRenderBatchActive(); Rlgl.SetCullFace(mirrored ? 1 : 0); cullMirrored = mirrored; }
-        Raylib.DrawMesh(gpu.Mesh, current.Material, ViewProjection.ToRaylib(it.World));
+        if (mirrored != cullMirrored) { Gfx.Flush(); Gfx.CullFace(mirrored ? 1 : 0); cullMirrored = mirrored; }
+        Gfx.DrawMesh(gpu.Mesh, current.Material, ViewProjection.ToRaylib(it.World));
         DrawnMeshes++;
     }
 
@@ -358,7 +358,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     void DrawTrails(double now, Vector3 camPos)
     {
         if (trails.Count == 0) return;
-        Rlgl.SetTexture(white.Id);
+        Gfx.SetTexture(white.Id);
         for (int t = 0; t < trails.Count; t++)
         {
             var tr = trails[t];
@@ -370,10 +370,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (count < 2) continue;
             var tint = tr.material != null ? tr.material.MainColor : EColor.White;
             bool additive = tr.material != null && tr.material.shader == ShaderKind.Additive;
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
-            Rlgl.CheckRenderBatchLimit(count * 6);
-            Rlgl.Begin(DrawMode.Triangles);
+            Gfx.Flush();
+            Gfx.Blend(additive ? BlendMode.Additive : BlendMode.Alpha);
+            Gfx.CheckLimit(count * 6);
+            Gfx.Begin(DrawMode.Triangles);
             float life = MathF.Max(1e-3f, tr.time);
             var headPos = physics.DrawMatrix(tr.Transform).Translation;
             Vector3 prevL = default, prevR = default, prevP = default; EColor prevC = default;
@@ -398,31 +398,31 @@ public sealed unsafe class SceneRenderer : IDisposable
                 }
                 prevL = l; prevR = r; prevC = col; prevP = p;
             }
-            Rlgl.End();
+            Gfx.End();
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Gfx.Flush();
+        Gfx.Blend(BlendMode.Alpha);
     }
 
     static Vector3 PointAt(TrailRenderer tr, int i, int n, Vector3 head) => i >= n ? head : tr.points[Math.Max(0, i)];
 
     static void Vertex(Vector3 p, EColor c)
     {
-        Rlgl.Color4f(c.r, c.g, c.b, c.a);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        Gfx.Color4f(c.r, c.g, c.b, c.a);
+        Gfx.Vertex3f(p.X, p.Y, p.Z);
     }
 
     void DrawParticles(Vector3 right, Vector3 up)
     {
         if (particles.Count == 0) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-        Rlgl.SetTexture(dot.Id);
+        Gfx.Flush();
+        Gfx.Blend(BlendMode.Alpha);
+        Gfx.SetTexture(dot.Id);
         for (int s = 0; s < particles.Count; s++)
         {
             var list = particles[s].particles;
-            Rlgl.CheckRenderBatchLimit(list.Count * 4);
-            Rlgl.Begin(DrawMode.Quads);
+            Gfx.CheckLimit(list.Count * 4);
+            Gfx.Begin(DrawMode.Quads);
             for (int i = 0; i < list.Count; i++)
             {
                 var p = list[i];
@@ -431,20 +431,20 @@ public sealed unsafe class SceneRenderer : IDisposable
                 float size = p.size * (u > 0.7f ? 1f - (u - 0.7f) / 0.3f * 0.6f : 1f) * 0.5f;
                 var rr = right * size; var uu = up * size;
                 var c = p.color;
-                Rlgl.Color4f(c.r, c.g, c.b, c.a * fade);
-                Rlgl.Normal3f(0, 0, 1);
-                Rlgl.TexCoord2f(0, 0); V(p.position - rr + uu);
-                Rlgl.TexCoord2f(0, 1); V(p.position - rr - uu);
-                Rlgl.TexCoord2f(1, 1); V(p.position + rr - uu);
-                Rlgl.TexCoord2f(1, 0); V(p.position + rr + uu);
+                Gfx.Color4f(c.r, c.g, c.b, c.a * fade);
+                Gfx.Normal3f(0, 0, 1);
+                Gfx.TexCoord2f(0, 0); V(p.position - rr + uu);
+                Gfx.TexCoord2f(0, 1); V(p.position - rr - uu);
+                Gfx.TexCoord2f(1, 1); V(p.position + rr - uu);
+                Gfx.TexCoord2f(1, 0); V(p.position + rr + uu);
             }
-            Rlgl.End();
+            Gfx.End();
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(0);
+        Gfx.Flush();
+        Gfx.SetTexture(0);
     }
 
-    static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    static void V(Vector3 p) => Gfx.Vertex3f(p.X, p.Y, p.Z);
 
     void ExtractPlanes(in Matrix4x4 m)
     {
@@ -499,12 +499,21 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var key = portrait.Key;
         if (portraits.ContainsKey(key)) return;
+        // a portrait is drawn once into a texture of its own, not into the frame a recorder is taking down
+        var recorder = DrawRecorder.Active;
+        DrawRecorder.Active = null;
+        try { Render(portrait, key); }
+        finally { DrawRecorder.Active = recorder; }
+    }
+
+    void Render(Portrait portrait, string key)
+    {
         var rt = Raylib.LoadRenderTexture(PortraitSize, PortraitSize);
         portraits[key] = rt;
         if (rt.Id == 0) return;
         Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
 
-        Rlgl.DrawRenderBatchActive();
+        Gfx.Flush();
         Raylib.BeginTextureMode(rt);
         Raylib.ClearBackground(new RColor(0, 0, 0, 0));
         var eye = portrait.Eye;
@@ -527,13 +536,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             Apply(part.Material);
             DrawItemMesh(new DrawItem { Mesh = part.Mesh, Material = part.Material, World = part.World });
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetCullFace(1);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
+        Gfx.Flush();
+        Gfx.CullFace(1);
+        Gfx.MatrixMode(MatrixMode.Projection);
+        Gfx.PopMatrix();
+        Gfx.MatrixMode(MatrixMode.ModelView);
+        Gfx.LoadIdentity();
+        Gfx.DepthTest(false);
         Raylib.EndTextureMode();
     }
 

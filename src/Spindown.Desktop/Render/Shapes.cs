@@ -47,13 +47,13 @@ public static class Shapes
         switch (name)
         {
             case "circle":
-                if (ow > 0) Raylib.DrawCircleV(b.P(0, 0), s / 2, ol);
-                Raylib.DrawCircleV(b.P(0, 0), s / 2 - ow, C(1, 1, 1));
+                if (ow > 0) Gfx.Circle(b.P(0, 0), s / 2, ol);
+                Gfx.Circle(b.P(0, 0), s / 2 - ow, C(1, 1, 1));
                 return true;
             case "ring":
             {
                 float th = ow > 0 ? ow : s * 0.14f;
-                Raylib.DrawRing(b.P(0, 0), MathF.Max(0, s / 2 - th), s / 2, -90, -90 + 360 * Math.Clamp(radialFill, 0, 1), 72, C(1, 1, 1));
+                Gfx.Ring(b.P(0, 0), MathF.Max(0, s / 2 - th), s / 2, -90, -90 + 360 * Math.Clamp(radialFill, 0, 1), 72, C(1, 1, 1));
                 return true;
             }
             case DashedRing:
@@ -63,7 +63,7 @@ public static class Shapes
                 for (int i = 0; i < Dashes; i++)
                 {
                     float a = -90 + i * step;
-                    Raylib.DrawRing(b.P(0, 0), MathF.Max(0, s / 2 - th), s / 2, a, a + step * 0.55f, 12, C(1, 1, 1));
+                    Gfx.Ring(b.P(0, 0), MathF.Max(0, s / 2 - th), s / 2, a, a + step * 0.55f, 12, C(1, 1, 1));
                 }
                 return true;
             }
@@ -118,19 +118,19 @@ public static class Shapes
                 float e = ow / s;
                 if (ow > 0) Heart(b, ol, e);
                 Heart(b, c, 0);
-                Raylib.DrawCircleV(b.P(-0.2f, -0.16f), b.L(0.07f), Lit(c, 0.55f));
+                Gfx.Circle(b.P(-0.2f, -0.16f), b.L(0.07f), Lit(c, 0.55f));
                 return true;
             }
             case "coin":
             {
                 var c = C(1f, 0.78f, 0.16f);
-                if (ow > 0) Raylib.DrawCircleV(b.P(0, 0), s / 2, ol);
+                if (ow > 0) Gfx.Circle(b.P(0, 0), s / 2, ol);
                 float rr = s / 2 - ow;
-                Raylib.DrawCircleV(b.P(0, 0), rr, Dark(c, 0.22f));
-                Raylib.DrawCircleV(b.P(0, -0.02f), rr * 0.86f, c);
-                Raylib.DrawRing(b.P(0, -0.02f), rr * 0.6f, rr * 0.68f, 0, 360, 48, Dark(c, 0.15f));
-                Raylib.DrawRectangleRounded(new Rectangle(b.P(-0.05f, -0.2f), b.L(0.1f), b.L(0.36f)), 0.5f, 0, Lit(c, 0.5f));
-                Raylib.DrawCircleV(b.P(-0.2f, -0.22f), rr * 0.12f, Lit(c, 0.7f));
+                Gfx.Circle(b.P(0, 0), rr, Dark(c, 0.22f));
+                Gfx.Circle(b.P(0, -0.02f), rr * 0.86f, c);
+                Gfx.Ring(b.P(0, -0.02f), rr * 0.6f, rr * 0.68f, 0, 360, 48, Dark(c, 0.15f));
+                Gfx.Rounded(new Rectangle(b.P(-0.05f, -0.2f), b.L(0.1f), b.L(0.36f)), 0.5f, 0, Lit(c, 0.5f));
+                Gfx.Circle(b.P(-0.2f, -0.22f), rr * 0.12f, Lit(c, 0.7f));
                 return true;
             }
             case "lock":
@@ -138,14 +138,14 @@ public static class Shapes
                 var body = C(1f, 0.74f, 0.18f);
                 var shackle = natural ? new Color((byte)200, (byte)205, (byte)215, alpha) : Lit(tint, 0.35f);
                 float e = ow / s;
-                if (ow > 0) { Raylib.DrawRing(b.P(0, -0.12f), b.L(0.17f - e), b.L(0.27f + e), 180, 360, 40, ol); RoundRect(b, -0.35f - e, -0.03f - e, 0.35f + e, 0.45f + e, 0.1f, ol); }
-                Raylib.DrawRing(b.P(0, -0.12f), b.L(0.17f), b.L(0.27f), 180, 360, 40, shackle);
-                Raylib.DrawRectangleV(b.P(-0.27f, -0.12f), new Vector2(b.L(0.1f), b.L(0.12f)), shackle);
-                Raylib.DrawRectangleV(b.P(0.17f, -0.12f), new Vector2(b.L(0.1f), b.L(0.12f)), shackle);
+                if (ow > 0) { Gfx.Ring(b.P(0, -0.12f), b.L(0.17f - e), b.L(0.27f + e), 180, 360, 40, ol); RoundRect(b, -0.35f - e, -0.03f - e, 0.35f + e, 0.45f + e, 0.1f, ol); }
+                Gfx.Ring(b.P(0, -0.12f), b.L(0.17f), b.L(0.27f), 180, 360, 40, shackle);
+                Gfx.Rect(new Rectangle(b.P(-0.27f, -0.12f), new Vector2(b.L(0.1f), b.L(0.12f))), shackle);
+                Gfx.Rect(new Rectangle(b.P(0.17f, -0.12f), new Vector2(b.L(0.1f), b.L(0.12f))), shackle);
                 RoundRect(b, -0.35f, -0.03f, 0.35f, 0.45f, 0.1f, body);
                 RoundRect(b, -0.35f, -0.03f, 0.35f, 0.06f, 0.08f, Lit(body, 0.3f));
                 var hole = Dark(body, 0.6f);
-                Raylib.DrawCircleV(b.P(0, 0.17f), b.L(0.07f), hole);
+                Gfx.Circle(b.P(0, 0.17f), b.L(0.07f), hole);
                 Tri(b.P(-0.045f, 0.18f), b.P(0.045f, 0.18f), b.P(0, 0.33f), hole);
                 RoundRect(b, -0.035f, 0.18f, 0.035f, 0.33f, 0.02f, hole);
                 return true;
@@ -171,8 +171,8 @@ public static class Shapes
                 var c = C(1, 1, 1);
                 Polyline(b, c, 0.07f, -0.46f, -0.32f, -0.32f, -0.32f, -0.2f, 0.12f, 0.3f, 0.12f);
                 Quad(b.P(-0.28f, -0.2f), b.P(0.42f, -0.2f), b.P(0.32f, 0.06f), b.P(-0.21f, 0.06f), c);
-                Raylib.DrawCircleV(b.P(-0.14f, 0.28f), b.L(0.075f), c);
-                Raylib.DrawCircleV(b.P(0.24f, 0.28f), b.L(0.075f), c);
+                Gfx.Circle(b.P(-0.14f, 0.28f), b.L(0.075f), c);
+                Gfx.Circle(b.P(0.24f, 0.28f), b.L(0.075f), c);
                 return true;
             }
             case "cross":
@@ -200,7 +200,7 @@ public static class Shapes
             case "retry":
             {
                 var c = C(1, 1, 1);
-                Raylib.DrawRing(b.P(0, 0.02f), b.L(0.22f), b.L(0.34f), -40, 250, 48, c);
+                Gfx.Ring(b.P(0, 0.02f), b.L(0.22f), b.L(0.34f), -40, 250, 48, c);
                 Tri(b.P(0.1f, -0.42f), b.P(0.42f, -0.2f), b.P(0.08f, -0.05f), c);
                 return true;
             }
@@ -214,8 +214,8 @@ public static class Shapes
             case "person":
             {
                 var c = C(1, 1, 1);
-                Raylib.DrawCircleV(b.P(0, -0.2f), b.L(0.19f), c);
-                Raylib.DrawCircleSector(b.P(0, 0.45f), b.L(0.36f), 180, 360, 40, c);
+                Gfx.Circle(b.P(0, -0.2f), b.L(0.19f), c);
+                Gfx.Sector(b.P(0, 0.45f), b.L(0.36f), 180, 360, 40, c);
                 return true;
             }
             case "shirt":
@@ -224,7 +224,7 @@ public static class Shapes
                 Quad(b.P(-0.22f, -0.34f), b.P(0.22f, -0.34f), b.P(0.24f, 0.4f), b.P(-0.24f, 0.4f), c);
                 Quad(b.P(-0.22f, -0.34f), b.P(-0.46f, -0.14f), b.P(-0.36f, 0.02f), b.P(-0.22f, -0.08f), c);
                 Quad(b.P(0.22f, -0.34f), b.P(0.22f, -0.08f), b.P(0.36f, 0.02f), b.P(0.46f, -0.14f), c);
-                Raylib.DrawCircleSector(b.P(0, -0.36f), b.L(0.1f), 0, 180, 16, Dark(c, 0.25f));
+                Gfx.Sector(b.P(0, -0.36f), b.L(0.1f), 0, 180, 16, Dark(c, 0.25f));
                 return true;
             }
             case "boot":
@@ -241,16 +241,16 @@ public static class Shapes
                 var ribbon = natural ? new Color((byte)255, (byte)220, (byte)70, alpha) : Lit(c, 0.5f);
                 RoundRect(b, -0.36f, -0.08f, 0.36f, 0.42f, 0.04f, c);
                 RoundRect(b, -0.42f, -0.22f, 0.42f, -0.06f, 0.04f, Lit(c, 0.15f));
-                Raylib.DrawRectangleV(b.P(-0.06f, -0.22f), new Vector2(b.L(0.12f), b.L(0.64f)), ribbon);
-                Raylib.DrawCircleV(b.P(-0.12f, -0.28f), b.L(0.09f), ribbon);
-                Raylib.DrawCircleV(b.P(0.12f, -0.28f), b.L(0.09f), ribbon);
+                Gfx.Rect(new Rectangle(b.P(-0.06f, -0.22f), new Vector2(b.L(0.12f), b.L(0.64f))), ribbon);
+                Gfx.Circle(b.P(-0.12f, -0.28f), b.L(0.09f), ribbon);
+                Gfx.Circle(b.P(0.12f, -0.28f), b.L(0.09f), ribbon);
                 return true;
             }
         }
         return false;
     }
 
-    static void Tri(Vector2 a, Vector2 b, Vector2 c, Color col) => Raylib.DrawTriangle(a, b, c, col);
+    static void Tri(Vector2 a, Vector2 b, Vector2 c, Color col) => Gfx.Triangle(a, b, c, col);
 
     static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color col) { Tri(a, b, c, col); Tri(a, c, d, col); }
 
@@ -259,7 +259,7 @@ public static class Shapes
         var p0 = b.P(x0, y0); var p1 = b.P(x1, y1);
         var rect = new Rectangle(p0.X, p0.Y, p1.X - p0.X, p1.Y - p0.Y);
         float m = MathF.Min(rect.Width, rect.Height);
-        Raylib.DrawRectangleRounded(rect, m > 0 ? Math.Clamp(2 * b.L(radius) / m, 0, 1) : 0, 0, c);
+        Gfx.Rounded(rect, m > 0 ? Math.Clamp(2 * b.L(radius) / m, 0, 1) : 0, 0, c);
     }
 
     /// <summary>A thick line through two to four points with round joints and ends.</summary>
@@ -275,9 +275,9 @@ public static class Shapes
     static void Segment(in Box b, Color c, float w, float x0, float y0, float x1, float y1, bool first)
     {
         var p0 = b.P(x0, y0); var p1 = b.P(x1, y1);
-        Raylib.DrawLineEx(p0, p1, w, c);
-        if (first) Raylib.DrawCircleV(p0, w / 2, c);
-        Raylib.DrawCircleV(p1, w / 2, c);
+        Gfx.Line(p0, p1, w, c);
+        if (first) Gfx.Circle(p0, w / 2, c);
+        Gfx.Circle(p1, w / 2, c);
     }
 
     static void Gem(in Box b, Color table, Color light, Color mid, Color dark, float e)
@@ -315,8 +315,8 @@ public static class Shapes
 
     static void Heart(in Box b, Color c, float e)
     {
-        Raylib.DrawCircleV(b.P(-0.2f, -0.1f), b.L(0.25f + e), c);
-        Raylib.DrawCircleV(b.P(0.2f, -0.1f), b.L(0.25f + e), c);
+        Gfx.Circle(b.P(-0.2f, -0.1f), b.L(0.25f + e), c);
+        Gfx.Circle(b.P(0.2f, -0.1f), b.L(0.25f + e), c);
         Tri(b.P(-0.44f - e, -0.02f), b.P(0.44f + e, -0.02f), b.P(0, 0.44f + e * 1.4f), c);
     }
 
@@ -342,7 +342,7 @@ public static class Shapes
         if (e == 0)
         {
             var hp = new Vector2(-hw + hh * 0.75f, 0);
-            Raylib.DrawCircleV(b.P(hp.X * cs, hp.X * sn), MathF.Min(b.Sx, b.Sy) * (flat ? 0.09f : 0.07f), hole);
+            Gfx.Circle(b.P(hp.X * cs, hp.X * sn), MathF.Min(b.Sx, b.Sy) * (flat ? 0.09f : 0.07f), hole);
         }
     }
 
@@ -356,7 +356,7 @@ public static class Shapes
         RoundRect(b, -0.22f - e, 0.02f - e, 0.3f + e, 0.44f + e, 0.12f + e, c);
         var t0 = b.P(-0.2f, 0.2f);
         var t1 = b.P(-0.38f, 0.0f);
-        Raylib.DrawLineEx(t0, t1, b.L(0.14f + 2 * e), c);
-        Raylib.DrawCircleV(t1, b.L(0.07f + e), c);
+        Gfx.Line(t0, t1, b.L(0.14f + 2 * e), c);
+        Gfx.Circle(t1, b.L(0.07f + e), c);
     }
 }

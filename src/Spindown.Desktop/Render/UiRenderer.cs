@@ -59,13 +59,13 @@ public sealed class UiRenderer : IDisposable
         for (int i = 0; i < all.Count; i++)
             if (all[i] is ScrollRect sr && sr.Enabled && sr.Viewport != null) viewports.Add(sr.Viewport);
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
+        Gfx.Flush();
+        Gfx.BackfaceCulling(false);
         for (int i = 0; i < list.Count; i++) DrawNode(list[i].GameObject);
         while (clips.Count > 0) clips.Pop();
-        Raylib.EndScissorMode();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
+        Gfx.EndScissor();
+        Gfx.Flush();
+        Gfx.BackfaceCulling(true);
     }
 
     /// <summary>
@@ -154,7 +154,7 @@ public sealed class UiRenderer : IDisposable
         {
             if (portraits != null && portraits.TryGetPortrait(img.portrait, out var pic))
             {
-                if (pic.Id != 0) Raylib.DrawTexturePro(pic, new Rectangle(0, 0, pic.Width, -pic.Height), r, Vector2.Zero, 0, col);
+                if (pic.Id != 0) Gfx.TexturePro(pic, new Rectangle(0, 0, pic.Width, -pic.Height), r, col);
             }
             else if (!wanted.Contains(img.portrait)) wanted.Add(img.portrait);
         }
@@ -170,7 +170,7 @@ public sealed class UiRenderer : IDisposable
             if (tex.Id != 0)
             {
                 if (radial) DrawRadial(r, fill, col, tex);
-                else Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), r, Vector2.Zero, 0, col);
+                else Gfx.TexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), r, col);
             }
         }
         else if (radial) DrawRadial(r, fill, col, default);
@@ -196,7 +196,7 @@ public sealed class UiRenderer : IDisposable
             else
             {
                 Rounded(r, roundness, col);
-                Raylib.DrawRectangleRoundedLinesEx(new Rectangle(r.X + outlineWidth / 2, r.Y + outlineWidth / 2, r.Width - outlineWidth, r.Height - outlineWidth), roundness, 0, outlineWidth, outline);
+                Gfx.RoundedLines(new Rectangle(r.X + outlineWidth / 2, r.Y + outlineWidth / 2, r.Width - outlineWidth, r.Height - outlineWidth), roundness, 0, outlineWidth, outline);
             }
             return;
         }
@@ -205,8 +205,8 @@ public sealed class UiRenderer : IDisposable
 
     static void Rounded(Rectangle r, float roundness, RColor col)
     {
-        if (roundness <= 0) Raylib.DrawRectangleRec(r, col);
-        else Raylib.DrawRectangleRounded(r, roundness, 0, col);
+        if (roundness <= 0) Gfx.Rect(r, col);
+        else Gfx.Rounded(r, roundness, 0, col);
     }
 
     /// <summary>A pie of the rectangle from twelve o'clock clockwise, textured when a texture is given.</summary>
@@ -215,10 +215,10 @@ public sealed class UiRenderer : IDisposable
         var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
         int steps = Math.Max(2, (int)MathF.Ceiling(64 * fill));
         float end = fill * MathF.PI * 2;
-        Rlgl.CheckRenderBatchLimit(steps * 3);
-        Rlgl.SetTexture(tex.Id != 0 ? tex.Id : Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Gfx.CheckLimit(steps * 3);
+        Gfx.SetTexture(tex.Id != 0 ? tex.Id : Rlgl.GetTextureIdDefault());
+        Gfx.Begin(DrawMode.Triangles);
+        Gfx.Color4ub(col.R, col.G, col.B, col.A);
         var prev = Edge(r, c, 0);
         for (int i = 1; i <= steps; i++)
         {
@@ -226,14 +226,14 @@ public sealed class UiRenderer : IDisposable
             Vert(r, c); Vert(r, p); Vert(r, prev);
             prev = p;
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        Gfx.End();
+        Gfx.SetTexture(0);
     }
 
     static void Vert(Rectangle r, Vector2 p)
     {
-        Rlgl.TexCoord2f((p.X - r.X) / r.Width, (p.Y - r.Y) / r.Height);
-        Rlgl.Vertex2f(p.X, p.Y);
+        Gfx.TexCoord2f((p.X - r.X) / r.Width, (p.Y - r.Y) / r.Height);
+        Gfx.Vertex2f(p.X, p.Y);
     }
 
     /// <summary>Where a ray from the centre at <paramref name="angle"/> (clockwise from up) leaves the rectangle.</summary>
@@ -283,11 +283,11 @@ public sealed class UiRenderer : IDisposable
     {
         clips.Pop();
         if (clips.Count > 0) Scissor(clips.Peek());
-        else Raylib.EndScissorMode();
+        else Gfx.EndScissor();
     }
 
     static void Scissor(Rectangle r) =>
-        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), Math.Max(0, (int)MathF.Ceiling(r.Width)), Math.Max(0, (int)MathF.Ceiling(r.Height)));
+        Gfx.Scissor((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), Math.Max(0, (int)MathF.Ceiling(r.Width)), Math.Max(0, (int)MathF.Ceiling(r.Height)));
 
     /// <summary>
     /// The advert card over the whole view: a dimmed game, a rounded card with the title and text, a bar that runs
@@ -296,24 +296,24 @@ public sealed class UiRenderer : IDisposable
     public void DrawAdCard(string title, string text, float progress)
     {
         float s = box.Scale;
-        Raylib.DrawRectangle(box.X, box.Y, box.Width, box.Height, new RColor((byte)10, (byte)8, (byte)30, (byte)185));
+        Gfx.Rect(new Rectangle(box.X, box.Y, box.Width, box.Height), new RColor((byte)10, (byte)8, (byte)30, (byte)185));
         float margin = Spindown.Engine.AdCard.CardMargin * s, half = Spindown.Engine.AdCard.CardHalfHeight * s;
         var card = new Rectangle(box.X + margin, box.Y + box.Height * 0.5f - half, box.Width - 2 * margin, 2 * half);
-        Raylib.DrawRectangleRounded(new Rectangle(card.X, card.Y + 8 * s, card.Width, card.Height), 0.15f, 0, new RColor((byte)0, (byte)0, (byte)0, (byte)90));
-        Raylib.DrawRectangleRounded(card, 0.15f, 0, RColor.White);
+        Gfx.Rounded(new Rectangle(card.X, card.Y + 8 * s, card.Width, card.Height), 0.15f, 0, new RColor((byte)0, (byte)0, (byte)0, (byte)90));
+        Gfx.Rounded(card, 0.15f, 0, RColor.White);
         var head = new Rectangle(card.X, card.Y, card.Width, Spindown.Engine.AdCard.CloseBoxSize * s);
-        Raylib.DrawRectangleRounded(head, 0.5f, 0, new RColor((byte)255, (byte)90, (byte)160, (byte)255));
+        Gfx.Rounded(head, 0.5f, 0, new RColor((byte)255, (byte)90, (byte)160, (byte)255));
         fonts.DrawText(title ?? "", head, 34 * s, true, TextAnchor.MiddleCenter, RColor.White, 0, default, Vector2.Zero, default);
         fonts.DrawText(text ?? "", new Rectangle(card.X + 24 * s, card.Y + 90 * s, card.Width - 48 * s, 150 * s), 30 * s, true, TextAnchor.MiddleCenter,
             new RColor((byte)50, (byte)40, (byte)80, (byte)255), 0, default, Vector2.Zero, default);
         float left = 1 - Math.Clamp(progress, 0, 1);
         var bar = new Rectangle(card.X + 30 * s, card.Y + card.Height - 62 * s, card.Width - 60 * s, 22 * s);
-        Raylib.DrawRectangleRounded(bar, 1f, 0, new RColor((byte)230, (byte)225, (byte)240, (byte)255));
-        if (left > 0) Raylib.DrawRectangleRounded(new Rectangle(bar.X, bar.Y, bar.Width * left, bar.Height), 1f, 0, new RColor((byte)120, (byte)200, (byte)60, (byte)255));
+        Gfx.Rounded(bar, 1f, 0, new RColor((byte)230, (byte)225, (byte)240, (byte)255));
+        if (left > 0) Gfx.Rounded(new Rectangle(bar.X, bar.Y, bar.Width * left, bar.Height), 1f, 0, new RColor((byte)120, (byte)200, (byte)60, (byte)255));
         // the close box: the square at the right end of the title strip that the host closes the card on
         float cb = Spindown.Engine.AdCard.CloseBoxSize * s;
         var c = new Vector2(card.X + card.Width - cb / 2, card.Y + cb / 2);
-        Raylib.DrawCircleV(c, cb * 0.32f, new RColor((byte)255, (byte)255, (byte)255, (byte)230));
+        Gfx.Circle(c, cb * 0.32f, new RColor((byte)255, (byte)255, (byte)255, (byte)230));
         Shapes.Draw("cross", new Rectangle(c.X - cb * 0.2f, c.Y - cb * 0.2f, cb * 0.4f, cb * 0.4f), new RColor((byte)60, (byte)50, (byte)80, (byte)255), 0, default);
     }
 

@@ -182,25 +182,25 @@ public sealed unsafe class WorldShader : IDisposable
         Set3(locViewPos, viewPos); Set3(locSunDir, sunDir); Set3(locSunColor, sunColor);
         Set3(locSky, sky); Set3(locGround, ground);
         int n = pointCount;
-        Raylib.SetShaderValue(Shader, locPointCount, &n, ShaderUniformDataType.Int);
+        Gfx.Uniform(Shader, locPointCount, &n, ShaderUniformDataType.Int);
         if (pointCount > 0 && WithPoints)
         {
-            Raylib.SetShaderValueV(Shader, locPointPos, pointPos, ShaderUniformDataType.Vec4, pointCount);
-            Raylib.SetShaderValueV(Shader, locPointColor, pointColor, ShaderUniformDataType.Vec4, pointCount);
-            Raylib.SetShaderValueV(Shader, locPointDir, pointDir, ShaderUniformDataType.Vec3, pointCount);
+            Gfx.Uniform(Shader, locPointPos, pointPos, ShaderUniformDataType.Vec4, pointCount);
+            Gfx.Uniform(Shader, locPointColor, pointColor, ShaderUniformDataType.Vec4, pointCount);
+            Gfx.Uniform(Shader, locPointDir, pointDir, ShaderUniformDataType.Vec3, pointCount);
         }
     }
 
     public void SetMaterial(Vector4 color, Vector4 shadow, bool useTexture, Vector4 rimLight = default)
     {
-        Raylib.SetShaderValue(Shader, locRim, &rimLight, ShaderUniformDataType.Vec4);
+        Gfx.Uniform(Shader, locRim, &rimLight, ShaderUniformDataType.Vec4);
         int t = useTexture ? 1 : 0;
-        Raylib.SetShaderValue(Shader, locUseTexture, &t, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(Shader, locColor, &color, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(Shader, locShadow, &shadow, ShaderUniformDataType.Vec4);
+        Gfx.Uniform(Shader, locUseTexture, &t, ShaderUniformDataType.Int);
+        Gfx.Uniform(Shader, locColor, &color, ShaderUniformDataType.Vec4);
+        Gfx.Uniform(Shader, locShadow, &shadow, ShaderUniformDataType.Vec4);
     }
 
-    void Set3(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3);
+    void Set3(int loc, Vector3 v) => Gfx.Uniform(Shader, loc, &v, ShaderUniformDataType.Vec3);
 
     public void Dispose()
     {

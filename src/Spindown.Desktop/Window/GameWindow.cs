@@ -218,7 +218,7 @@ public sealed class GameWindow : Spindown.Desktop.Host.IGameWindow
     void Render(Runtime runtime)
     {
         box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), LogicalWidth, LogicalHeight);
-        Raylib.ClearBackground(new Color(12, 10, 24, 255));
+        Gfx.Clear(new Color(12, 10, 24, 255));
         if (runtime == null) return;
         runtime.Screen.Width = LogicalWidth;
         runtime.Screen.Height = LogicalHeight;

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Spindown.Engine.Content;
 
@@ -92,6 +93,64 @@ internal static class Accessors
     {
         if (p.SetMethod == null || p.SetMethod.IsStatic) return p.SetValue;
         return (FactoryFor(p.DeclaringType, p.PropertyType) as IFactory)?.Setter(p) ?? p.SetValue;
+    }
+
+    /// <summary>
+    /// A field's getter and setter. A field has no delegate form, and setting it through reflection costs more than
+    /// the rest of a scene build's field writes together; so the value goes straight to the field's place in the
+    /// object, found once from a reference to that field in a probe object. The target's and the value's types
+    /// are checked first, as a typed assignment would; anything else (another type, a widening conversion) goes
+    /// through reflection, which converts or refuses as it always has.
+    /// </summary>
+    public static (Func<object, object> get, Action<object, object> set) Field(FieldInfo f, Type concrete)
+    {
+        var t = f.DeclaringType;
+        if (f.IsStatic || t == null || t.IsValueType || t.ContainsGenericParameters || concrete.IsAbstract || concrete.ContainsGenericParameters
+            || f.FieldType.IsByRefLike || f.FieldType.IsPointer || f.FieldType.ContainsGenericParameters)
+            return (f.GetValue, f.SetValue);
+        try
+        {
+            var access = (IFieldAccess)Activator.CreateInstance(typeof(FieldAccess<,>).MakeGenericType(t, f.FieldType), f, concrete);
+            return (access.Get, access.Set);
+        }
+        catch (Exception e) when (e is TargetInvocationException or NotSupportedException or ArgumentException or MemberAccessException)
+        {
+            return (f.GetValue, f.SetValue);
+        }
+    }
+
+    interface IFieldAccess
+    {
+        object Get(object o);
+        void Set(object o, object v);
+    }
+
+    /// <summary>Stands for any object: a reference to its first field's byte is where the object's fields start.</summary>
+    sealed class RawObject { public byte Data; }
+
+    sealed class FieldAccess<TTarget, TValue> : IFieldAccess where TTarget : class
+    {
+        readonly FieldInfo field;
+        readonly nint offset;
+
+        public FieldAccess(FieldInfo field, Type concrete)
+        {
+            this.field = field;
+            var probe = RuntimeHelpers.GetUninitializedObject(concrete);
+            var slot = TypedReference.MakeTypedReference(probe, new[] { field });
+            offset = Unsafe.ByteOffset(ref Unsafe.As<RawObject>(probe).Data, ref Unsafe.As<TValue, byte>(ref __refvalue(slot, TValue)));
+        }
+
+        ref TValue Slot(TTarget o) => ref Unsafe.As<byte, TValue>(ref Unsafe.AddByteOffset(ref Unsafe.As<RawObject>(o).Data, offset));
+
+        public object Get(object o) => o is TTarget t ? Slot(t) : field.GetValue(o);
+
+        public void Set(object o, object v)
+        {
+            // a read-only field is only ever filled in place; setting one stays with reflection, which refuses or allows as it does
+            if (field.IsInitOnly || o is not TTarget t || !(v is TValue || (v == null && default(TValue) == null))) { field.SetValue(o, v); return; }
+            Slot(t) = (TValue)v;
+        }
     }
 
     static readonly System.Collections.Concurrent.ConcurrentDictionary<MethodInfo, Action<object, object>> operations = new();

@@ -16,6 +16,7 @@ internal static class ContentTypes
     static Dictionary<(string, string), List<MethodInfo>> generators;
     static List<Type> checks;
     static readonly Dictionary<Type, Dictionary<string, ContentMember>> members = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Dictionary<string, ContentMember>> madeMembers = new();
 
     /// <summary>Types and generators of test and benchmark assemblies give way to the game's and the engine's.</summary>
     static bool IsTestAssembly(Assembly a)
@@ -163,6 +164,8 @@ internal static class ContentTypes
     /// <summary>The members of a type that content names, by exact name (refused ones included, so the message can say why).</summary>
     public static Dictionary<string, ContentMember> MembersOf(Type type)
     {
+        // a type's map is made once and never changed after: a build reads it without taking the lock
+        if (madeMembers.TryGetValue(type, out var ready)) return ready;
         lock (members)
         {
             if (members.TryGetValue(type, out var map)) return map;
@@ -175,7 +178,8 @@ internal static class ContentTypes
                     if (map.ContainsKey(f.Name) || f.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute))) continue;
                     bool open = f.IsPublic || f.IsDefined(typeof(SerializedAttribute));
                     if (!open) continue;
-                    var m = new ContentMember { Name = f.Name, Type = f.FieldType, Get = f.GetValue, Set = f.SetValue };
+                    var (get, set) = Accessors.Field(f, type);
+                    var m = new ContentMember { Name = f.Name, Type = f.FieldType, Get = get, Set = set };
                     if (f.IsDefined(typeof(NotSerializedAttribute)) || f.IsDefined(typeof(RunStateAttribute))) m.Refusal = "is not set from content";
                     else if (f.IsInitOnly)
                     {
@@ -200,19 +204,14 @@ internal static class ContentTypes
                 }
             }
             members[type] = map;
+            madeMembers[type] = map;
             return map;
         }
     }
 
     /// <summary>The members a type must fill to a minimum count (checked after all its fields are set).</summary>
-    public static ContentMember[] Counted(Type type)
-    {
-        lock (counted)
-        {
-            if (!counted.TryGetValue(type, out var list))
-                counted[type] = list = MembersOf(type).Values.Where(m => m.MinCount >= 0 && m.Refusal == null).ToArray();
-            return list;
-        }
-    }
-    static readonly Dictionary<Type, ContentMember[]> counted = new();
+    public static ContentMember[] Counted(Type type) =>
+        counted.TryGetValue(type, out var list) ? list
+            : counted.GetOrAdd(type, static t => MembersOf(t).Values.Where(m => m.MinCount >= 0 && m.Refusal == null).ToArray());
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ContentMember[]> counted = new();
 }

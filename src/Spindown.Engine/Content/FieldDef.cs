@@ -11,6 +11,8 @@ internal sealed class FieldDef
     /// <summary>The value read once, for a member whose values are plain data that every build may share.</summary>
     object shared;
     volatile bool isShared;
+    /// <summary>Whether the value may be shared, decided on the first read: 0 not yet known, 1 shared, 2 read per build.</summary>
+    volatile int sharing;
 
     /// <summary>
     /// The value for one build. Plain data (texts, numbers, switches, enums, the vector, rotation and colour
@@ -22,7 +24,8 @@ internal sealed class FieldDef
     {
         if (isShared) return shared;
         var value = ValueReader.Read(Value, Member.Type, cx, Path);
-        if (Shareable(Member.Type, Value)) { shared = value; isShared = true; }
+        if (sharing == 0) sharing = Shareable(Member.Type, Value) ? 1 : 2;
+        if (sharing == 1) { shared = value; isShared = true; }
         return value;
     }
 

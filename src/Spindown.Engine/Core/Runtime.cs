@@ -70,15 +70,27 @@ public sealed class Runtime
     public void LoadSceneNow(int buildIndex)
     {
         SceneLoading?.Invoke(buildIndex);
+        var phases = new SceneLoadPhases();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp(), b0 = GC.GetAllocatedBytesForCurrentThread();
         UnloadScene();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp(), b1 = GC.GetAllocatedBytesForCurrentThread();
         var scene = new Scene(this, buildIndex, "scene " + buildIndex) { building = true };
         Scene = scene;
         SceneSource.Build(scene);
         scene.building = false;
         fixedAccumulator = 0;
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp(), b2 = GC.GetAllocatedBytesForCurrentThread();
         AwakeTree(scene.roots);
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp(), b3 = GC.GetAllocatedBytesForCurrentThread();
+        phases.TeardownTicks = t1 - t0; phases.TeardownBytes = b1 - b0;
+        phases.BuildTicks = t2 - t1; phases.BuildBytes = b2 - b1;
+        phases.AwakeTicks = t3 - t2; phases.AwakeBytes = b3 - b2;
+        LastLoadPhases = phases;
         SceneLoaded?.Invoke(scene);
     }
+
+    /// <summary>The parts of the last scene load: the old scene's teardown, the new one's build from content, its creation set-ups.</summary>
+    public SceneLoadPhases LastLoadPhases { get; private set; }
 
     /// <summary>Makes a scene from code (tests, demos): the builder creates objects; their creation set-ups run after.</summary>
     public Scene NewScene(Action<Scene> build = null, int buildIndex = 0)
@@ -96,12 +108,12 @@ public sealed class Runtime
     {
         var old = Scene;
         if (old == null) return;
-        foreach (var go in old.AllObjects().ToList())
+        for (int i = 0; i < old.roots.Count; i++) MarkDestroyed(old.roots[i]);
+        // the components there were as the unload began: one that an end-of-life step adds is not ended here
+        var all = old.all;
+        for (int i = 0, n = all.Count; i < n; i++)
         {
-            go.destroyed = true;
-        }
-        foreach (var c in old.all.ToList())
-        {
+            var c = all[i];
             if (c.destroyed) continue;
             c.destroyed = true;
             SafeCall(c, static x => x.OnDestroy());

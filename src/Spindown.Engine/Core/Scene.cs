@@ -142,7 +142,7 @@ public sealed class Scene
 internal readonly struct LifecycleInfo
 {
     public readonly bool update, fixedUpdate, lateUpdate, start;
-    static readonly Dictionary<Type, LifecycleInfo> cache = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, LifecycleInfo> cache = new();
 
     LifecycleInfo(Type t)
     {
@@ -158,12 +158,5 @@ internal readonly struct LifecycleInfo
         return m != null && m.DeclaringType != typeof(Component);
     }
 
-    public static LifecycleInfo Of(Type t)
-    {
-        lock (cache)
-        {
-            if (!cache.TryGetValue(t, out var info)) cache[t] = info = new LifecycleInfo(t);
-            return info;
-        }
-    }
+    public static LifecycleInfo Of(Type t) => cache.TryGetValue(t, out var info) ? info : cache.GetOrAdd(t, static t => new LifecycleInfo(t));
 }

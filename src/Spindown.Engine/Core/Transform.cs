@@ -22,6 +22,14 @@ public sealed class Transform
     /// <summary>This transform or an ancestor is laid out by a rectangle, whose place can change without marking
     /// anything dirty (a new anchored position or screen size), so the world matrix is never cached.</summary>
     bool underLayout;
+    /// <summary>
+    /// Counts the changes that may move this transform in the world (its own or a parent's). While it stays the
+    /// same, <see cref="LocalToWorld"/> stays the same, except under a layout (<see cref="UnderLayout"/>).
+    /// </summary>
+    internal int Version;
+    internal bool UnderLayout => underLayout;
+    /// <summary>Counts the times any transform took another parent (depths in the hierarchy stay while it stays).</summary>
+    internal static int HierarchyEpoch;
 
     internal Transform(GameObject go) { GameObject = go; }
 
@@ -44,6 +52,7 @@ public sealed class Transform
         if (parent != null) parent.children.Remove(this);
         else scene?.roots.Remove(GameObject);
         parent = newParent;
+        Interlocked.Increment(ref HierarchyEpoch);
         if (parent != null) parent.children.Add(this);
         else scene?.roots.Add(GameObject);
         RefreshLayoutFlag();
@@ -68,6 +77,7 @@ public sealed class Transform
     {
         if (parent != null) parent.children.Remove(this);
         parent = null;
+        Interlocked.Increment(ref HierarchyEpoch);
     }
 
     public Vector3 LocalPosition
@@ -104,6 +114,7 @@ public sealed class Transform
 
     internal void MarkDirty()
     {
+        Version++;
         if (dirty && rect == null) { MarkChildrenDirty(); return; }
         dirty = true;
         MarkChildrenDirty();
@@ -115,6 +126,7 @@ public sealed class Transform
         {
             var c = children[i];
             c.dirty = true;
+            c.Version++;
             c.MarkChildrenDirty();
         }
     }

@@ -36,6 +36,31 @@ internal sealed class ColliderRec
     public ShapeSignature Built;
     /// <summary>Counts switches between solid and trigger; a touch of the other kind is a new touch.</summary>
     public int KindEpoch;
+    /// <summary>The first of the touches this collider is in (the pairs chain on through <see cref="TouchPair.Next"/>).</summary>
+    public TouchPair FirstTouch;
+
+    /// <summary>The touch between this collider and <paramref name="other"/>, or null.</summary>
+    public TouchPair TouchWith(ColliderRec other)
+    {
+        for (var p = FirstTouch; p != null; p = p.Next(this))
+            if (p.A == other || p.B == other) return p;
+        return null;
+    }
+
+    /// <summary>Takes <paramref name="pair"/> out of this collider's chain of touches.</summary>
+    public void Unlink(TouchPair pair)
+    {
+        TouchPair prev = null;
+        for (var p = FirstTouch; p != null; prev = p, p = p.Next(this))
+        {
+            if (p != pair) continue;
+            var next = p.Next(this);
+            if (prev == null) FirstTouch = next;
+            else if (prev.A == this) prev.NextOfA = next;
+            else prev.NextOfB = next;
+            return;
+        }
+    }
 
     public ColliderRec(Collider c, int serial) { C = c; Serial = serial; }
     public override string ToString() => C.GameObject?.Path + ":" + C.GetType().Name;
@@ -52,6 +77,8 @@ internal sealed class BodyGroup
     public readonly GameObject Owner;
     public readonly List<ColliderRec> Colliders = new();
     public readonly List<JointRec> Joints = new();
+    /// <summary>Bodies tied to this one by a joint that keeps the two from colliding.</summary>
+    public readonly List<BodyGroup> NoCollide = new();
     public JBody Body;
     public bool Dirty = true;
     public bool Removed;
@@ -86,6 +113,12 @@ internal sealed class BodyGroup
     public Quaternion StepFromRotation, StepToRotation;
     /// <summary>The last step moved it as a simulated body, so it may be drawn between the two poses.</summary>
     public bool Interpolates;
+    /// <summary>
+    /// A body without a rigid body that stood at its transform, at rest, when last followed; while its transform
+    /// reports no change since then (<see cref="SeenVersion"/>), following it again would change nothing.
+    /// </summary>
+    public bool Quiet;
+    public int SeenVersion;
 
     public BodyGroup(int serial, Rigidbody rb, GameObject owner) { Serial = serial; Rb = rb; Owner = owner; }
     public bool HasRigidbody => Rb != null;
@@ -112,16 +145,26 @@ internal sealed class JointRec
     public Quaternion AppliedTarget;
     public float AppliedSpring = float.NaN, AppliedDamper = float.NaN;
     public bool ExcludesCollision;
+    /// <summary>The rigid body on the joint's own object, found again whenever rigid bodies come or go.</summary>
+    public Rigidbody OwnRb;
+    public int OwnRbEpoch = -1;
 
     public JointRec(ConfigurableJoint j) { J = j; }
 }
 
-/// <summary>Two colliders in touch; a pair begins once and stays until they part.</summary>
+/// <summary>
+/// Two colliders in touch; a pair begins once and stays until they part. Each collider chains its own touches
+/// (a collider is in few at a time), so finding a pair walks a short chain instead of hashing.
+/// </summary>
 internal sealed class TouchPair
 {
     public ColliderRec A, B; // A has the lower serial
     public long Key;
     public int EpochA, EpochB;
+    /// <summary>The next touch in A's chain and in B's.</summary>
+    public TouchPair NextOfA, NextOfB;
+
+    public TouchPair Next(ColliderRec side) => side == A ? NextOfA : NextOfB;
 }
 
 /// <summary>A touch that began during the last step, waiting to be dispatched.</summary>

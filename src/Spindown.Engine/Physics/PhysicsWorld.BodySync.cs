@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -15,19 +16,47 @@ public sealed partial class PhysicsWorld
 {
     // ------------------------------------------------------------------ step
 
+    /// <summary>Where one step's time went, in <see cref="System.Diagnostics.Stopwatch"/> ticks: our own work around
+    /// the library's step (refresh, following transforms, writing poses back, touches) and the library's step.</summary>
+    public struct StepTimes
+    {
+        public long Refresh, Follow, Library, WriteBack, Touches;
+        /// <summary>Managed bytes the step allocated on this thread (ours and the library's).</summary>
+        public long Bytes;
+        /// <summary>Simulated bodies in the step (a falling rag doll's parts).</summary>
+        public int Simulated;
+        public readonly long Own => Refresh + Follow + WriteBack + Touches;
+    }
+
+    /// <summary>Called after every step with its times when set (benchmarks); unset, the step reads no clock.</summary>
+    public Action<StepTimes> StepTimed;
+
+    /// <summary>Bodies whose pose changed in the last step (or that are new).</summary>
+    int movedGroups;
+
     internal void Step(float dt)
     {
         if (dt <= 0) return;
+        var timed = StepTimed;
+        long b0 = timed != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
+        long t0 = timed != null ? Stopwatch.GetTimestamp() : 0;
         world.Gravity = J(Gravity);
         Refresh();
         if (groups.Count == 0) return;
+        long t1 = timed != null ? Stopwatch.GetTimestamp() : 0;
         int simulated = 0;
         for (int i = 0; i < groups.Count; i++)
         {
             var g = groups[i];
             g.Interpolates = false;
             if (g.Body == null) continue;
-            BeforeStep(g, dt);
+            if (g.Quiet && g.SeenVersion == g.Owner.Transform.Version && !g.Owner.Transform.UnderLayout)
+            {
+                // nothing moved it since it came to rest: what following it would do
+                g.Moved = g.Fresh;
+                g.TransformMoved = false;
+            }
+            else BeforeStep(g, dt);
             g.IncomingVelocity = V(g.Body.Velocity);
             if (g.Dynamic) simulated++;
         }
@@ -35,14 +64,26 @@ public sealed partial class PhysicsWorld
         int substeps = simulated > 0 ? Math.Max(1, Substeps) : 1;
         if (world.SubstepCount != substeps) world.SubstepCount = substeps;
         solverBegins.Clear();
+        long t2 = timed != null ? Stopwatch.GetTimestamp() : 0;
         world.Step(dt, false);
+        long t3 = timed != null ? Stopwatch.GetTimestamp() : 0;
+        movedGroups = 0;
         for (int i = 0; i < groups.Count; i++)
         {
             var g = groups[i];
-            if (g.Body != null) AfterStep(g);
+            if (g.Body == null) continue;
+            AfterStep(g);
+            if (g.Moved) movedGroups++;
         }
+        long t4 = timed != null ? Stopwatch.GetTimestamp() : 0;
         UpdateTouches();
         for (int i = 0; i < groups.Count; i++) groups[i].Fresh = false;
+        if (timed != null)
+        {
+            long t5 = Stopwatch.GetTimestamp();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+            timed(new StepTimes { Refresh = t1 - t0, Follow = t2 - t1, Library = t3 - t2, WriteBack = t4 - t3, Touches = t5 - t4, Bytes = bytes, Simulated = simulated });
+        }
     }
 
     /// <summary>Makes bodies, shapes and joints agree with the components (new ones, active state, switches).</summary>
@@ -65,7 +106,7 @@ public sealed partial class PhysicsWorld
             var g = r.Group;
             if (g == null || g.Dirty) continue;
             bool want = r.C.IsActiveAndEnabled && (g.Rb == null || g.Rb.IsActiveAndEnabled);
-            if (want != (r.Shape != null) || want && r.Built != ShapeFactory.Signature(r.C)) g.Dirty = true;
+            if (want != (r.Shape != null) || want && !ShapeFactory.Matches(r.C, r.Built)) g.Dirty = true;
         }
         bool rebuilt = false;
         for (int i = groups.Count - 1; i >= 0; i--)
@@ -82,7 +123,8 @@ public sealed partial class PhysicsWorld
                 g.Removed = true;
             }
         }
-        if (rebuilt) { groupsUnsorted = true; jointsDirty = true; listenersDirty = true; }
+        // joints and listeners only change when constraints go (DestroyBody) or colliders change bodies (Assign)
+        if (rebuilt) groupsUnsorted = true;
         if (listenersDirty)
         {
             listenersDirty = false;
@@ -96,9 +138,15 @@ public sealed partial class PhysicsWorld
         }
         if (groupsUnsorted)
         {
-            foreach (var g in groups) g.Depth = DepthOf(g.Owner.Transform);
-            groups.Sort(groupOrder);
             groupsUnsorted = false;
+            // with no new body and no object moved to another parent, the depths and with them the order stand
+            if (groupsAdded || sortedAtHierarchy != Transform.HierarchyEpoch)
+            {
+                groupsAdded = false;
+                sortedAtHierarchy = Transform.HierarchyEpoch;
+                foreach (var g in groups) g.Depth = DepthOf(g.Owner.Transform);
+                groups.Sort(groupOrder);
+            }
         }
         RefreshJoints();
     }
@@ -115,9 +163,10 @@ public sealed partial class PhysicsWorld
             g = new BodyGroup(++serials, null, r.C.GameObject);
             staticGroups[r.C.GameObject] = g;
             groups.Add(g);
-            groupsUnsorted = true;
+            groupsUnsorted = groupsAdded = true;
         }
         if (r.Group == g) return;
+        listenersDirty = true;
         if (r.Group != null) { r.Group.Colliders.Remove(r); r.Group.Dirty = true; }
         r.Group = g;
         // keep colliders in registration order so shapes are made in the same order every run
@@ -153,7 +202,7 @@ public sealed partial class PhysicsWorld
             world.Remove(g.Body);
             g.Body = null;
         }
-        jointsDirty = true;
+        if (g.Joints.Count > 0) jointsDirty = true;
     }
 
     void Rebuild(BodyGroup g)
@@ -209,6 +258,7 @@ public sealed partial class PhysicsWorld
             byShapeId[s.ShapeId] = s.Rec;
         }
         g.Body = body;
+        g.Quiet = false;
         g.LastPose = t.LocalToWorld;
         g.Fresh = true;
         g.TurnFree = shapeScratch.Count > 0;
@@ -282,7 +332,9 @@ public sealed partial class PhysicsWorld
     {
         var body = g.Body;
         var t = g.Owner.Transform;
+        int version = t.Version;
         var m = t.LocalToWorld;
+        g.Quiet = false;
         g.Moved = g.Fresh;
         g.TransformMoved = false;
         if (m != g.LastPose && !Finite(m)) { m = g.LastPose; }
@@ -376,6 +428,11 @@ public sealed partial class PhysicsWorld
             var r = Quaternion.Normalize(t.Rotation);
             var p = t.Position + Vector3.Transform(g.CentreOfMass, r);
             if (Finite(p) && Finite(r)) { body.Position = J(p); body.Orientation = J(r); }
+        }
+        else if (rb == null)
+        {
+            g.Quiet = true;
+            g.SeenVersion = version;
         }
         if (rb != null) { rb.velocity = g.WrittenVelocity = g.Velocity; rb.angularVelocity = g.WrittenAngularVelocity = g.AngularVelocity; }
     }

@@ -21,7 +21,12 @@ public sealed partial class PhysicsWorld
         {
             var jr = joints[i];
             var j = jr.J;
-            var own = j.GameObject.GetComponent<Rigidbody>()?.handle as BodyGroup;
+            if (jr.OwnRbEpoch != rigidbodyEpoch || jr.OwnRb != null && jr.OwnRb.destroyed)
+            {
+                jr.OwnRb = j.GameObject.GetComponent<Rigidbody>();
+                jr.OwnRbEpoch = rigidbodyEpoch;
+            }
+            var own = jr.OwnRb?.handle as BodyGroup;
             var con = j.connectedBody != null && !j.connectedBody.IsDestroyed ? j.connectedBody.handle as BodyGroup : null;
             bool want = j.IsActiveAndEnabled && own?.Body != null && (j.connectedBody == null || con?.Body != null) && own != con;
             if (jr.Built && (!want || own != jr.Own || con != jr.Connected || own.Body != jr.Body2 || (con?.Body ?? world.NullBody) != jr.Body1))
@@ -40,15 +45,18 @@ public sealed partial class PhysicsWorld
         if (jointsDirty)
         {
             jointsDirty = false;
-            noCollide.Clear();
-            foreach (var g in groups) g.Joints.Clear();
+            foreach (var g in groups) { g.Joints.Clear(); g.NoCollide.Clear(); }
             foreach (var jr in joints)
             {
                 if (!jr.Built) continue;
                 jr.Own.Joints.Add(jr);
                 jr.Connected?.Joints.Add(jr);
                 jr.ExcludesCollision = !jr.J.enableCollision;
-                if (jr.ExcludesCollision && jr.Connected != null) noCollide.Add(PairKey(jr.Own.Serial, jr.Connected.Serial));
+                if (jr.ExcludesCollision && jr.Connected != null && !Tied(jr.Own, jr.Connected))
+                {
+                    jr.Own.NoCollide.Add(jr.Connected);
+                    jr.Connected.NoCollide.Add(jr.Own);
+                }
             }
         }
     }

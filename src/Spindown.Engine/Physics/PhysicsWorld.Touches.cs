@@ -32,9 +32,17 @@ public sealed partial class PhysicsWorld
         var ga = a.Group; var gb = b.Group;
         if (ga == gb || ga == null || gb == null) return false;
         if (!(ga.HasRigidbody || gb.HasRigidbody || ga.TransformMoved || gb.TransformMoved)) return false;
-        if (noCollide.Count > 0 && noCollide.Contains(PairKey(ga.Serial, gb.Serial))) return false;
+        if (Tied(ga, gb)) return false;
         // a touch nobody listens to is not tracked (obstacles brushing each other cost nothing)
         return a.C.isTrigger || b.C.isTrigger ? a.HearsTriggers || b.HearsTriggers : a.HearsCollisions || b.HearsCollisions;
+    }
+
+    /// <summary>Whether a joint keeps the two bodies from colliding.</summary>
+    static bool Tied(BodyGroup a, BodyGroup b)
+    {
+        var list = a.NoCollide;
+        for (int i = 0; i < list.Count; i++) if (list[i] == b) return true;
+        return false;
     }
 
     static bool Listens(GameObject go, bool trigger)
@@ -79,6 +87,7 @@ public sealed partial class PhysicsWorld
         {
             var g = groups[gi];
             if (g.Body == null || !g.Listening) continue;
+            if (!g.Moved && movedGroups == 0) continue; // nothing moved, so nothing new can touch it
             var shapes = g.Colliders;
             for (int si = 0; si < shapes.Count; si++)
             {
@@ -93,13 +102,13 @@ public sealed partial class PhysicsWorld
                 {
                     if (queryHits[h] is not ColliderShape sb || sb == sa) continue;
                     var rb = sb.Rec;
-                    if (rb.Shape != sb || rb.Group == g) continue;
-                    if (!g.Moved && !rb.Group.Moved) continue;
-                    if (SolverPair(ra, rb)) continue;
-                    if (!MayTouch(ra, rb)) continue;
-                    if (touching.ContainsKey(PairKey(ra.Serial, rb.Serial))) continue;
-                    var bb = sb.WorldBoundingBox;
-                    if (JBoundingBox.Disjoint(box, bb)) continue;
+                    var gb = rb.Group;
+                    if (rb.Shape != sb || gb == g) continue;
+                    if (!g.Moved && !gb.Moved) continue;
+                    // the cheap test first: the tree holds enlarged boxes, most hits are not even near
+                    if (JBoundingBox.Disjoint(box, sb.WorldBoundingBox)) continue;
+                    if (SolverPair(ra, rb) || !MayTouch(ra, rb)) continue;
+                    if (ra.TouchWith(rb) != null) continue;
                     if (!Overlap(sa, sb, 0f)) continue;
                     Begin(ra, rb, null);
                 }
@@ -110,8 +119,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A pair in touch stays eligible while both sides exist (a static side may stop moving).</summary>
-    bool MayTouchKeep(ColliderRec a, ColliderRec b) =>
-        noCollide.Count == 0 || !noCollide.Contains(PairKey(a.Group.Serial, b.Group.Serial));
+    static bool MayTouchKeep(ColliderRec a, ColliderRec b) => !Tied(a.Group, b.Group);
 
     bool HasArbiter(ColliderShape a, ColliderShape b)
     {
@@ -133,10 +141,11 @@ public sealed partial class PhysicsWorld
     {
         if (a.Serial > b.Serial) (a, b) = (b, a);
         long key = PairKey(a.Serial, b.Serial);
-        if (touching.ContainsKey(key)) return;
+        if (a.TouchWith(b) != null) return;
         var p = pairPool.Count > 0 ? pairPool.Pop() : new TouchPair();
         p.A = a; p.B = b; p.Key = key; p.EpochA = a.KindEpoch; p.EpochB = b.KindEpoch;
-        touching[key] = p;
+        p.NextOfA = a.FirstTouch; a.FirstTouch = p;
+        p.NextOfB = b.FirstTouch; b.FirstTouch = p;
         touchList.Add(p);
 
         var ev = new BeginEvent
@@ -195,11 +204,12 @@ public sealed partial class PhysicsWorld
     void RemovePairAt(int i)
     {
         var p = touchList[i];
-        touching.Remove(p.Key);
+        p.A.Unlink(p);
+        p.B.Unlink(p);
         int last = touchList.Count - 1;
         touchList[i] = touchList[last];
         touchList.RemoveAt(last);
-        p.A = p.B = null;
+        p.A = p.B = null; p.NextOfA = p.NextOfB = null;
         pairPool.Push(p);
     }
 

@@ -47,10 +47,12 @@ public sealed partial class PhysicsWorld
     readonly List<JointRec> joints = new();
     readonly List<ColliderRec> pendingAssign = new();
     readonly Dictionary<GameObject, BodyGroup> staticGroups = new(ReferenceEqualityComparer.Instance);
-    readonly HashSet<long> noCollide = new();
-    bool groupsUnsorted, jointsDirty, structureDirty, listenersDirty;
+    bool groupsUnsorted, groupsAdded, jointsDirty, structureDirty, listenersDirty;
+    /// <summary>The transforms' hierarchy count when the bodies were last put in order.</summary>
+    int sortedAtHierarchy = -1;
+    /// <summary>Counts rigid bodies added and removed (a joint looks for the one on its object again).</summary>
+    int rigidbodyEpoch;
 
-    readonly Dictionary<long, TouchPair> touching = new();
     readonly List<TouchPair> touchList = new();
     readonly Stack<TouchPair> pairPool = new();
     readonly List<(ulong, ulong)> solverBegins = new();
@@ -141,10 +143,11 @@ public sealed partial class PhysicsWorld
             }
             case Rigidbody rb:
             {
+                rigidbodyEpoch++;
                 var g = new BodyGroup(++serials, rb, rb.GameObject);
                 rb.handle = g;
                 groups.Add(g);
-                groupsUnsorted = true;
+                groupsUnsorted = groupsAdded = true;
                 structureDirty = true; // colliders below it may belong to it now
                 break;
             }
@@ -166,18 +169,20 @@ public sealed partial class PhysicsWorld
         {
             case Collider col when col.handle is ColliderRec rec:
                 rec.Removed = true;
-                if (rec.Group != null) { rec.Group.Colliders.Remove(rec); rec.Group.Dirty = true; }
+                if (rec.Group != null) { rec.Group.Colliders.Remove(rec); rec.Group.Dirty = true; listenersDirty = true; }
                 RemoveShapeOf(rec);
                 colliders.Remove(rec);
                 pendingAssign.Remove(rec);
                 col.handle = null;
                 break;
             case Rigidbody rb when rb.handle is BodyGroup g:
+                rigidbodyEpoch++;
                 g.Removed = true;
                 DestroyBody(g);
                 foreach (var cr in g.Colliders) { cr.Group = null; cr.PendingAssign = true; pendingAssign.Add(cr); }
                 g.Colliders.Clear();
                 groups.Remove(g);
+                listenersDirty = true;
                 rb.handle = null;
                 structureDirty = true;
                 break;
@@ -220,9 +225,14 @@ public sealed partial class PhysicsWorld
         foreach (var g in groups) if (g.Rb != null) g.Rb.handle = null;
         foreach (var j in joints) j.J.handle = null;
         // the touches of the old scene go back to the pool, so the next scene's first touches make no garbage
-        foreach (var p in touchList) { p.A = p.B = null; pairPool.Push(p); }
+        foreach (var p in touchList)
+        {
+            p.A.FirstTouch = p.B.FirstTouch = null;
+            p.A = p.B = null; p.NextOfA = p.NextOfB = null;
+            pairPool.Push(p);
+        }
         colliders.Clear(); groups.Clear(); joints.Clear(); pendingAssign.Clear(); staticGroups.Clear();
-        noCollide.Clear(); touching.Clear(); touchList.Clear(); solverBegins.Clear(); byShapeId.Clear();
+        touchList.Clear(); solverBegins.Clear(); byShapeId.Clear();
         begins.Clear(); dispatching.Clear(); beginPoints.Clear(); dispatchPoints.Clear();
         drawCorrections.Clear();
         // the world is emptied, not remade: a new one would allocate its large buffers again at every load
@@ -253,8 +263,7 @@ public sealed partial class PhysicsWorld
             if (ga == gb) return false;
             if (ga == null || gb == null) return true;
             if (!ga.Dynamic && !gb.Dynamic) return false; // the solver has nothing to do between them
-            var set = owner.noCollide;
-            return set.Count == 0 || !set.Contains(PairKey(ga.Serial, gb.Serial));
+            return !Tied(ga, gb);
         }
     }
 }

@@ -23,6 +23,24 @@ internal static class ShapeFactory
         _ => new ShapeSignature(c.center, Vector4.Zero, c.isTrigger, null, 0),
     };
 
+    /// <summary>
+    /// Whether <paramref name="c"/> still has the fields its shape was made from (the same test as comparing
+    /// <see cref="Signature"/>s, without building one: this runs for every collider at every step).
+    /// </summary>
+    public static bool Matches(Collider c, in ShapeSignature s)
+    {
+        if (c.isTrigger != s.Trigger || !c.center.Equals(s.Center)) return false;
+        switch (c)
+        {
+            case BoxCollider b: return new Vector4(b.size, 0).Equals(s.Dims) && s.Mesh is null && s.MeshVersion == 0;
+            case SphereCollider sp: return new Vector4(sp.radius, 0, 0, 0).Equals(s.Dims) && s.Mesh is null && s.MeshVersion == 0;
+            case CapsuleCollider cap: return new Vector4(cap.radius, cap.height, cap.direction, 0).Equals(s.Dims) && s.Mesh is null && s.MeshVersion == 0;
+            case CylinderCollider cyl: return new Vector4(cyl.radius, cyl.height, 0, 0).Equals(s.Dims) && s.Mesh is null && s.MeshVersion == 0;
+            case MeshCollider m: return s.Dims.Equals(Vector4.Zero) && ReferenceEquals(m.mesh, s.Mesh) && (m.mesh?.Version ?? 0) == s.MeshVersion;
+            default: return s.Dims.Equals(Vector4.Zero) && s.Mesh is null && s.MeshVersion == 0;
+        }
+    }
+
     public static JVector J(Vector3 v) => new(v.X, v.Y, v.Z);
     public static Vector3 V(in JVector v) => new(v.X, v.Y, v.Z);
     public static JQuaternion J(Quaternion q) => new(q.X, q.Y, q.Z, q.W);

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Spindown.Desktop.Host;
+using Spindown.Engine;
+using Spindown.Engine.Content;
+using Spindown.Game.Run;
+using Xunit;
+
+namespace Spindown.Tests.Content;
+
+/// <summary>
+/// A scene loaded again in a runtime that has played other levels and the other scene leaves exactly what a first
+/// load in a fresh runtime leaves: the whole dump right after the load and after a stretch of play, for levels
+/// of every size and both scenes. Whatever a reload keeps from the scene before (objects, components, lists,
+/// materials, tweens, routines, delayed calls) would show here as a difference.
+/// </summary>
+public class ReloadTests
+{
+    const int Seed = 3;
+    const int PlayFrames = 240;
+
+    static ContentLibrary Shipped() => ContentLibrary.Load(ContentLibrary.FindContentDirectory());
+
+    static MemoryPreferenceStore Prefs(int level)
+    {
+        var p = new MemoryPreferenceStore();
+        p.SetInt(ProgressKeys.CurrentLevel, level);
+        return p;
+    }
+
+    /// <summary>A tap to start, then holds and releases in a slow rhythm, as a player sliding down would.</summary>
+    static void Play(Runtime rt, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            bool held = i == 10 || (i > 60 && i / 45 % 2 == 0);
+            rt.Input.Snapshot(held, new Vector2(270, 480));
+            rt.Frame(1 / 60f);
+        }
+    }
+
+    /// <summary>The dump without the lines that count the runtime's own frames (a reload's frame number is not a first load's).</summary>
+    static string Dump(Runtime rt) =>
+        string.Join("\n", SceneDump.ToJson(rt).Split('\n').Where(l => !l.TrimStart().StartsWith("\"frame\":", StringComparison.Ordinal)));
+
+    static (string loaded, string played) Fresh(int scene, int level)
+    {
+        var rt = new Runtime(new Services { Prefs = Prefs(level) }, Seed) { SceneSource = Shipped() };
+        rt.LoadSceneNow(scene);
+        var loaded = Dump(rt);
+        Play(rt, PlayFrames);
+        return (loaded, Dump(rt));
+    }
+
+    static void AssertSame(string expected, string actual, string what)
+    {
+        if (expected == actual) return;
+        var e = expected.Split('\n');
+        var a = actual.Split('\n');
+        int i = 0;
+        while (i < e.Length && i < a.Length && e[i] == a[i]) i++;
+        string Around(string[] lines) => string.Join("\n", lines.Skip(Math.Max(0, i - 6)).Take(10));
+        Assert.Fail($"{what}: the reload differs from a fresh load at line {i + 1}\nfresh:\n{Around(e)}\nreloaded:\n{Around(a)}");
+    }
+
+    [Fact]
+    public void A_reloaded_scene_is_the_scene_a_fresh_runtime_loads_right_after_the_load_and_after_play()
+    {
+        var lib = Shipped();
+        var services = new Services { Prefs = Prefs(5) };
+        var rt = new Runtime(services, Seed) { SceneSource = lib };
+        // the runtime plays a level, the fire pole and a larger level before each comparison, and between them
+        rt.LoadSceneNow(0);
+        Play(rt, 300);
+        rt.LoadSceneNow(1);
+        Play(rt, 200);
+        services.Prefs = Prefs(12);
+        rt.LoadSceneNow(0);
+        Play(rt, 200);
+
+        foreach (var (scene, level) in new[] { (0, 0), (0, 3), (1, 0), (0, 14), (0, 9), (0, 3) })
+        {
+            var (loaded, played) = Fresh(scene, level);
+            services.Prefs = Prefs(level);
+            rt.Random = new Random(Seed);
+            rt.LoadSceneNow(scene);
+            AssertSame(loaded, Dump(rt), $"scene {scene}, level {level}, right after the load");
+            Play(rt, PlayFrames);
+            AssertSame(played, Dump(rt), $"scene {scene}, level {level}, after {PlayFrames} frames");
+        }
+    }
+}

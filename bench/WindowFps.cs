@@ -61,8 +61,10 @@ public static class WindowFps
         using var window = GameWindow.Open(540, 960, "Spindown bench");
         Raylib.SetTargetFPS(0);
         Console.WriteLine($"window-fps: 540x960 under Xvfb (software drawing, llvmpipe), {rounds} interleaved rounds of {frames} frames per scene, no frame cap; {loadBefore}");
+        string only = Environment.GetEnvironmentVariable("SPINDOWN_BENCH_SCENE");
         foreach (var name in SceneNames)
         {
+            if (!string.IsNullOrEmpty(only) && !name.Contains(only)) continue;
             var scene = Reach(window, library, name);
             if (scene == null) { Console.WriteLine($"scene {name}: not reached"); continue; }
             Measure(window, scene, name, frames, rounds, shots);
@@ -108,15 +110,22 @@ public static class WindowFps
         {
             var ca = Raylib.LoadImageColors(a); var cb = Raylib.LoadImageColors(b);
             int n = a.Width * a.Height, any = 0, big = 0, max = 0;
+            int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
             for (int i = 0; i < n; i++)
             {
                 int d = Math.Max(Math.Abs(ca[i].R - cb[i].R), Math.Max(Math.Abs(ca[i].G - cb[i].G), Math.Abs(ca[i].B - cb[i].B)));
                 if (d > 0) any++;
-                if (d > 16) big++;
+                if (d > 16)
+                {
+                    big++;
+                    int px = i % a.Width, py = i / a.Width;
+                    x0 = Math.Min(x0, px); y0 = Math.Min(y0, py); x1 = Math.Max(x1, px); y1 = Math.Max(y1, py);
+                }
                 max = Math.Max(max, d);
             }
             Raylib.UnloadImageColors(ca); Raylib.UnloadImageColors(cb);
-            line = $"{Path.GetFileName(fileA)} / {Path.GetFileName(fileB)}: {any} of {n} pixels differ, {big} by more than 16, at most by {max}";
+            line = $"{Path.GetFileName(fileA)} / {Path.GetFileName(fileB)}: {any} of {n} pixels differ, {big} by more than 16, at most by {max}"
+                + (big > 0 ? $" (those within x {x0}-{x1}, y {y0}-{y1} from the top left)" : "");
         }
         Raylib.UnloadImage(a); Raylib.UnloadImage(b);
         return line;

@@ -20,7 +20,7 @@ public sealed class DrawRecorder
         Clear, Flush, Viewport, MatrixMode, PushMatrix, PopMatrix, LoadIdentity, SetProjection, SetModelView,
         DepthTest, DepthMask, BackfaceCulling, CullFace, Blend, Uniform, Mesh,
         SetTexture, CheckLimit, Begin, End, Color4f, Color4ub, Vertex3f, Vertex2f, Normal3f, TexCoord2f,
-        Rect, RectGradientV, Rounded, RoundedLines, Circle, Ring, Sector, Triangle, Line, TexturePro, Glyph,
+        Rect, RectGradientV, Rounded, RoundedLines, Circle, Ring, Sector, Triangle, Line, TexturePro,
         Scissor, EndScissor, ShapesTexture,
     }
 
@@ -37,7 +37,6 @@ public sealed class DrawRecorder
         public Raylib_cs.Material Material;
         public Shader Shader;
         public Texture2D Texture;
-        public Font Font;
         /// <summary>Start of this call's values in <see cref="Data"/> (uniforms).</summary>
         public int Data;
     }
@@ -54,7 +53,7 @@ public sealed class DrawRecorder
     internal void Add(in Command c)
     {
         if (c.Op == Op.Mesh) Meshes++;
-        else if (c.Op == Op.Glyph) Glyphs++;
+        else if (c.Op == Op.TexturePro && c.C == 1) Glyphs++;
         Commands.Add(c);
     }
 
@@ -127,7 +126,6 @@ public sealed class DrawRecorder
                     case Op.Triangle: Raylib.DrawTriangle(new Vector2(c.X, c.Y), new Vector2(c.Z, c.W), new Vector2(c.P, c.Q), c.C0); break;
                     case Op.Line: Raylib.DrawLineEx(new Vector2(c.X, c.Y), new Vector2(c.Z, c.W), c.P, c.C0); break;
                     case Op.TexturePro: Raylib.DrawTexturePro(c.Texture, c.R0, c.R1, Vector2.Zero, 0, c.C0); break;
-                    case Op.Glyph: Raylib.DrawTextCodepoint(c.Font, c.A, new Vector2(c.X, c.Y), c.Z, c.C0); break;
                     case Op.Scissor: Raylib.BeginScissorMode(c.A, c.B, (int)c.X, (int)c.Y); break;
                     case Op.EndScissor: Raylib.EndScissorMode(); break;
                     case Op.ShapesTexture: Raylib.SetShapesTexture(c.Texture, c.R0); break;

@@ -7,17 +7,40 @@ namespace Spindown.Desktop.Render;
 
 /// <summary>
 /// TrueType fonts found on the system (fontconfig first, then the usual DejaVu places), rasterised at a few
-/// sizes on demand so text is drawn close to its atlas size and stays sharp; the built-in font when none is found.
-/// Text is laid out here glyph by glyph (wrapping at spaces, aligned in its rectangle) without allocating.
+/// sizes on demand so text is drawn close to its rasterised size and stays sharp; the built-in font when none is
+/// found. Every size's glyphs go into the one <see cref="GlyphAtlas"/> the interface's shapes are drawn from as
+/// well, so a screen of labels and panels is drawn without changing texture. Text is laid out here glyph by glyph
+/// (wrapping at spaces, aligned in its rectangle) from the glyphs' own measures, without allocating.
 /// </summary>
 public sealed unsafe class Fonts : ITextMeasure, IDisposable
 {
     static readonly int[] Sizes = { 14, 20, 28, 40, 56, 80, 112, 160 };
     static readonly int[] Codepoints = BuildCodepoints();
+    /// <summary>The empty border every glyph keeps in the atlas, so smoothing never reaches a neighbour.</summary>
+    const int Padding = 4;
+
+    /// <summary>One font at one size: where each glyph lies in its texture, how it sits on the line, how far it advances.</summary>
+    sealed class Face
+    {
+        public int BaseSize, Padding;
+        /// <summary>The texture of each glyph (pages of the atlas, or the built-in font's own).</summary>
+        public Texture2D[] Texture;
+        public Rectangle[] Recs;
+        public float[] OffsetX, OffsetY, AdvanceX;
+        /// <summary>Glyph index by character (the fallback glyph for one the face lacks).</summary>
+        public int[] Index;
+        public int Fallback;
+        public int Find(char ch) => ch < Index.Length ? Index[ch] : Fallback;
+    }
 
     readonly string regularPath, boldPath;
-    readonly Font?[] regular = new Font?[Sizes.Length], bold = new Font?[Sizes.Length];
+    readonly Face[] regular = new Face[Sizes.Length], bold = new Face[Sizes.Length];
+    readonly GlyphAtlas atlas = new();
+    byte[] regularFile, boldFile;
     readonly List<(int start, int end, float width)> lines = new();
+
+    /// <summary>The texture of the interface's glyphs and shapes.</summary>
+    public GlyphAtlas Atlas => atlas;
     public bool HasTrueType => regularPath != null || boldPath != null;
     public string RegularPath => regularPath;
     public string BoldPath => boldPath;
@@ -68,34 +91,113 @@ public sealed unsafe class Fonts : ITextMeasure, IDisposable
         !string.IsNullOrEmpty(path) && File.Exists(path) &&
         (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase));
 
-    /// <summary>The font to draw text of this many window pixels: the smallest atlas at least that large.</summary>
-    public Font Get(float pixelSize, bool wantBold)
+    /// <summary>The face to draw text of this many window pixels: the smallest rasterised size at least that large.</summary>
+    Face Get(float pixelSize, bool wantBold)
     {
         int i = 0;
         while (i < Sizes.Length - 1 && Sizes[i] < pixelSize * 0.95f) i++;
         var set = wantBold ? bold : regular;
-        if (set[i] is Font f) return f;
-        string path = wantBold ? boldPath : regularPath;
-        Font font = Raylib.GetFontDefault();
-        if (path != null)
-        {
-            fixed (int* cps = Codepoints)
-            {
-                var bytes = System.Text.Encoding.UTF8.GetBytes(path + "\0");
-                fixed (byte* pb = bytes) font = Raylib.LoadFontEx((sbyte*)pb, Sizes[i], cps, Codepoints.Length);
-            }
-            if (font.Texture.Id == 0 || font.GlyphCount == 0) font = Raylib.GetFontDefault();
-            else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        }
-        set[i] = font;
-        return font;
+        return set[i] ??= Load(Sizes[i], wantBold);
     }
 
-    static float Advance(in Font font, char ch, float scale)
+    Face Load(int size, bool wantBold)
     {
-        int gi = Raylib.GetGlyphIndex(font, ch);
-        float adv = font.Glyphs[gi].AdvanceX;
-        if (adv == 0) adv = font.Recs[gi].Width;
+        string path = wantBold ? boldPath : regularPath;
+        if (path != null)
+        {
+            try
+            {
+                var file = wantBold ? boldFile ??= File.ReadAllBytes(path) : regularFile ??= File.ReadAllBytes(path);
+                var face = Rasterise(file, size);
+                if (face != null) return face;
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        return FromFont(Raylib.GetFontDefault());
+    }
+
+    /// <summary>Rasterises every character of the set at one size and packs the glyphs into the atlas, each in its empty border.</summary>
+    Face Rasterise(byte[] file, int size)
+    {
+        GlyphInfo* glyphs;
+        int count = Codepoints.Length;
+        fixed (byte* data = file)
+        fixed (int* cps = Codepoints)
+            glyphs = Raylib.LoadFontData(data, file.Length, size, cps, count, FontType.Default);
+        if (glyphs == null) return null;
+        try
+        {
+            var face = new Face
+            {
+                BaseSize = size, Padding = Padding, Texture = new Texture2D[count], Recs = new Rectangle[count],
+                OffsetX = new float[count], OffsetY = new float[count], AdvanceX = new float[count],
+            };
+            var block = new byte[(size * 3 + 2 * Padding) * (size * 3 + 2 * Padding) * 2];
+            for (int i = 0; i < count; i++)
+            {
+                ref var g = ref glyphs[i];
+                face.OffsetX[i] = g.OffsetX; face.OffsetY[i] = g.OffsetY; face.AdvanceX[i] = g.AdvanceX;
+                int w = Math.Max(0, g.Image.Width), h = Math.Max(0, g.Image.Height);
+                int bw = w + 2 * Padding, bh = h + 2 * Padding;
+                if (block.Length < bw * bh * 2) block = new byte[bw * bh * 2];
+                // white everywhere; the glyph's coverage as alpha, none in its border
+                for (int k = 0; k < bw * bh; k++) { block[2 * k] = 255; block[2 * k + 1] = 0; }
+                if (g.Image.Format == PixelFormat.UncompressedGrayscale && g.Image.Data != null)
+                {
+                    var src = (byte*)g.Image.Data;
+                    for (int y = 0; y < h; y++)
+                        for (int x = 0; x < w; x++)
+                            block[2 * ((y + Padding) * bw + x + Padding) + 1] = src[y * w + x];
+                }
+                var (page, px, py) = atlas.Place(bw, bh);
+                if (page < 0) continue; // larger than a page: left out, drawn as nothing
+                fixed (byte* b = block) atlas.Upload(page, px, py, bw, bh, b);
+                face.Recs[i] = new Rectangle(px + Padding, py + Padding, w, h);
+                face.Texture[i] = atlas.Page(page);
+            }
+            Index(face, i => Codepoints[i], count);
+            return face;
+        }
+        finally { Raylib.UnloadFontData(glyphs, count); }
+    }
+
+    /// <summary>A face of the window library's built-in font, in its own texture (no font found on the system).</summary>
+    static Face FromFont(Font font)
+    {
+        int n = font.GlyphCount;
+        var face = new Face
+        {
+            BaseSize = font.BaseSize, Padding = font.GlyphPadding, Texture = new Texture2D[n], Recs = new Rectangle[n],
+            OffsetX = new float[n], OffsetY = new float[n], AdvanceX = new float[n],
+        };
+        for (int i = 0; i < n; i++)
+        {
+            face.Recs[i] = font.Recs[i];
+            face.Texture[i] = font.Texture;
+            face.OffsetX[i] = font.Glyphs[i].OffsetX; face.OffsetY[i] = font.Glyphs[i].OffsetY; face.AdvanceX[i] = font.Glyphs[i].AdvanceX;
+        }
+        Index(face, i => font.Glyphs[i].Value, n);
+        return face;
+    }
+
+    /// <summary>Glyph indices by character; a character the face lacks draws as its question mark, as the window library's own lookup does.</summary>
+    static void Index(Face face, Func<int, int> codepoint, int count)
+    {
+        int max = 0, fallback = 0;
+        for (int i = 0; i < count; i++) { int cp = codepoint(i); max = Math.Max(max, cp); if (cp == '?') fallback = i; }
+        face.Fallback = fallback;
+        face.Index = new int[Math.Min(max, 0xFFFF) + 1];
+        Array.Fill(face.Index, fallback);
+        // the first glyph of a character wins, as in a search from the start
+        for (int i = count - 1; i >= 0; i--) { int cp = codepoint(i); if (cp >= 0 && cp < face.Index.Length) face.Index[cp] = i; }
+    }
+
+    static float Advance(Face face, char ch, float scale)
+    {
+        int gi = face.Find(ch);
+        float adv = face.AdvanceX[gi];
+        if (adv == 0) adv = face.Recs[gi].Width;
         return adv * scale;
     }
 
@@ -133,7 +235,7 @@ public sealed unsafe class Fonts : ITextMeasure, IDisposable
         Glyphs(text, font, scale, rect, col, top, lineAdvance, pixelSize, Vector2.Zero, color);
     }
 
-    void Glyphs(string text, in Font font, float scale, Rectangle rect, int col, float top, float lineAdvance, float size, Vector2 offset, Raylib_cs.Color color)
+    void Glyphs(string text, Face font, float scale, Rectangle rect, int col, float top, float lineAdvance, float size, Vector2 offset, Raylib_cs.Color color)
     {
         for (int li = 0; li < lines.Count; li++)
         {
@@ -148,14 +250,28 @@ public sealed unsafe class Fonts : ITextMeasure, IDisposable
             for (int i = start; i < end; i++)
             {
                 char ch = text[i];
-                if (ch != ' ' && ch != '\t') Gfx.Glyph(font, ch, new Vector2(x + offset.X, y + offset.Y), size, color);
+                if (ch != ' ' && ch != '\t') Glyph(font, font.Find(ch), new Vector2(x + offset.X, y + offset.Y), size, color);
                 x += Advance(font, ch, scale);
             }
         }
     }
 
+    /// <summary>One glyph as a textured quad, placed as the window library places a glyph of a font (its offsets and border scaled).</summary>
+    static void Glyph(Face font, int index, Vector2 position, float fontSize, Raylib_cs.Color tint)
+    {
+        float scaleFactor = fontSize / font.BaseSize;
+        var rec = font.Recs[index];
+        float pad = font.Padding;
+        var dst = new Rectangle(position.X + font.OffsetX[index] * scaleFactor - pad * scaleFactor,
+            position.Y + font.OffsetY[index] * scaleFactor - pad * scaleFactor,
+            (rec.Width + 2.0f * pad) * scaleFactor, (rec.Height + 2.0f * pad) * scaleFactor);
+        var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2.0f * pad, rec.Height + 2.0f * pad);
+        var tex = font.Texture[index];
+        if (tex.Id != 0) Gfx.Glyph(tex, src, dst, tint);
+    }
+
     /// <summary>Splits into lines at newlines and, where a line is wider than <paramref name="maxWidth"/>, at spaces.</summary>
-    void Layout(string text, in Font font, float scale, float maxWidth)
+    void Layout(string text, Face font, float scale, float maxWidth)
     {
         lines.Clear();
         int lineStart = 0, lastSpace = -1;
@@ -181,7 +297,7 @@ public sealed unsafe class Fonts : ITextMeasure, IDisposable
         lines.Add((lineStart, text.Length, TrimmedWidth(text, font, scale, lineStart, text.Length, width)));
     }
 
-    static float TrimmedWidth(string text, in Font font, float scale, int start, int end, float width)
+    static float TrimmedWidth(string text, Face font, float scale, int start, int end, float width)
     {
         while (end > start && text[end - 1] == ' ') { width -= Advance(font, ' ', scale); end--; }
         return width;
@@ -209,9 +325,7 @@ public sealed unsafe class Fonts : ITextMeasure, IDisposable
 
     public void Dispose()
     {
-        var def = Raylib.GetFontDefault().Texture.Id;
-        foreach (var set in new[] { regular, bold })
-            for (int i = 0; i < set.Length; i++)
-                if (set[i] is Font f && f.Texture.Id != def) { Raylib.UnloadFont(f); set[i] = null; }
+        Array.Clear(regular); Array.Clear(bold);
+        atlas.Dispose();
     }
 }

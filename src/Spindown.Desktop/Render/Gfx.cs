@@ -99,11 +99,13 @@ internal static unsafe class Gfx
         R?.Add(new Cmd { Op = Op.TexturePro, Texture = tex, R0 = src, R1 = dst, C0 = c });
         Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, c);
     }
-    public static void Glyph(Font font, int codepoint, Vector2 at, float size, RColor c)
+    /// <summary>A glyph: a textured quad like any other, counted as a glyph in the recorded list.</summary>
+    public static void Glyph(Texture2D tex, Rectangle src, Rectangle dst, RColor c)
     {
-        R?.Add(new Cmd { Op = Op.Glyph, Font = font, A = codepoint, X = at.X, Y = at.Y, Z = size, C0 = c });
-        Raylib.DrawTextCodepoint(font, codepoint, at, size, c);
+        R?.Add(new Cmd { Op = Op.TexturePro, Texture = tex, R0 = src, R1 = dst, C0 = c, C = 1 });
+        Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0, c);
     }
     public static void Scissor(int x, int y, int w, int h) { R?.Add(new Cmd { Op = Op.Scissor, A = x, B = y, X = w, Y = h }); Raylib.BeginScissorMode(x, y, w, h); }
+    public static void ShapesTexture(Texture2D tex, Rectangle source) { R?.Add(new Cmd { Op = Op.ShapesTexture, Texture = tex, R0 = source }); Raylib.SetShapesTexture(tex, source); }
     public static void EndScissor() { R?.Add(new Cmd { Op = Op.EndScissor }); Raylib.EndScissorMode(); }
 }

@@ -40,6 +40,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     Engine.Physics.PhysicsWorld physics;
     Vector3 frameViewPos, frameSunDir, frameSunColor, frameSky, frameGround;
     readonly GpuCache cache = new();
+    readonly SceneIndex index = new();
     readonly List<DrawItem> opaque = new(256), transparent = new(64);
     readonly List<TrailRenderer> trails = new();
     readonly List<ParticleSystem> particles = new();
@@ -52,6 +53,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     public int DrawnMeshes { get; private set; }
     public int CulledMeshes { get; private set; }
     public GpuCache Cache => cache;
+    /// <summary>What the scene draws, by kind; the interface's renderer reads its canvases here too.</summary>
+    public SceneIndex Index => index;
     public bool ShaderReady => Program(WorldShader.ModeLit).IsValid;
 
     public SceneRenderer()
@@ -99,8 +102,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         // bodies physics moves are drawn between their last two steps, so they glide at any frame rate
         physics = runtime.Physics;
         physics.PrepareDrawPoses(runtime.FixedStepFraction);
+        index.Update(runtime.Scene);
         var camPos = camera.Transform.Position;
-        SetLights(runtime.Scene, camPos, bg);
+        SetLights(camPos, bg);
         // a dimmed sun dims the sky too, so the stage lights of the finale carry the picture
         DrawSky(box, bg, 0.3f + 0.7f * sunLevel);
 
@@ -115,7 +119,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var camRight = camera.Transform.Right;
         var camUp = camera.Transform.Up;
 
-        Collect(runtime.Scene, camPos);
+        Collect(camPos);
 
         Gfx.Flush();
         int fbw = Raylib.GetRenderWidth(), fbh = Raylib.GetRenderHeight();
@@ -193,10 +197,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         Gfx.RectGradientV(box.X, box.Y, box.Width, box.Height, ToRl(top), ToRl(bottom));
     }
 
-    void Collect(Scene scene, Vector3 camPos)
+    void Collect(Vector3 camPos)
     {
         opaque.Clear(); transparent.Clear(); trails.Clear(); particles.Clear();
-        var all = scene.AllComponents;
+        var all = index.Meshes;
         for (int i = 0; i < all.Count; i++)
         {
             var c = all[i];
@@ -310,14 +314,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         current.SetMaterial(V4(color), V4(shadowColor), tex != null, rim);
     }
 
-    void SetLights(Scene scene, Vector3 camPos, EColor bg)
+    void SetLights(Vector3 camPos, EColor bg)
     {
         Light sun = null;
         int points = 0;
-        var all = scene.AllComponents;
+        var all = index.Lights;
         for (int i = 0; i < all.Count; i++)
         {
-            if (all[i] is not Light l || !l.IsActiveAndEnabled) continue;
+            var l = all[i];
+            if (!l.IsActiveAndEnabled) continue;
             if (l.type == LightType.Directional)
             {
                 if (sun == null || l.intensity > sun.intensity) sun = l;

@@ -275,9 +275,29 @@ public static class Shapes
     static void Segment(in Box b, Color c, float w, float x0, float y0, float x1, float y1, bool first)
     {
         var p0 = b.P(x0, y0); var p1 = b.P(x1, y1);
-        Gfx.Line(p0, p1, w, c);
+        ThickLine(p0, p1, w, c);
         if (first) Gfx.Circle(p0, w / 2, c);
         Gfx.Circle(p1, w / 2, c);
+    }
+
+    /// <summary>
+    /// A line <paramref name="thick"/> wide as the window library draws one (a strip of two triangles across its
+    /// ends), made of shape triangles so it stays in the batch of the shapes and text around it.
+    /// </summary>
+    static void ThickLine(Vector2 start, Vector2 end, float thick, Color c)
+    {
+        var delta = new Vector2(end.X - start.X, end.Y - start.Y);
+        float length = MathF.Sqrt(delta.X * delta.X + delta.Y * delta.Y);
+        if (!(length > 0) || !(thick > 0)) return;
+        float scale = thick / (2 * length);
+        var radius = new Vector2(-scale * delta.Y, scale * delta.X);
+        var s0 = new Vector2(start.X - radius.X, start.Y - radius.Y);
+        var s1 = new Vector2(start.X + radius.X, start.Y + radius.Y);
+        var s2 = new Vector2(end.X - radius.X, end.Y - radius.Y);
+        var s3 = new Vector2(end.X + radius.X, end.Y + radius.Y);
+        // the strip's two triangles, each wound as the strip winds it
+        Gfx.Triangle(s2, s0, s1, c);
+        Gfx.Triangle(s3, s2, s1, c);
     }
 
     static void Gem(in Box b, Color table, Color light, Color mid, Color dark, float e)
@@ -356,7 +376,7 @@ public static class Shapes
         RoundRect(b, -0.22f - e, 0.02f - e, 0.3f + e, 0.44f + e, 0.12f + e, c);
         var t0 = b.P(-0.2f, 0.2f);
         var t1 = b.P(-0.38f, 0.0f);
-        Gfx.Line(t0, t1, b.L(0.14f + 2 * e), c);
+        ThickLine(t0, t1, b.L(0.14f + 2 * e), c);
         Gfx.Circle(t1, b.L(0.07f + e), c);
     }
 }

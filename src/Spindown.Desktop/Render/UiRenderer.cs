@@ -22,6 +22,7 @@ public sealed class UiRenderer : IDisposable
     readonly List<Canvas> canvases = new();
     readonly HashSet<RectTransform> viewports = new(ReferenceEqualityComparer.Instance);
     readonly Stack<Rectangle> clips = new();
+    readonly SceneIndex ownIndex = new();
     Letterbox box;
     bool largeText;
 
@@ -42,11 +43,14 @@ public sealed class UiRenderer : IDisposable
     {
         box = letterbox;
         largeText = runtime.Services.Options.LargeText;
-        var all = runtime.Scene.AllComponents;
+        // the scene's renderer keeps the index up to date each frame; on its own this renderer updates it itself
+        var index = portraits?.Index ?? ownIndex;
+        index.Update(runtime.Scene);
+        var all = index.Canvases;
         var list = canvases;
         list.Clear();
         for (int i = 0; i < all.Count; i++)
-            if (all[i] is Canvas cv && cv.IsActiveAndEnabled && cv.GetComponent<RectTransform>() is { IsCanvasRoot: true }) list.Add(cv);
+            if (all[i] is var cv && cv.IsActiveAndEnabled && cv.GetComponent<RectTransform>() is { IsCanvasRoot: true }) list.Add(cv);
         if (list.Count == 0) return;
         // by sorting order, scene order among equals (as clicks see them)
         for (int i = 1; i < list.Count; i++)
@@ -56,11 +60,14 @@ public sealed class UiRenderer : IDisposable
             list[j + 1] = x;
         }
         viewports.Clear();
-        for (int i = 0; i < all.Count; i++)
-            if (all[i] is ScrollRect sr && sr.Enabled && sr.Viewport != null) viewports.Add(sr.Viewport);
+        var scrolls = index.ScrollRects;
+        for (int i = 0; i < scrolls.Count; i++)
+            if (scrolls[i] is var sr && sr.Enabled && sr.Viewport != null) viewports.Add(sr.Viewport);
 
         Gfx.Flush();
         Gfx.BackfaceCulling(false);
+        // shapes come from the white patch of the glyphs' texture, so panels, icons and text share one batch
+        Gfx.ShapesTexture(fonts.Atlas.Texture, GlyphAtlas.WhiteRect);
         for (int i = 0; i < list.Count; i++) DrawNode(list[i].GameObject);
         while (clips.Count > 0) clips.Pop();
         Gfx.EndScissor();
@@ -215,11 +222,22 @@ public sealed class UiRenderer : IDisposable
         var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
         int steps = Math.Max(2, (int)MathF.Ceiling(64 * fill));
         float end = fill * MathF.PI * 2;
+        var prev = Edge(r, c, 0);
+        if (tex.Id == 0)
+        {
+            // plain: the shapes' own triangles, in the batch of the panels and text around it
+            for (int i = 1; i <= steps; i++)
+            {
+                var p = Edge(r, c, end * i / steps);
+                Gfx.Triangle(c, p, prev, col);
+                prev = p;
+            }
+            return;
+        }
         Gfx.CheckLimit(steps * 3);
-        Gfx.SetTexture(tex.Id != 0 ? tex.Id : Rlgl.GetTextureIdDefault());
+        Gfx.SetTexture(tex.Id);
         Gfx.Begin(DrawMode.Triangles);
         Gfx.Color4ub(col.R, col.G, col.B, col.A);
-        var prev = Edge(r, c, 0);
         for (int i = 1; i <= steps; i++)
         {
             var p = Edge(r, c, end * i / steps);
@@ -317,5 +335,10 @@ public sealed class UiRenderer : IDisposable
         Shapes.Draw("cross", new Rectangle(c.X - cb * 0.2f, c.Y - cb * 0.2f, cb * 0.4f, cb * 0.4f), new RColor((byte)60, (byte)50, (byte)80, (byte)255), 0, default);
     }
 
-    public void Dispose() => fonts.Dispose();
+    public void Dispose()
+    {
+        // the window library's shapes go back to its own white texture before the atlas goes
+        if (Raylib.IsWindowReady()) Raylib.SetShapesTexture(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, new Rectangle(0, 0, 1, 1));
+        fonts.Dispose();
+    }
 }

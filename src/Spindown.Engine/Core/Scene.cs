@@ -38,6 +38,7 @@ public sealed class Scene
     internal void Register(Component c, bool awakeNow)
     {
         all.Add(c);
+        ComponentsVersion++;
         var kind = LifecycleInfo.Of(c.GetType());
         if (kind.update) updates.Add(c);
         if (kind.fixedUpdate) fixedUpdates.Add(c);
@@ -128,9 +129,12 @@ public sealed class Scene
 
     public IReadOnlyList<Component> AllComponents => all;
 
+    /// <summary>Changes whenever <see cref="AllComponents"/> gains or loses a component (what is drawn can be indexed once per change).</summary>
+    public int ComponentsVersion { get; private set; }
+
     internal void Compact()
     {
-        all.RemoveAll(static c => c.destroyed);
+        if (all.RemoveAll(static c => c.destroyed) > 0) ComponentsVersion++;
         updates.RemoveAll(static c => c.destroyed);
         fixedUpdates.RemoveAll(static c => c.destroyed);
         lateUpdates.RemoveAll(static c => c.destroyed);

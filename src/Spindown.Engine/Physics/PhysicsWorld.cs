@@ -80,6 +80,30 @@ public sealed partial class PhysicsWorld
         filter = new BodyFilter(this);
         world = NewWorld();
         WarmNarrowPhase();
+        WarmContactPool(world);
+    }
+
+    /// <summary>Pairs in touch the world's pools hold from the start.</summary>
+    const int WarmPairs = 64;
+
+    /// <summary>
+    /// The library keeps the records of touching pairs, and the islands of bodies, in pools that grow whenever more
+    /// are in use at once than ever before. Pairs of overlapping spheres far below everything, stepped once and taken
+    /// away again, fill the pools with the world, so touches in play (a rag doll piling up) make no garbage.
+    /// </summary>
+    static void WarmContactPool(World w)
+    {
+        var bodies = new JBody[WarmPairs * 2];
+        for (int i = 0; i < bodies.Length; i++)
+        {
+            var b = w.CreateRigidBody();
+            b.AddShape(new SphereShape(0.5f));
+            b.Position = new JVector((i / 2) * 4f, -1e5f + (i % 2) * 0.5f, 0);
+            b.AffectedByGravity = false;
+            bodies[i] = b;
+        }
+        w.Step(1f / 60f, false);
+        foreach (var b in bodies) w.Remove(b);
     }
 
     [ThreadStatic] static bool narrowPhaseWarm;
@@ -223,7 +247,11 @@ public sealed partial class PhysicsWorld
     {
         foreach (var r in colliders) { r.C.handle = null; }
         foreach (var g in groups) if (g.Rb != null) g.Rb.handle = null;
-        foreach (var j in joints) j.J.handle = null;
+        foreach (var j in joints) { RemoveConstraints(j); j.J.handle = null; }
+        // the world is emptied body by body, not cleared: clearing it would also drop its pools of contacts and
+        // islands, which the next scene would then make again one by one while it plays
+        foreach (var g in groups)
+            if (g.Body != null) { world.Remove(g.Body); g.Body = null; }
         // the touches of the old scene go back to the pool, so the next scene's first touches make no garbage
         foreach (var p in touchList)
         {
@@ -235,8 +263,6 @@ public sealed partial class PhysicsWorld
         touchList.Clear(); solverBegins.Clear(); byShapeId.Clear();
         begins.Clear(); dispatching.Clear(); beginPoints.Clear(); dispatchPoints.Clear();
         drawCorrections.Clear();
-        // the world is emptied, not remade: a new one would allocate its large buffers again at every load
-        world.Clear();
     }
 
     // ------------------------------------------------------------------ helpers

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Spindown.Engine;
+using Spindown.Engine.Physics;
+using Xunit;
+using static Spindown.Tests.Physics.PhysicsFixture;
+
+namespace Spindown.Tests.Physics;
+
+/// <summary>
+/// Bytes the physics steps themselves allocate (our work and the library's step, read by the world around each
+/// step), in states that run for a long time. The quietest of three windows counts, so a cold process's one-off
+/// costs do not fail a test while a steady allocation shows in every window.
+/// </summary>
+public class StepAllocationTests
+{
+    static long QuietestWindow(Runtime rt, int frames)
+    {
+        long best = long.MaxValue, window = 0;
+        rt.Physics.StepTimed = t => window += t.Bytes;
+        try
+        {
+            for (int w = 0; w < 3; w++)
+            {
+                window = 0;
+                for (int i = 0; i < frames; i++) rt.Frame(1f / 60f);
+                best = Math.Min(best, window);
+            }
+        }
+        finally { rt.Physics.StepTimed = null; }
+        return best;
+    }
+
+    [Fact]
+    public void A_jointed_figure_sliding_down_through_turning_bars_and_pickups_makes_no_garbage()
+    {
+        var rt = NewRuntime();
+        var log = new List<string>();
+        Transform root = null;
+        rt.NewScene(s =>
+        {
+            root = s.CreateObject("figure").Transform;
+            root.Position = new Vector3(0, 20, 0);
+            root.GameObject.AddComponent<PathMover>().position = t => new Vector3(0, 20 - 1.5f * t, 0);
+            foreach (var rb in Figure.Build(s, Vector3.Zero, 6, kinematic: true, spring: 50, damper: 1))
+            {
+                rb.Transform.SetParent(root, worldPositionStays: false);
+                rb.GameObject.AddComponent<Recorder>().log = log;
+            }
+            for (int i = 0; i < 40; i++)
+            {
+                // bars turning through the figure's path (solid touches begin and end), and pickup volumes it passes
+                var pivot = s.CreateObject("pivot" + i);
+                pivot.Transform.Position = new Vector3(1.2f, 19 - i * 0.5f, 0);
+                float speed = 1 + i % 3;
+                pivot.AddComponent<PathMover>().rotation = t => Quaternion.CreateFromAxisAngle(Vector3.UnitY, speed * t);
+                var bar = s.CreateObject("bar" + i, pivot.Transform);
+                bar.Transform.LocalPosition = new Vector3(0, 0, 0.6f);
+                AddBox(bar, new Vector3(0.2f, 0.2f, 1.2f));
+                var pickup = Body(s, "pickup" + i, new Vector3(0.5f, 19.2f - i * 0.5f, 0.3f), Kind.Static, log);
+                AddSphere(pickup, 0.2f, trigger: true);
+            }
+        });
+        Simulate(rt, 1f);
+        int heard = log.Count;
+        long bytes = QuietestWindow(rt, 180);
+        Assert.True(log.Count > heard + 10, $"the figure should keep touching things while measured ({log.Count - heard} touches)");
+        Assert.Equal(0, bytes);
+    }
+}

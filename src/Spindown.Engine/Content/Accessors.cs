@@ -132,10 +132,12 @@ internal static class Accessors
     {
         readonly FieldInfo field;
         readonly nint offset;
+        readonly bool readOnly;
 
         public FieldAccess(FieldInfo field, Type concrete)
         {
             this.field = field;
+            readOnly = field.IsInitOnly;
             var probe = RuntimeHelpers.GetUninitializedObject(concrete);
             var slot = TypedReference.MakeTypedReference(probe, new[] { field });
             offset = Unsafe.ByteOffset(ref Unsafe.As<RawObject>(probe).Data, ref Unsafe.As<TValue, byte>(ref __refvalue(slot, TValue)));
@@ -148,7 +150,7 @@ internal static class Accessors
         public void Set(object o, object v)
         {
             // a read-only field is only ever filled in place; setting one stays with reflection, which refuses or allows as it does
-            if (field.IsInitOnly || o is not TTarget t || !(v is TValue || (v == null && default(TValue) == null))) { field.SetValue(o, v); return; }
+            if (readOnly || o is not TTarget t || !(v is TValue || (v == null && default(TValue) == null))) { field.SetValue(o, v); return; }
             Slot(t) = (TValue)v;
         }
     }

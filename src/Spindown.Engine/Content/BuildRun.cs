@@ -107,7 +107,7 @@ internal sealed class BuildRun
         if (parent == externalParent) tops.Add(go);
         if (s.Tag != null) go.Tag = s.Tag;
         Place(go, s.Position, s.Rotation, s.Scale);
-        if (s.Id != null) Define(scope, s.Id, go, s.File, s.Path["id"]);
+        if (s.Id != null) Define(scope, s.Id, go, s.File, s.Path);
         foreach (var c in s.Components) AddComponent(go, c, scope);
         foreach (var ch in s.Children) BuildObject(ch, go.Transform, scope, null);
         if (s.Active == false) go.SetActiveRaw(false);
@@ -128,7 +128,7 @@ internal sealed class BuildRun
         if (s.Name != null) root.Name = s.Name;
         if (s.Tag != null) root.Tag = s.Tag;
         Place(root, s.Position, s.Rotation, s.Scale);
-        if (s.Id != null) Define(bridge, s.Id, root, s.File, s.Path["id"]);
+        if (s.Id != null) Define(bridge, s.Id, root, s.File, s.Path);
         if (s.Overrides != null) Override(root, s.Overrides, bridge);
         foreach (var c in s.Components) AddComponent(root, c, bridge);
         foreach (var ch in s.Children) BuildObject(ch, root.Transform, bridge, null);
@@ -141,7 +141,7 @@ internal sealed class BuildRun
         if (o.Name != null) go.Name = o.Name;
         if (o.Tag != null) go.Tag = o.Tag;
         Place(go, o.Position, o.Rotation, o.Scale);
-        if (o.Id != null) Define(bridge, o.Id, go, o.File, o.Path["id"]);
+        if (o.Id != null) Define(bridge, o.Id, go, o.File, o.Path);
         foreach (var co in o.Components)
         {
             Component found = null;
@@ -179,9 +179,10 @@ internal sealed class BuildRun
         if (scale.HasValue) t.LocalScale = scale.Value;
     }
 
-    void Define(Scope scope, string id, object target, ContentFile file, JsonPath at)
+    /// <summary>Gives an id; <paramref name="owner"/> is the place of what has it (the message names its "id" key).</summary>
+    void Define(Scope scope, string id, object target, ContentFile file, JsonPath owner)
     {
-        if (!scope.Define(id, target)) Report(ContentProblems.At(file.Display, at, $"the id \"{id}\" is given twice"));
+        if (!scope.Define(id, target)) Report(ContentProblems.At(file.Display, owner["id"], $"the id \"{id}\" is given twice"));
     }
 
     void AddComponent(GameObject go, ComponentDef cs, Scope scope)
@@ -202,7 +203,7 @@ internal sealed class BuildRun
         go.components.Add(c);
         c.OnAttached();
         made.Add(new Made(c, cs.File, cs.Path));
-        if (cs.Id != null) Define(scope, cs.Id, c, cs.File, cs.Path["id"]);
+        if (cs.Id != null) Define(scope, cs.Id, c, cs.File, cs.Path);
         pending.Add(new Pending { Target = c, Fields = cs.Fields, Scope = scope, File = cs.File, Enabled = cs.Enabled });
     }
 

@@ -255,6 +255,19 @@ public sealed partial class ContentLibrary : ISceneSource
         internal readonly ContentFile File;
         internal JsonTemplate(ContentLibrary library, ContentFile file) { Library = library; File = file; Name = file.Name; }
         public override GameObject Build(Scene scene, Transform parent) => Library.BuildCopy(this, scene, parent, null);
+
+        /// <summary>Prepares the template on a worker thread, once: what it reads is there before its first copy is made.</summary>
+        public override void PrepareAhead()
+        {
+            if (Interlocked.Exchange(ref prepared, 1) != 0) return;
+            ThreadPool.UnsafeQueueUserWorkItem(static t =>
+            {
+                // nothing the game reads depends on this work: a failure here leaves the first copy to read as it always has
+                try { t.Library.Prepare(t); }
+                catch (Exception) { }
+            }, this, preferLocal: false);
+        }
+        int prepared;
     }
 
     public IReadOnlyCollection<string> TemplateNames => templates.Keys;
@@ -278,6 +291,46 @@ public sealed partial class ContentLibrary : ISceneSource
             if (stop != null && stop()) return;
             TemplateDef(t, out _);
         }
+    }
+
+    /// <summary>
+    /// Reads now what the first build of a template would read for the first time: its shared values and the
+    /// assets they name (the templates it nests included), and the steps of the values read afresh for every
+    /// build, so that its first copy costs what any later one does. Safe beside builds on another thread; a
+    /// mistake is left for the build to report.
+    /// </summary>
+    public void Prepare(Template t)
+    {
+        if (t is JsonTemplate j && j.Library == this) PrepareTemplate(j);
+    }
+
+    void PrepareTemplate(JsonTemplate t, int depth = 0)
+    {
+        var def = TemplateDef(t, out _);
+        if (def == null || depth > 8) return;
+        Prepare(def, new ReadContext { Library = this, File = t.File, Materials = OwnMaterials }, depth);
+    }
+
+    void Prepare(ObjectDef o, ReadContext cx, int depth)
+    {
+        if (o.Template != null && TemplateOrNull(o.Template) is { } nested) PrepareTemplate(nested, depth + 1);
+        foreach (var c in o.Components) Prepare(c.Fields, c.File, cx);
+        foreach (var ch in o.Children) Prepare(ch, cx, depth);
+        if (o.Overrides != null) Prepare(o.Overrides, cx, depth);
+    }
+
+    void Prepare(OverrideDef o, ReadContext cx, int depth)
+    {
+        foreach (var co in o.Components) Prepare(co.Fields, o.File, cx);
+        foreach (var (_, sub, _) in o.Children) Prepare(sub, cx, depth);
+        foreach (var c in o.AddComponents) Prepare(c.Fields, c.File, cx);
+        foreach (var ch in o.Add) Prepare(ch, cx, depth);
+    }
+
+    static void Prepare(List<FieldDef> fields, ContentFile file, ReadContext cx)
+    {
+        cx.File = file;
+        foreach (var f in fields) f.Prepare(cx);
     }
 
     internal ObjectDef TemplateDef(JsonTemplate t, out ContentException parseError)

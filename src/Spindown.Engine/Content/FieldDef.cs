@@ -23,13 +23,51 @@ internal sealed class FieldDef
     public object Read(ReadContext cx)
     {
         if (isShared) return shared;
+        var p = plan;
+        if (p != null)
+        {
+            var planned = p(cx);
+            if (!ReferenceEquals(planned, ValuePlan.Miss)) return planned;
+        }
         var value = ValueReader.Read(Value, Member.Type, cx, Path);
-        if (sharing == 0) sharing = Shareable(Member.Type, Value) ? 1 : 2;
+        if (sharing == 0)
+        {
+            bool share = Shareable(Member.Type, Value);
+            if (!share) plan = ValuePlan.For(Value, Member.Type, Path, cx);
+            sharing = share ? 1 : 2;
+        }
         if (sharing == 1) { shared = value; isShared = true; }
         return value;
     }
 
-    static bool Shareable(Type t, JsonElement v)
+    /// <summary>
+    /// Does ahead of a first build what that build would do on its first read: reads a shared value (making the
+    /// assets it names), or works out the steps of a value read afresh. A mistake is left for the build to report.
+    /// </summary>
+    public void Prepare(ReadContext cx)
+    {
+        if (sharing != 0) return;
+        try
+        {
+            if (Shareable(Member.Type, Value))
+            {
+                shared = ValueReader.Read(Value, Member.Type, cx, Path);
+                isShared = true;
+                sharing = 1;
+            }
+            else
+            {
+                plan = ValuePlan.For(Value, Member.Type, Path, cx);
+                sharing = 2;
+            }
+        }
+        catch (ContentException) { }
+    }
+
+    /// <summary>The steps of the read for a value read afresh each build, worked out on the first (null: the general reader each time).</summary>
+    Func<ReadContext, object> plan;
+
+    internal static bool Shareable(Type t, JsonElement v)
     {
         t = Nullable.GetUnderlyingType(t) ?? t;
         if (t == typeof(string) || t.IsPrimitive || t.IsEnum

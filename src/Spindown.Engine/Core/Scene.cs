@@ -25,10 +25,9 @@ public sealed class Scene
     public GameObject CreateObject(string name, Transform parent = null)
     {
         var go = new GameObject(name) { scene = this };
-        if (parent != null)
-        {
-            go.Transform.SetParent(parent);
-        }
+        // a new object has no children, components or routines: it joins its parent without the checks and
+        // callbacks of a move, and takes its active state from the parent
+        if (parent != null) go.Transform.AttachNew(parent);
         else roots.Add(go);
         go.SetActiveRaw(true);
         go.awakened = !building;

@@ -61,6 +61,15 @@ public sealed class Transform
         GameObject.RefreshActive();
     }
 
+    /// <summary>Hangs a transform just made (no parent, no children, no rectangle) under a parent, as <see cref="SetParent"/> would.</summary>
+    internal void AttachNew(Transform newParent)
+    {
+        parent = newParent;
+        newParent.children.Add(this);
+        underLayout = newParent.underLayout;
+        dirty = true;
+    }
+
     internal void BindRect(UI.RectTransform r)
     {
         rect = r;

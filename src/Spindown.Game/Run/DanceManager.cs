@@ -155,6 +155,9 @@ public sealed partial class DanceManager : Component, IRunController
         if (CurrentLevelScript == null)
             throw new ContentException($"level template \"{template?.Name}\" (catalogue index {index}) has no LevelPrefabScript on its root");
 
+        // the next level of the catalogue is read ahead beside this one's play, so its load reads nothing for the first time
+        if (!developerMode && currentLevel < LevelInfo.levelPrefabs.Count - 1) LevelInfo.levelPrefabs[currentLevel + 1]?.PrepareAhead();
+
         if (ObstacleMat != null)
         {
             ObstacleMat.SetColor(Material.ToonLit, CurrentLevelScript.LevelObstacleLiteColor);

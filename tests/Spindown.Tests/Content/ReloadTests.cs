@@ -88,4 +88,59 @@ public class ReloadTests
             AssertSame(played, Dump(rt), $"scene {scene}, level {level}, after {PlayFrames} frames");
         }
     }
+
+    [Fact]
+    public void A_level_template_read_ahead_builds_and_plays_as_one_that_was_not()
+    {
+        foreach (int level in new[] { 2, 11 })
+        {
+            var (loaded, played) = Fresh(0, level);
+            var lib = Shipped();
+            var catalogue = lib.GetAsset<Spindown.Game.Level.LevelScriptable>(Spindown.Game.Content.LevelContent.CatalogueName);
+            lib.Prepare(catalogue.levelPrefabs[level]);
+            var rt = new Runtime(new Services { Prefs = Prefs(level) }, Seed) { SceneSource = lib };
+            rt.LoadSceneNow(0);
+            AssertSame(loaded, Dump(rt), $"level {level} read ahead, right after the load");
+            Play(rt, PlayFrames);
+            AssertSame(played, Dump(rt), $"level {level} read ahead, after {PlayFrames} frames");
+        }
+    }
+
+    [Fact]
+    public void Reading_ahead_keeps_each_copy_its_own_references_and_leaves_mistakes_to_the_build()
+    {
+        using var c = new TempContent(
+            ("scenes/0-t.json", """{"objects": [{"name": "Keep"}]}"""),
+            ("templates/pair.json", """
+                {"name": "Pair", "id": "root", "components": [{"type": "LoaderProbe", "speed": 2, "other": "#b", "otherTransform": "#root/B",
+                  "peer": "#bp", "targets": ["#root", "#b"], "steps": [1, 2.5], "material": "Plain"}],
+                 "children": [{"name": "B", "id": "b", "components": [{"type": "LoaderProbe", "id": "bp", "label": "b"}]}]}
+                """),
+            ("templates/bad.json", """{"name": "Bad", "components": [{"type": "LoaderProbe", "speed": "x", "other": "#nowhere"}]}"""),
+            ("materials/Plain.json", """{"colors": {"_BaseColor": "#ff0000"}}"""));
+        var plain = c.Run(out var plainLib);
+        var expected = Assert.Throws<ContentException>(() => plain.Instantiate(plainLib.GetTemplate("bad"))).Message;
+
+        var rt = c.Run(out var lib);
+        lib.Prepare(lib.GetTemplate("pair"));
+        lib.Prepare(lib.GetTemplate("bad"));
+        Assert.Equal(expected, Assert.Throws<ContentException>(() => rt.Instantiate(lib.GetTemplate("bad"))).Message);
+        var first = rt.Instantiate(lib.GetTemplate("pair"));
+        var second = rt.Instantiate(lib.GetTemplate("pair"));
+        foreach (var copy in new[] { first, second })
+        {
+            var p = copy.GetComponent<LoaderProbe>();
+            var b = copy.Transform.Find("B").GameObject;
+            Assert.Same(b, p.other);
+            Assert.Same(b.Transform, p.otherTransform);
+            Assert.Same(b.GetComponent<LoaderProbe>(), p.peer);
+            Assert.Equal(new[] { copy.Transform, b.Transform }, p.targets);
+            Assert.Equal(new[] { 1f, 2.5f }, p.steps);
+            Assert.Equal(2f, p.speed);
+            Assert.Same(lib.GetMaterial("Plain", rt), p.material);
+        }
+        // each copy has lists of its own
+        Assert.NotSame(first.GetComponent<LoaderProbe>().steps, second.GetComponent<LoaderProbe>().steps);
+        Assert.NotSame(first.GetComponent<LoaderProbe>().targets, second.GetComponent<LoaderProbe>().targets);
+    }
 }

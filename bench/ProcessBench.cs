@@ -149,6 +149,12 @@ public static class ProcessBench
                 .Select(f => $"frame {f.GetProperty("frame").GetInt32()} ({f.GetProperty("state").GetString()}) {Ms(f.GetProperty("us").GetDouble() / 1000)} ms"
                     + (f.TryGetProperty("cpuUs", out var fc) ? $" / {Ms(fc.GetDouble() / 1000)} ms processor" : ""));
             figures.Add($"{what}: slowest frames", string.Join("; ", slow), "wall time / the thread's processor time");
+            if (p.TryGetProperty("slowestCpuFrames", out var byCpu))
+            {
+                var heavy = byCpu.EnumerateArray().Take(3)
+                    .Select(f => $"frame {f.GetProperty("frame").GetInt32()} ({f.GetProperty("state").GetString()}) {Ms(f.GetProperty("cpuUs").GetDouble() / 1000)} ms processor, {f.GetProperty("jitted").GetInt32()} methods compiled");
+                figures.Add($"{what}: slowest frames in processor time", string.Join("; ", heavy), "the frames that did the most work, whatever the machine's load");
+            }
             var bytes = p.GetProperty("bytesPerFrame").EnumerateObject().Select(b => $"{b.Name} {b.Value.GetDouble():0.#}");
             figures.Add($"{what}: bytes per frame by steady state", string.Join(", ", bytes), "mean over each state's settled frames, events included; goal 0");
             var g = p.GetProperty("gc");

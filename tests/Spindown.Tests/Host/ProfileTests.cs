@@ -91,5 +91,7 @@ public class ProfileTests
         // the frame that collected is among the slowest and says so (other tests' collections may land in others)
         var collected = slowest.Where(f => f.GetProperty("collections").GetInt32() > 0).Select(f => f.GetProperty("frame").GetInt32());
         Assert.Contains(19, collected);
+        // where the thread's processor time can be read, the frames that took the most of it are listed too
+        if (doc.RootElement.TryGetProperty("slowestCpuFrames", out var byCpu)) Assert.NotEmpty(byCpu.EnumerateArray());
     }
 }

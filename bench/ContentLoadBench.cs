@@ -34,22 +34,26 @@ public static class ContentLoadBench
         StandInMeshes(big);
         Report("content load, 300 objects from 100 template copies", big, 0);
         Directory.Delete(tmp, true);
+        Phases((what, value, note) => Console.WriteLine($"{what}: {value}; {note}"));
     }
 
     /// <summary>
-    /// The main scene's reload in its parts, level after level as the catalogue runs (0 to 14, twice), in this
-    /// process: teardown, the build from content, the creation set-ups (the level and its gems), the first frame
-    /// (the character and the first-frame set-ups). The first pass meets code compiled on the way; the second is warm.
+    /// The main scene's reload in its parts, level after level as the catalogue runs (0 to 14), pass after pass in
+    /// this process: teardown, the build from content, the creation set-ups (the level and its gems), the first
+    /// frame (the character and the first-frame set-ups). The first pass meets code compiled on the way; of the
+    /// warm passes the one with the least processor time is given, the others having shared the machine more.
     /// </summary>
-    public static void Phases(Figures figures, int passes = 2)
+    public static void Phases(Action<string, string, string> add, int passes = 5)
     {
         var dir = ContentLibrary.FindContentDirectory();
-        if (dir == null) { figures.Add("reload phases", "no content found"); return; }
+        if (dir == null) { add("reload phases", "no content found", ""); return; }
         var lib = ContentLibrary.Load(dir);
         var services = new Services();
         var rt = new Runtime(services) { SceneSource = lib };
         rt.LoadSceneNow(0);
         rt.Frame(1f / 60);
+        string bestWarm = null, bestNote = null;
+        double bestCpu = double.MaxValue;
         for (int pass = 0; pass < passes; pass++)
         {
             var rows = new List<(double teardown, double build, double awake, double frame, double total, long bytes, double cpu)>();
@@ -68,14 +72,14 @@ public static class ContentLoadBench
                 var ph = rt.LastLoadPhases;
                 rows.Add((SceneLoadPhases.Ms(ph.TeardownTicks), SceneLoadPhases.Ms(ph.BuildTicks), SceneLoadPhases.Ms(ph.AwakeTicks),
                     SceneLoadPhases.Ms(t2 - t1), SceneLoadPhases.Ms(t2 - t0), bytes, cpu));
-                if (Environment.GetEnvironmentVariable("SPINDOWN_BENCH_VERBOSE") == "1")
-                    Console.Error.WriteLine($"pass {pass} level {level}: teardown {rows[^1].teardown:F2} ({ph.TeardownBytes / 1e3:F0} kB) build {rows[^1].build:F2} ({ph.BuildBytes / 1e3:F0} kB) awake {rows[^1].awake:F2} ({ph.AwakeBytes / 1e3:F0} kB) frame {rows[^1].frame:F2} total {rows[^1].total:F2} ms {bytes / 1e6:F2} MB objects {rt.Scene.ObjectCount}");
             }
             static double Med(IEnumerable<double> v) { var l = v.OrderBy(x => x).ToList(); return l[l.Count / 2]; }
-            figures.Add($"main scene reload in parts, levels 0-14, {(pass == 0 ? "first pass in the process" : "warm pass")}",
-                $"teardown {Med(rows.Select(r => r.teardown)):F2}, build {Med(rows.Select(r => r.build)):F2}, set-up {Med(rows.Select(r => r.awake)):F2}, first frame {Med(rows.Select(r => r.frame)):F2} ms (medians); whole p50 {Med(rows.Select(r => r.total)):F2}, max {rows.Max(r => r.total):F2} ms; processor time p50 {Med(rows.Select(r => r.cpu)):F2}, max {rows.Max(r => r.cpu):F2} ms",
-                $"{Med(rows.Select(r => (double)r.bytes)) / 1e6:F2} MB per reload (median)");
+            string value = $"teardown {Med(rows.Select(r => r.teardown)):F2}, build {Med(rows.Select(r => r.build)):F2}, set-up {Med(rows.Select(r => r.awake)):F2}, first frame {Med(rows.Select(r => r.frame)):F2} ms (medians); whole p50 {Med(rows.Select(r => r.total)):F2}, max {rows.Max(r => r.total):F2} ms; processor time p50 {Med(rows.Select(r => r.cpu)):F2}, max {rows.Max(r => r.cpu):F2} ms";
+            string note = $"{Med(rows.Select(r => (double)r.bytes)) / 1e6:F2} MB per reload (median)";
+            if (pass == 0) add("main scene reload in parts, levels 0-14, first pass in the process", value, note);
+            else if (Med(rows.Select(r => r.cpu)) < bestCpu) { bestCpu = Med(rows.Select(r => r.cpu)); bestWarm = value; bestNote = note; }
         }
+        if (bestWarm != null) add($"main scene reload in parts, levels 0-14, warm (best of {passes - 1} passes)", bestWarm, bestNote);
     }
 
     static void StandInMeshes(ContentLibrary lib)

@@ -2,7 +2,7 @@ if (args.Length > 0 && args[0] == "window-fps") return Spindown.Bench.WindowFps.
 if (args.Length > 0 && args[0] == "scene-shot") return Spindown.Bench.WindowFps.SceneShot(args);
 if (args.Length > 0 && args[0] == "icons") return Spindown.Bench.WindowFps.Icons(args);
 if (args.Length > 0 && args[0] == "physics") return Spindown.Bench.PhysicsBench.Only();
-if (args.Length > 0 && args[0] == "reload-phases") { var f = new Spindown.Bench.Figures(); Spindown.Bench.ContentLoadBench.Phases(f, args.Length > 1 ? int.Parse(args[1]) : 2); f.Print(Console.Out); return 0; }
+if (args.Length > 0 && args[0] == "reload-phases") { var f = new Spindown.Bench.Figures(); Spindown.Bench.ContentLoadBench.Phases(f.Add, args.Length > 1 ? int.Parse(args[1]) : 5); f.Print(Console.Out); return 0; }
 if (args.Length > 0 && args[0] == "first-play") return Spindown.Bench.ProcessBench.FirstPlayChild(args);
 
 var figures = new Spindown.Bench.Figures();
@@ -17,6 +17,7 @@ Spindown.Bench.PrefsBench.Run(figures);
 figures.Capture("content load", Spindown.Bench.ContentLoadBench.Run);
 Spindown.Bench.PhysicsBench.Run(figures);
 Spindown.Bench.LevelBench.Run(figures);
+Spindown.Bench.AllocBench.Run(figures);
 if (!args.Contains("--no-window")) Spindown.Bench.WindowFps.Rows(figures);
 Console.WriteLine($"machine: {loadBefore} at the start, {Spindown.Bench.ProcessBench.Load()} at the end");
 Console.WriteLine();

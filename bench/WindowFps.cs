@@ -51,8 +51,8 @@ public static class WindowFps
         if (args.Length > 1 && args[1] == "diff") return Diff(args.Skip(2).ToArray());
         if (args.Length > 2 && args[1] == "check") return Check(args[2]);
         if (args.Length > 2 && args[2].EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return DemoShot(args[2]);
-        int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 120;
-        int rounds = args.Length > 2 && int.TryParse(args[2], out var r) ? r : 7;
+        int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 60;
+        int rounds = args.Length > 2 && int.TryParse(args[2], out var r) ? r : 15;
         string shots = args.Length > 3 ? args[3] : null;
         var dir = Spindown.Engine.Content.ContentLibrary.FindContentDirectory();
         if (dir == null) { Console.WriteLine("window-fps: no content found"); return 1; }
@@ -60,14 +60,17 @@ public static class WindowFps
         string loadBefore = ProcessBench.Load();
         using var window = GameWindow.Open(540, 960, "Spindown bench");
         Raylib.SetTargetFPS(0);
-        Console.WriteLine($"window-fps: 540x960 under Xvfb (software drawing, llvmpipe), {rounds} interleaved rounds of {frames} frames per scene, no frame cap; {loadBefore}");
+        string threads = Environment.GetEnvironmentVariable("LP_NUM_THREADS") == "0" ? "on the main thread" : "with its own threads";
+        Console.WriteLine($"window-fps: 540x960 under Xvfb (software drawing, llvmpipe {threads}), {rounds} interleaved rounds of {frames} frames per scene ({frames / 2} in a descent and a finale), each round replaying a frame the game drew just before it, no frame cap; {loadBefore}");
         string only = Environment.GetEnvironmentVariable("SPINDOWN_BENCH_SCENE");
         foreach (var name in SceneNames)
         {
             if (!string.IsNullOrEmpty(only) && !name.Contains(only)) continue;
             var scene = Reach(window, library, name);
             if (scene == null) { Console.WriteLine($"scene {name}: not reached"); continue; }
-            Measure(window, scene, name, frames, rounds, shots);
+            // a descent and a finale move on: their rounds are shorter, so all of them fall in the state
+            bool moving = name.Contains("descent") || name.Contains("finale");
+            Measure(window, scene, name, moving ? Math.Max(10, frames / 2) : frames, rounds, shots);
         }
         Console.WriteLine($"window-fps: machine {ProcessBench.Load()} at the end");
         return 0;
@@ -145,7 +148,53 @@ public static class WindowFps
             if (scene == null) { Console.WriteLine($"scene {name}: not reached"); return 1; }
             Measure(window, scene, name, 0, 0, dir);
         }
+        GlyphsAgainstLibrary(dir);
         return 0;
+    }
+
+    /// <summary>
+    /// A few lines of text drawn by the interface's fonts (one atlas for every size) and by the window library's own
+    /// font of the same file and size, glyph for glyph at the same places, saved and compared ("glyphs …" line).
+    /// </summary>
+    static unsafe void GlyphsAgainstLibrary(string dir)
+    {
+        using var fonts = new Fonts();
+        if (!fonts.HasTrueType) { Console.WriteLine("glyphs: no font on this system"); return; }
+        const string text = "Level 12 SHOP x2 Perfect! 1,234 gems";
+        var lines = new (float px, bool bold, float y)[] { (26, false, 40), (40, true, 120), (20, true, 220), (56, false, 300) };
+        string ours = Path.Combine(dir, "glyphs.png"), theirs = Path.Combine(dir, "glyphs-library.png");
+        var loaded = new List<Font>();
+        for (int pass = 0; pass < 2; pass++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Raylib_cs.Color(30, 40, 60, 255));
+            foreach (var (px, bold, y) in lines)
+            {
+                if (pass == 0) { fonts.DrawText(text, new Rectangle(10, y, 1000, 100), px, bold, Spindown.Engine.UI.TextAnchor.UpperLeft, Raylib_cs.Color.White, 0, default, Vector2.Zero, default); continue; }
+                // the library's font at the size the interface picks for this many pixels
+                int size = new[] { 14, 20, 28, 40, 56, 80, 112, 160 }.First(v => v >= px * 0.95f);
+                var path = System.Text.Encoding.UTF8.GetBytes((bold ? fonts.BoldPath : fonts.RegularPath) + "\0");
+                Font font;
+                fixed (byte* p = path) font = Raylib.LoadFontEx((sbyte*)p, size, null, 0);
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                loaded.Add(font);
+                float x = 10, scale = px / font.BaseSize;
+                foreach (char ch in text)
+                {
+                    int gi = Raylib.GetGlyphIndex(font, ch);
+                    if (ch != ' ') Raylib.DrawTextCodepoint(font, ch, new Vector2(x, y), px, Raylib_cs.Color.White);
+                    float adv = font.Glyphs[gi].AdvanceX;
+                    x += (adv == 0 ? font.Recs[gi].Width : adv) * scale;
+                }
+            }
+            Rlgl.DrawRenderBatchActive();
+            var img = Raylib.LoadImageFromScreen();
+            Raylib.EndDrawing();
+            Raylib.ExportImage(img, pass == 0 ? ours : theirs);
+            Raylib.UnloadImage(img);
+        }
+        foreach (var f in loaded) Raylib.UnloadFont(f);
+        Console.WriteLine("glyphs " + Compare(ours, theirs));
     }
 
     /// <summary>A game on its way through a scene: the runtime, who plays it, and the state it must stay in.</summary>
@@ -222,33 +271,42 @@ public static class WindowFps
         if (rounds == 0) { Console.WriteLine($"scene {name}, draw list: {list.Count} calls, {list.Meshes} meshes, {list.Glyphs} glyphs; {draws} draw calls a frame, {uiDraws} of them the interface's"); return; }
 
         var gameFps = new List<double>(); var replayFps = new List<double>(); var ratios = new List<double>();
-        var gameCpu = new List<double>(); var replayCpu = new List<double>();
+        var gameCpu = new List<double>(); var replayCpu = new List<double>(); var logicCpu = new List<double>();
+        var cpuRatios = new List<double>();
         var worstGame = 0.0; var worstReplay = 0.0;
         string left = null;
+        var round = new DrawRecorder();
         for (int r = 0; r < rounds && left == null; r++)
         {
+            // each round replays a frame the game drew just before it, so a scene that moves on is followed
+            round.Clear();
+            DrawRecorder.Active = round;
+            s.Step(window);
+            DrawRecorder.Active = null;
             // the order alternates, so a drift of the machine's load weighs on both alike
-            double g = 0, p = 0, gc = 0, pc = 0, gw = 0, pw = 0;
+            double g = 0, p = 0, gc = 0, pc = 0, gw = 0, pw = 0, lc = 0;
             for (int half = 0; half < 2; half++)
             {
-                if ((half == 0) == (r % 2 == 0)) (g, gc, gw) = GameRound(window, s, frames);
-                else (p, pc, pw) = ReplayRound(list, frames);
+                if ((half == 0) == (r % 2 == 0)) (g, gc, gw, lc) = GameRound(window, s, frames);
+                else (p, pc, pw) = ReplayRound(round, frames);
             }
             if (s.States.State != s.State) left = s.States.State;
-            gameFps.Add(g); replayFps.Add(p); ratios.Add(g / p); gameCpu.Add(gc); replayCpu.Add(pc);
+            gameFps.Add(g); replayFps.Add(p); ratios.Add(g / p); gameCpu.Add(gc); replayCpu.Add(pc); logicCpu.Add(lc);
+            cpuRatios.Add(pc / gc);
             worstGame = Math.Max(worstGame, gw); worstReplay = Math.Max(worstReplay, pw);
         }
         double Med(List<double> l) { var c = l.OrderBy(x => x).ToList(); return c.Count == 0 ? 0 : c.Count % 2 == 1 ? c[c.Count / 2] : (c[c.Count / 2 - 1] + c[c.Count / 2]) / 2; }
-        Console.WriteLine($"ratio {name}, game against the replay of its draw list: p50 {Med(ratios):F3}, worst {ratios.Min():F3} over {ratios.Count} rounds"
+        Console.WriteLine($"ratio {name}, game against the replay of its draw list: p50 {Med(ratios):F3}, worst {ratios.Min():F3} over {ratios.Count} rounds (frames a second)"
             + (left != null ? $" (the game had moved on to {left} by the last round)" : ""));
-        Console.WriteLine($"scene {name}, game fps: p50 {Med(gameFps):F1} ({1000 / Med(gameFps):F2} ms a frame, main thread's processor {Med(gameCpu):F2} ms, worst frame {worstGame:F1} ms)");
+        Console.WriteLine($"ratio {name} in the main thread's processor time, the replay's over the game's: p50 {Med(cpuRatios):F3}, worst {cpuRatios.Min():F3}");
+        Console.WriteLine($"scene {name}, game fps: p50 {Med(gameFps):F1} ({1000 / Med(gameFps):F2} ms a frame, main thread's processor {Med(gameCpu):F2} ms of which the game's logic {Med(logicCpu):F2} ms, worst frame {worstGame:F1} ms)");
         Console.WriteLine($"scene {name}, replay fps: p50 {Med(replayFps):F1} ({1000 / Med(replayFps):F2} ms a frame, main thread's processor {Med(replayCpu):F2} ms, worst frame {worstReplay:F1} ms)");
         Console.WriteLine($"scene {name}, draw list: {list.Count} calls, {list.Meshes} meshes, {list.Glyphs} glyphs; {draws} draw calls a frame, {uiDraws} of them the interface's");
     }
 
-    static (double fps, double cpuMs, double worstMs) GameRound(GameWindow window, Scene s, int frames)
+    static (double fps, double cpuMs, double worstMs, double logicMs) GameRound(GameWindow window, Scene s, int frames)
     {
-        double worst = 0, cpu = 0;
+        double worst = 0, cpu = 0, logic = 0;
         var total = Stopwatch.StartNew();
         double pilotMs = 0;
         for (int i = 0; i < frames; i++)
@@ -260,15 +318,17 @@ public static class WindowFps
             double c0 = Spindown.Desktop.Host.ThreadClock.NowUs();
             s.Rt.Input.Snapshot(held, at);
             s.Rt.Frame(1 / 60f);
+            double c1 = Spindown.Desktop.Host.ThreadClock.NowUs();
             window.Poll();
             window.Draw(s.Rt);
-            cpu += Spindown.Desktop.Host.ThreadClock.NowUs() - c0;
+            double c2 = Spindown.Desktop.Host.ThreadClock.NowUs();
+            cpu += c2 - c0; logic += c1 - c0;
             double ms = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
             pilotMs += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
             worst = Math.Max(worst, ms);
         }
         double seconds = total.Elapsed.TotalSeconds - pilotMs / 1000;
-        return (frames / seconds, cpu / 1000 / frames, worst);
+        return (frames / seconds, cpu / 1000 / frames, worst, logic / 1000 / frames);
     }
 
     static (double fps, double cpuMs, double worstMs) ReplayRound(DrawRecorder list, int frames)
@@ -328,22 +388,33 @@ public static class WindowFps
         return (all, all - beforeUi);
     }
 
-    /// <summary>The window's rows, from a child run under a virtual display when one can be started.</summary>
+    /// <summary>
+    /// The window's rows, from child runs under a virtual display when one can be started: one with the software
+    /// rasteriser's own threads, and one with it on the main thread, whose processor time then holds all of a
+    /// frame's work and moves little with the machine's load.
+    /// </summary>
     public static void Rows(Figures figures)
     {
         if (!File.Exists("/usr/bin/xvfb-run")) { figures.Add("windowed frames per second", "skipped", "xvfb-run is not installed"); return; }
         var self = typeof(WindowFps).Assembly.Location;
-        var psi = new ProcessStartInfo("xvfb-run", $"-a -s \"-screen 0 720x1280x24\" dotnet \"{self}\" window-fps")
-        { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        using var p = Process.Start(psi);
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(600_000);
-        foreach (var raw in output.Split('\n'))
+        foreach (var single in new[] { false, true })
         {
-            var line = raw.Trim();
-            int colon = line.IndexOf(": ", StringComparison.Ordinal);
-            if (colon < 0 || !(line.StartsWith("ratio ") || line.StartsWith("scene ") || line.StartsWith("window-fps"))) continue;
-            figures.Add("window " + line[..colon], line[(colon + 2)..], line.StartsWith("ratio ") ? "Xvfb draws in software (llvmpipe); goal 0.95 each" : "");
+            var psi = new ProcessStartInfo("xvfb-run", $"-a -s \"-screen 0 720x1280x24\" dotnet \"{self}\" window-fps")
+            { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            if (single) psi.Environment["LP_NUM_THREADS"] = "0";
+            using var p = Process.Start(psi);
+            var err = p.StandardError.ReadToEndAsync();
+            string output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit(900_000);
+            _ = err.Result;
+            string how = single ? "window (one rasteriser thread) " : "window ";
+            foreach (var raw in output.Split('\n'))
+            {
+                var line = raw.Trim();
+                int colon = line.IndexOf(": ", StringComparison.Ordinal);
+                if (colon < 0 || !(line.StartsWith("ratio ") || line.StartsWith("scene ") || line.StartsWith("window-fps"))) continue;
+                figures.Add(how + line[..colon], line[(colon + 2)..], line.StartsWith("ratio ") ? "Xvfb draws in software (llvmpipe); goal 0.95 each" : "");
+            }
         }
     }
 }

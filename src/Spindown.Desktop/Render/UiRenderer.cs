@@ -87,8 +87,9 @@ public sealed class UiRenderer : IDisposable
         float k = box.Scale;
         if (rt != null)
         {
-            var (mn, mx) = rt.ScreenRect;
+            // the layout's screen rectangle from one look at the world matrix (under a layout each look recomputes it)
             var m = go.Transform.LocalToWorld;
+            var (mn, mx) = rt.ScreenRectUnder(m);
             // window pixels per canvas unit, the scales of the object and its parents included
             k = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12) * box.Scale;
             var tl = box.ToWindow(new Vector2(mn.X, mx.Y));

@@ -55,4 +55,15 @@ public sealed class AnimationPlayer : Component
     }
 
     public void Stop() { playing = null; }
+
+    /// <summary>
+    /// Binds a clip that is not among <see cref="clips"/> but will be played later, so that its first play makes no
+    /// garbage (the player's own clips are bound as it wakes).
+    /// </summary>
+    public void Prepare(AnimationClip c)
+    {
+        if (c == null) return;
+        rig ??= new PoseRig(GameObject);
+        rig.Prepare(c);
+    }
 }

@@ -72,6 +72,12 @@ public abstract class Component
     /// <summary>Calls the parameterless operation of this component named <paramref name="operation"/> after a delay in game seconds.</summary>
     public void Invoke(string operation, float delaySeconds) => Runtime.Routines.Invoke(this, operation, delaySeconds);
 
+    /// <summary>
+    /// Calls <paramref name="call"/> after a delay in game seconds, as a delayed call of this component (it ends with
+    /// the component, and stopping its routines stops it). A delegate kept by the component makes the call free of garbage.
+    /// </summary>
+    public void Invoke(Action call, float delaySeconds) => Runtime.Routines.Invoke(this, call, delaySeconds);
+
     public GameObject Instantiate(Content.Template template, Vector3? position = null, Quaternion? rotation = null, Transform parent = null) =>
         Runtime.Instantiate(template, position, rotation, parent);
 

@@ -37,9 +37,11 @@ public sealed class RoutineScheduler
         return r;
     }
 
-    public void Invoke(Component owner, string operation, float delay)
+    public void Invoke(Component owner, string operation, float delay) => Invoke(owner, CallFor(owner, operation), delay);
+
+    public void Invoke(Component owner, Action call, float delay)
     {
-        var call = CallFor(owner, operation);
+        ArgumentNullException.ThrowIfNull(call);
         if (owner.destroyed || owner.gameObject.destroyed) return;
         // a delayed call is never handed out, so its record is reused once it has run or been stopped
         var r = freeCalls.Count > 0 ? freeCalls.Pop() : new Routine();

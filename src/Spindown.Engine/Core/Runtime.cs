@@ -31,6 +31,12 @@ public sealed class Runtime
     /// <summary>Largest number of physics steps one frame may take, so a slow frame cannot snowball.</summary>
     public int MaxPhysicsStepsPerFrame = 8;
 
+    /// <summary>
+    /// Managed bytes allocated inside the physics steps so far (the contacts' delivery to the game left out), so a
+    /// check of a frame's garbage can tell the step's own from the rest.
+    /// </summary>
+    public long PhysicsStepBytes { get; private set; }
+
     public event Action<Scene> SceneLoaded;
     /// <summary>Raised as a scene load begins, before the old scene is unloaded (the profiler times reloads from here).</summary>
     public event Action<int> SceneLoading;
@@ -281,7 +287,9 @@ public sealed class Runtime
                     var c = list[i];
                     if (c.started && c.IsActiveAndEnabled) c.FixedUpdate();
                 }
+                long stepStart = GC.GetAllocatedBytesForCurrentThread();
                 Physics.Step(Time.FixedDeltaTime);
+                PhysicsStepBytes += GC.GetAllocatedBytesForCurrentThread() - stepStart;
                 Physics.DispatchContacts();
             }
             finally { Time.inFixedStep = false; }

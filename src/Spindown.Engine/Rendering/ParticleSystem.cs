@@ -46,6 +46,17 @@ public sealed class ParticleSystem : Component
         if (particles.Capacity < room) particles.Capacity = Math.Min(room, 4096);
     }
 
+    /// <summary>
+    /// Room for a burst played again <paramref name="perSecond"/> times a second while the earlier ones still fly
+    /// (a sparkle on every tile a player presses), so that quick plays make no garbage either.
+    /// </summary>
+    public void ReserveReplays(float perSecond)
+    {
+        int bursts = 2 + (int)MathF.Ceiling(Math.Max(0, startLifetime) * Math.Max(0, perSecond));
+        int room = bursts * Math.Max(0, burstCount) + 8;
+        if (particles.Capacity < room) particles.Capacity = Math.Min(room, 4096);
+    }
+
     public void Play()
     {
         playing = true; elapsed = 0; emitDebt = 0;

@@ -50,17 +50,25 @@ public sealed class AdCard
     /// <summary>Whether the card is over: closed, or run out and held for its last moment.</summary>
     internal bool IsOver => IsClosed || (RanOut && (Held >= EndHoldSeconds || Kind != "rewarded"));
 
-    /// <summary>The line the card shows now: a count while it runs, the outcome once it has run out.</summary>
+    /// <summary>
+    /// The line the card shows now: a count while it runs, the outcome once it has run out. The window asks every
+    /// frame, so the line is made again only when its count changes.
+    /// </summary>
     public string Text
     {
         get
         {
             int seconds = (int)MathF.Ceiling(Remaining);
-            if (Kind != "rewarded") return $"The game continues in {Math.Max(1, seconds)}";
-            if (!Rewards) return RanOut ? "Advert over: no reward" : $"Advert: {seconds}";
-            return RanOut ? "Thanks for watching: reward earned" : $"Reward in {seconds}";
+            if (Kind != "rewarded") seconds = Math.Max(1, seconds);
+            else if (RanOut) return Rewards ? "Thanks for watching: reward earned" : "Advert over: no reward";
+            if (text != null && seconds == textSeconds) return text;
+            textSeconds = seconds;
+            return text = Kind != "rewarded" ? $"The game continues in {seconds}" : !Rewards ? $"Advert: {seconds}" : $"Reward in {seconds}";
         }
     }
+
+    string text;
+    int textSeconds;
 
     /// <summary>Ends the card early; the game is called back on the next tick of the ads service.</summary>
     public void Close() => IsClosed = true;

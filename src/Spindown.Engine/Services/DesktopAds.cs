@@ -23,8 +23,23 @@ public sealed class DesktopAds : IAdsService, ITickingService
 
     readonly ILog log;
     readonly JsonlAnalytics analytics;
-    readonly Queue<(AdCard card, Action<bool> done)> cards = new();
-    List<Action> due = new(), delivering = new();
+
+    /// <summary>
+    /// A callback waiting to be made: an interstitial's continuation or a rewarded advert's result. Each is a plain
+    /// record held by value, so showing an advert makes no garbage; it leaves the queue as it is called, so it is
+    /// called once. A rewarded card's analytics line is written when its result is delivered.
+    /// </summary>
+    struct Pending
+    {
+        public Action onContinue;
+        public Action<bool> onResult;
+        public bool result;
+        /// <summary>Set for a rewarded card: its line is written with the result just before the callback.</summary>
+        public string cardPlacement;
+    }
+
+    readonly Queue<(AdCard card, Pending then)> cards = new();
+    List<Pending> due = new(4), delivering = new(4);
 
     public DesktopAds(AdsMode mode, bool showCards, JsonlAnalytics analytics = null, ILog log = null)
     {
@@ -51,62 +66,60 @@ public sealed class DesktopAds : IAdsService, ITickingService
     public void ShowRewardedVideo(string placement, Action<bool> onResult)
     {
         bool earned = Mode == AdsMode.Watch;
-        var once = Once(onResult);
         if (Mode == AdsMode.None || !ShowCards)
         {
             analytics?.AdRequest("rewarded", placement, earned);
-            if (Mode == AdsMode.None) once(false);
-            else due.Add(() => once(earned));
+            if (Mode == AdsMode.None) onResult?.Invoke(false);
+            else due.Add(new Pending { onResult = onResult, result = earned });
             return;
         }
-        cards.Enqueue((new AdCard("rewarded", placement, "Advert", earned, CardSeconds), ranOut =>
-        {
-            bool result = earned && ranOut;
-            analytics?.AdRequest("rewarded", placement, result);
-            once(result);
-        }));
+        cards.Enqueue((new AdCard("rewarded", placement, "Advert", earned, CardSeconds), new Pending { onResult = onResult, result = earned, cardPlacement = placement ?? "" }));
     }
 
     public void ShowInterstitial(string placement, Action onContinue)
     {
         bool shown = Mode != AdsMode.None;
         analytics?.AdRequest("interstitial", placement, shown);
-        var once = Once(onContinue);
-        if (!shown) { once(); return; }
-        if (!ShowCards) { due.Add(once); return; }
-        cards.Enqueue((new AdCard("interstitial", placement, "Advert", false, CardSeconds), _ => once()));
+        if (!shown) { onContinue?.Invoke(); return; }
+        var then = new Pending { onContinue = onContinue };
+        if (!ShowCards) { due.Add(then); return; }
+        cards.Enqueue((new AdCard("interstitial", placement, "Advert", false, CardSeconds), then));
     }
 
     public void Tick(float unscaledDelta)
     {
         if (cards.Count > 0)
         {
-            var (card, done) = cards.Peek();
+            var (card, then) = cards.Peek();
             if (card.RanOut) card.Held += unscaledDelta;
             card.Remaining = Math.Max(0, card.Remaining - unscaledDelta);
             if (card.IsOver)
             {
                 cards.Dequeue();
-                bool ranOut = card.RanOut;
-                due.Add(() => done(ranOut));
+                // a rewarded card earns only when its count ran out
+                then.result &= card.RanOut;
+                due.Add(then);
             }
         }
         if (due.Count == 0) return;
         // Callbacks may ask for more adverts; those wait for the next frame.
         (due, delivering) = (delivering, due);
-        foreach (var a in delivering) a();
-        delivering.Clear();
-    }
-
-    static Action<bool> Once(Action<bool> a)
-    {
-        bool called = false;
-        return r => { if (called) return; called = true; a?.Invoke(r); };
-    }
-
-    static Action Once(Action a)
-    {
-        bool called = false;
-        return () => { if (called) return; called = true; a?.Invoke(); };
+        int i = 0;
+        try
+        {
+            for (; i < delivering.Count; i++)
+            {
+                var p = delivering[i];
+                if (p.cardPlacement != null) analytics?.AdRequest("rewarded", p.cardPlacement, p.result);
+                if (p.onResult != null) p.onResult(p.result);
+                else p.onContinue?.Invoke();
+            }
+        }
+        finally
+        {
+            // a callback that failed is not called again; the ones after it wait for the next frame, ahead of newer ones
+            if (i + 1 < delivering.Count) due.InsertRange(0, delivering.GetRange(i + 1, delivering.Count - i - 1));
+            delivering.Clear();
+        }
     }
 }

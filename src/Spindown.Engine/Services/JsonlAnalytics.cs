@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 
@@ -17,7 +18,9 @@ public sealed class JsonlAnalytics : IProgressAnalytics, IEngineAnalytics, IDisp
     /// <summary>The file, unbuffered: a line the disk refuses (full) is dropped whole and leaves nothing for the close.</summary>
     readonly FileStream file;
     readonly TextWriter output;
-    readonly MemoryStream buffer = new(256);
+    // one line is built here by one writer, both reused, so an event written costs no garbage
+    readonly ArrayBufferWriter<byte> buffer = new(256);
+    readonly Utf8JsonWriter writer;
 
     public string FilePath { get; }
 
@@ -25,66 +28,102 @@ public sealed class JsonlAnalytics : IProgressAnalytics, IEngineAnalytics, IDisp
     {
         FilePath = Path.Combine(directory, FileName);
         file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read, 0);
+        writer = NewWriter();
     }
 
     /// <summary>Writes the lines to any writer (tests).</summary>
-    public JsonlAnalytics(TextWriter output) { this.output = output; }
+    public JsonlAnalytics(TextWriter output) { this.output = output; writer = NewWriter(); }
 
-    public void MissionStarted(int mission, IReadOnlyDictionary<string, object> parameters) =>
-        Line(w => { w.WriteString("service", "progress"); w.WriteString("event", "started"); w.WriteNumber("mission", mission); Params(w, parameters); });
+    Utf8JsonWriter NewWriter() => new(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
 
-    public void MissionCompleted() =>
-        Line(w => { w.WriteString("service", "progress"); w.WriteString("event", "completed"); });
+    public void MissionStarted(int mission, IReadOnlyDictionary<string, object> parameters)
+    {
+        var w = Begin("progress");
+        w.WriteString("event", "started");
+        w.WriteNumber("mission", mission);
+        Params(w, parameters);
+        End();
+    }
 
-    public void MissionFailed() =>
-        Line(w => { w.WriteString("service", "progress"); w.WriteString("event", "failed"); });
+    public void MissionCompleted() => Plain("progress", "completed");
 
-    public void CustomEvent(string name, IReadOnlyDictionary<string, object> parameters) =>
-        Line(w => { w.WriteString("service", "engine"); w.WriteString("event", name ?? ""); Params(w, parameters); });
+    public void MissionFailed() => Plain("progress", "failed");
+
+    public void CustomEvent(string name, IReadOnlyDictionary<string, object> parameters)
+    {
+        var w = Begin("engine");
+        w.WriteString("event", name ?? "");
+        Params(w, parameters);
+        End();
+    }
 
     /// <summary>One advert request: its kind ("rewarded" or "interstitial"), placement and result.</summary>
-    public void AdRequest(string kind, string placement, bool result) =>
-        Line(w => { w.WriteString("service", "ads"); w.WriteString("kind", kind); w.WriteString("placement", placement ?? ""); w.WriteBoolean("result", result); });
+    public void AdRequest(string kind, string placement, bool result)
+    {
+        var w = Begin("ads");
+        w.WriteString("kind", kind);
+        w.WriteString("placement", placement ?? "");
+        w.WriteBoolean("result", result);
+        End();
+    }
+
+    void Plain(string service, string evt)
+    {
+        Begin(service).WriteString("event", evt);
+        End();
+    }
 
     static void Params(Utf8JsonWriter w, IReadOnlyDictionary<string, object> parameters)
     {
         if (parameters == null) return;
         w.WriteStartObject("params");
-        foreach (var (k, v) in parameters)
-        {
-            w.WritePropertyName(k ?? "");
-            switch (v)
-            {
-                case null: w.WriteNullValue(); break;
-                case bool b: w.WriteBooleanValue(b); break;
-                case int i: w.WriteNumberValue(i); break;
-                case long l: w.WriteNumberValue(l); break;
-                case float f when float.IsFinite(f): w.WriteNumberValue(f); break;
-                case double d when double.IsFinite(d): w.WriteNumberValue(d); break;
-                case Enum e: w.WriteStringValue(e.ToString()); break;
-                default: w.WriteStringValue(Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture)); break;
-            }
-        }
+        // a plain dictionary is walked without boxing its enumerator
+        if (parameters is Dictionary<string, object> plain)
+            foreach (var (k, v) in plain) Param(w, k, v);
+        else
+            foreach (var (k, v) in parameters) Param(w, k, v);
         w.WriteEndObject();
     }
 
-    void Line(Action<Utf8JsonWriter> body)
+    static void Param(Utf8JsonWriter w, string k, object v)
     {
-        buffer.SetLength(0);
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        w.WritePropertyName(k ?? "");
+        switch (v)
         {
-            w.WriteStartObject();
-            body(w);
-            w.WriteEndObject();
+            case null: w.WriteNullValue(); break;
+            case bool b: w.WriteBooleanValue(b); break;
+            case int i: w.WriteNumberValue(i); break;
+            case long l: w.WriteNumberValue(l); break;
+            case float f when float.IsFinite(f): w.WriteNumberValue(f); break;
+            case double d when double.IsFinite(d): w.WriteNumberValue(d); break;
+            case Enum e: w.WriteStringValue(e.ToString()); break;
+            default: w.WriteStringValue(Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture)); break;
         }
+    }
+
+    /// <summary>Starts a line: the reused writer, emptied, inside the line's object with its service written.</summary>
+    Utf8JsonWriter Begin(string service)
+    {
+        buffer.ResetWrittenCount();
+        writer.Reset(buffer);
+        writer.WriteStartObject();
+        writer.WriteString("service", service);
+        return writer;
+    }
+
+    void End()
+    {
+        writer.WriteEndObject();
+        writer.Flush();
         try
         {
             if (file != null)
             {
-                buffer.WriteByte((byte)'\n');
-                file.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
+                buffer.GetSpan(1)[0] = (byte)'\n';
+                buffer.Advance(1);
+                file.Write(buffer.WrittenSpan);
             }
-            else output.WriteLine(Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length));
+            else output.WriteLine(Encoding.UTF8.GetString(buffer.WrittenSpan));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { }
     }

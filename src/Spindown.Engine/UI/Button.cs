@@ -20,7 +20,15 @@ public sealed class Button : Component
     public void Press()
     {
         if (!interactable || !IsActiveAndEnabled) return;
-        foreach (var b in onClick.ToArray()) b.Invoke();
+        // the bindings are called from a copy (one may change the list), in a rented array so a press makes no garbage
+        int n = onClick.Count;
+        if (n > 0)
+        {
+            var copy = System.Buffers.ArrayPool<Binding>.Shared.Rent(n);
+            onClick.CopyTo(copy);
+            try { for (int i = 0; i < n; i++) copy[i].Invoke(); }
+            finally { Array.Clear(copy, 0, n); System.Buffers.ArrayPool<Binding>.Shared.Return(copy); }
+        }
         Clicked?.Invoke();
         Runtime?.UI.NotifyPressed(this);
     }

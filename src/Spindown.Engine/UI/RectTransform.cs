@@ -124,10 +124,11 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The four corners in screen pixels: bottom-left, top-left, top-right, bottom-right.</summary>
-    public void GetScreenCorners(Span<Vector2> corners)
+    public void GetScreenCorners(Span<Vector2> corners) => GetScreenCorners(corners, Transform.LocalToWorld);
+
+    void GetScreenCorners(Span<Vector2> corners, in Matrix4x4 m)
     {
         var (min, size) = LocalRect;
-        var m = Transform.LocalToWorld;
         corners[0] = ToScreen(m, min);
         corners[1] = ToScreen(m, new Vector2(min.X, min.Y + size.Y));
         corners[2] = ToScreen(m, min + size);
@@ -136,16 +137,16 @@ public sealed class RectTransform : Component
 
     /// <summary>The axis-aligned screen rectangle that holds the corners (pixels; min is the bottom-left).</summary>
     [NotSerialized]
-    public (Vector2 min, Vector2 max) ScreenRect
+    public (Vector2 min, Vector2 max) ScreenRect => ScreenRectUnder(Transform.LocalToWorld);
+
+    /// <summary><see cref="ScreenRect"/> for a world matrix the caller already has (<see cref="Transform.LocalToWorld"/>; under a layout each read recomputes it).</summary>
+    public (Vector2 min, Vector2 max) ScreenRectUnder(in Matrix4x4 localToWorld)
     {
-        get
-        {
-            Span<Vector2> c = stackalloc Vector2[4];
-            GetScreenCorners(c);
-            var mn = Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3]));
-            var mx = Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3]));
-            return (mn, mx);
-        }
+        Span<Vector2> c = stackalloc Vector2[4];
+        GetScreenCorners(c, localToWorld);
+        var mn = Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3]));
+        var mx = Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3]));
+        return (mn, mx);
     }
 
     /// <summary>The screen point of a spot given as fractions of the rectangle (0.5, 0.5 is its centre).</summary>

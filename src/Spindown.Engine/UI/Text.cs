@@ -16,27 +16,29 @@ public sealed class Text : Graphic
     public float outline = 0;
     public Color outlineColor = new(0, 0, 0, 0.6f);
 
-    /// <summary>The string this label made for the numbers it shows; nobody else holds it.</summary>
-    string numberText;
+    /// <summary>The strings this label made for the numbers it shows, one for each count of characters; nobody else holds them.</summary>
+    string[] numberTexts;
 
     public Text() { raycastTarget = false; }
 
     /// <summary>
-    /// Shows a whole number. A counter that changes every frame allocates nothing: while the number keeps its
-    /// count of digits, the label rewrites the string it made for numbers in place. Read <see cref="text"/>
-    /// again after a change rather than keeping the old string.
+    /// Shows a whole number. A counter that changes every frame allocates nothing: the label keeps one string for
+    /// each count of characters (made together on its first number) and rewrites the one of the number's length in
+    /// place. Read <see cref="text"/> again after a change rather than keeping the old string.
     /// </summary>
     public unsafe void SetNumber(int value)
     {
         Span<char> digits = stackalloc char[11];
         value.TryFormat(digits, out int n, default, CultureInfo.InvariantCulture);
         digits = digits[..n];
-        if (numberText != null && ReferenceEquals(text, numberText) && numberText.Length == n)
+        if (numberTexts == null)
         {
-            if (!numberText.AsSpan().SequenceEqual(digits))
-                fixed (char* p = numberText) digits.CopyTo(new Span<char>(p, n));
-            return;
+            numberTexts = new string[12];
+            for (int length = 1; length < numberTexts.Length; length++) numberTexts[length] = new string('0', length);
         }
-        text = numberText = new string(digits);
+        var made = numberTexts[n];
+        if (!made.AsSpan().SequenceEqual(digits))
+            fixed (char* p = made) digits.CopyTo(new Span<char>(p, n));
+        text = made;
     }
 }

@@ -20,6 +20,8 @@ public sealed class Toggle : Component
         if (graphic != null) graphic.SetActive(isOn);
     }
 
+    static readonly object BoxedTrue = true, BoxedFalse = false;
+
     public void SetIsOnWithoutNotify(bool value) { isOn = value; if (graphic != null) graphic.SetActive(value); }
 
     [NotSerialized]
@@ -32,7 +34,16 @@ public sealed class Toggle : Component
             if (value && group != null) group.TurnOthersOff(this);
             isOn = value;
             if (graphic != null) graphic.SetActive(value);
-            foreach (var b in onValueChanged.ToArray()) b.Invoke(value, typeof(bool));
+            // from a copy (a binding may change the list) in a rented array, with the value boxed once for all
+            int n = onValueChanged.Count;
+            if (n > 0)
+            {
+                var copy = System.Buffers.ArrayPool<Binding>.Shared.Rent(n);
+                onValueChanged.CopyTo(copy);
+                object boxed = value ? BoxedTrue : BoxedFalse;
+                try { for (int i = 0; i < n; i++) copy[i].Invoke(boxed, typeof(bool)); }
+                finally { Array.Clear(copy, 0, n); System.Buffers.ArrayPool<Binding>.Shared.Return(copy); }
+            }
             ValueChanged?.Invoke(value);
         }
     }

@@ -59,6 +59,14 @@ public sealed class FireFighterManager : Component, IGameControls
     /// <summary>Set once the character has been thrown off, so a failing challenge throws her off only once.</summary>
     bool thrownOff;
 
+    /// <summary>The end's steps are made with the controller, so that the end makes no garbage.</summary>
+    public FireFighterManager()
+    {
+        landed = Landed;
+        confettiStep = ConfettiStep;
+        successStep = EnableSuccessPanel;
+    }
+
     public override void Awake()
     {
         // a negative stored level (a damaged save) is a fresh start, not a number to count on from
@@ -70,7 +78,7 @@ public sealed class FireFighterManager : Component, IGameControls
 
     public override void Start()
     {
-        if (CameraAnim != null) CameraAnim.Play();
+        if (CameraAnim != null) { CameraAnim.Play(); CameraAnim.Prepare(endCamClip); }
         if (UiCanvasScaler != null) UiCanvasScaler.referenceResolution = new Vector2(Runtime.Screen.Width, Runtime.Screen.Height);
         CharacterAnimator = GetComponent<Animator>();
         MakeFlights();
@@ -116,11 +124,16 @@ public sealed class FireFighterManager : Component, IGameControls
         spin = false;
         endRot = true;
         CheeringSFX?.Play();
-        Runtime.Tweens.MoveY(Transform, floorPoint, 1f).SetEase(Ease.Linear).OnComplete(() =>
-        {
-            if (CameraAnim != null && endCamClip != null) CameraAnim.Play(endCamClip);
-        });
+        Runtime.Tweens.MoveY(Transform, floorPoint, 1f).SetEase(Ease.Linear).OnComplete(landed);
         CharacterAnimator?.SetBool(AnimatorParameters.Dancer.End, true);
+    }
+
+    // the end's steps, made with the level so that the end makes no garbage
+    Action landed, confettiStep, successStep;
+
+    void Landed()
+    {
+        if (CameraAnim != null && endCamClip != null) CameraAnim.Play(endCamClip);
     }
 
     public void PauseGame()
@@ -345,14 +358,13 @@ public sealed class FireFighterManager : Component, IGameControls
         Run.ComfortLook.CalmConfetti(confetti, Services.Options);
     }
 
-    public void EndLevel() => StartRoutine(EndLevelRoutine());
+    /// <summary>A second after the end the confetti, a second after that the panel: delayed calls whose records are reused.</summary>
+    public void EndLevel() => Invoke(confettiStep, 1f);
 
-    IEnumerator<float> EndLevelRoutine()
+    void ConfettiStep()
     {
-        yield return 1f;
         EnableConfetti();
-        yield return 1f;
-        EnableSuccessPanel();
+        Invoke(successStep, 1f);
     }
 
     public void EnableSuccessPanel()

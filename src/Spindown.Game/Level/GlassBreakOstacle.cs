@@ -11,6 +11,11 @@ public sealed class GlassBreakOstacle : Component, ITriggerEnterHandler, ICollis
 {
     public Rigidbody sphere;
 
+    // the pieces' end, made with the level so that a pane that breaks makes no garbage
+    Action hidePieces;
+
+    public override void Awake() => hidePieces = DisableGlassPicese;
+
     public void OnTriggerEnter(Collider other)
     {
         if (other != null && other.GameObject.Tag == "Player" && sphere != null) sphere.isKinematic = false;
@@ -27,7 +32,7 @@ public sealed class GlassBreakOstacle : Component, ITriggerEnterHandler, ICollis
         if (mesh != null) mesh.Enabled = false;
         if (Transform.ChildCount > 0) Transform.GetChild(0).GameObject.SetActive(false);
         if (Transform.ChildCount > 1) Transform.GetChild(1).GameObject.SetActive(true);
-        Invoke(nameof(DisableGlassPicese), 2f);
+        Invoke(hidePieces ??= DisableGlassPicese, 2f);
     }
 
     /// <summary>Hides the broken pieces.</summary>

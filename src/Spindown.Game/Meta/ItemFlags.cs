@@ -22,7 +22,9 @@ public static class ItemFlags
     public static string WithFlag(string text, int i, int n)
     {
         if (text == null || i < 0 || i >= text.Length) return null;
-        var result = text.Remove(i, 1).Insert(i, "1");
+        if (text[i] == '1') return IsValid(text, n) ? text : null;
+        // one new string, the saved value itself
+        var result = string.Create(text.Length, (text, i), static (to, s) => { s.text.CopyTo(to); to[s.i] = '1'; });
         return IsValid(result, n) ? result : null;
     }
 

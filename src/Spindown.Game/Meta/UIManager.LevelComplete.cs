@@ -40,8 +40,8 @@ public sealed partial class UIManager
     {
         int d = danceManager?.DiamondsCollectedInLevel ?? 0;
         int s = danceManager?.SuccessfulTapCount ?? 0;
-        if (gemsRewardBtnTxt != null) gemsRewardBtnTxt.text = (d * (s + 1) * 3).ToString();
-        if (gemsLoseItBtnTxt != null) gemsLoseItBtnTxt.text = (d * (s + 1)).ToString();
+        if (gemsRewardBtnTxt != null) gemsRewardBtnTxt.SetNumber(d * (s + 1) * 3);
+        if (gemsLoseItBtnTxt != null) gemsLoseItBtnTxt.SetNumber(d * (s + 1));
         newItemUnlocked = false;
 
         int n = Saturating.Add(Prefs.GetInt(ProgressKeys.CurrentLevel, 0), 1);
@@ -49,13 +49,8 @@ public sealed partial class UIManager
         float step = blockLength[c] == 4 ? 25f : 33.333332f;
         float target = 100f - (end - n) * step;
         float start = target - step;
-        float progress = start;
-        Runtime.Tweens.To(GameObject, () => progress, v => progress = v, target, 0.3f).From(start).OnUpdate(() =>
-        {
-            if (progDispFillImg != null) progDispFillImg.fillAmount = progress * 0.01f;
-            string label = ((int)progress) + "%";
-            foreach (var t in progDispPrecentTxts) if (t != null) t.text = label;
-        });
+        progressShown = start;
+        Runtime.Tweens.To(GameObject, getProgressShown, setProgressShown, target, 0.3f).From(start).OnUpdate(showProgress);
 
         if (target > 99f)
         {
@@ -81,8 +76,25 @@ public sealed partial class UIManager
         if (gemsLcTxt != null) gemsLcTxt.SetNumber(danceManager?.CollectedDiamonds ?? 0);
         levelCompletePanel?.SetActive(true);
         LightStars(Math.Clamp(s, 0, 3));
-        Invoke(nameof(ShowGemsLoseIt), 3f);
+        Invoke(showGemsLoseIt, 3f);
     }
+
+    float progressShown;
+    Func<float> getProgressShown;
+    Action<float> setProgressShown;
+    Action showProgress;
+
+    void ShowProgress()
+    {
+        if (progDispFillImg != null) progDispFillImg.fillAmount = progressShown * 0.01f;
+        string label = Percent((int)progressShown);
+        foreach (var t in progDispPrecentTxts) if (t != null) t.text = label;
+    }
+
+    // the unlock progress's labels, made once rather than at every step of its count-up
+    static readonly string[] Percents = Enumerable.Range(0, 101).Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%").ToArray();
+
+    static string Percent(int n) => n >= 0 && n < Percents.Length ? Percents[n] : n + "%";
 
     /// <summary>The level-complete panel's stars, left to right, under the panel.</summary>
     public const string StarsPath = "Card/Stars";
@@ -110,15 +122,48 @@ public sealed partial class UIManager
             image.color = StarUnlit;
             star.LocalScale = Vector3.One;
             if (i >= count) continue;
-            float t = 0;
-            bool lit = false;
-            Runtime.Tweens.To(star.GameObject, () => t, v => t = v, 1f, StarPop).From(0f).SetEase(Ease.Linear)
-                .SetDelay(StarFirstDelay + i * StarStep).OnUpdate(() =>
-                {
-                    if (!lit) { lit = true; LitStars++; image.color = StarLit; SoundCues.Play(this, SoundCues.Cue.Pop); }
-                    star.LocalScale = new Vector3(1.6f - 0.6f * Easing.Evaluate(Ease.OutBack, t));
-                });
+            var pop = StarPopOf(i);
+            pop.star = star; pop.image = image; pop.t = 0; pop.lit = false;
+            Runtime.Tweens.To(star.GameObject, pop.get, pop.set, 1f, StarPop).From(0f).SetEase(Ease.Linear)
+                .SetDelay(StarFirstDelay + i * StarStep).OnUpdate(pop.update);
         }
+    }
+
+    /// <summary>One star's pop: its tween's value and steps, made with the scene so that lighting it makes no garbage.</summary>
+    sealed class StarPopState
+    {
+        public Transform star;
+        public Image image;
+        public float t;
+        public bool lit;
+        public readonly Func<float> get;
+        public readonly Action<float> set;
+        public readonly Action update;
+
+        public StarPopState(UIManager owner)
+        {
+            get = () => t;
+            set = v => t = v;
+            update = () =>
+            {
+                if (!lit) { lit = true; owner.LitStars++; image.color = StarLit; SoundCues.Play(owner, SoundCues.Cue.Pop); }
+                star.LocalScale = new Vector3(1.6f - 0.6f * Easing.Evaluate(Ease.OutBack, t));
+            };
+        }
+    }
+
+    StarPopState[] starPops = Array.Empty<StarPopState>();
+
+    void MakeStarPops()
+    {
+        var stars = levelCompletePanel?.Transform.Find(StarsPath);
+        if (stars != null) for (int i = 0; i < stars.ChildCount; i++) StarPopOf(i);
+    }
+
+    StarPopState StarPopOf(int i)
+    {
+        if (i >= starPops.Length) Array.Resize(ref starPops, i + 1);
+        return starPops[i] ??= new StarPopState(this);
     }
 
     string Suffix(int category) => category switch { 0 => charsPrefKey, 1 => outfitsPrefKey, _ => bootsPrefKey };
@@ -138,8 +183,8 @@ public sealed partial class UIManager
         unlockShowcaseSet?.SetActive(true);
         Run.ComfortLook.CalmConfettiUnder(unlockShowcaseSet, Services.Options);
         if (Services.Ads.IsRewardedVideoReady()) getRewardButton?.GameObject.SetActive(true);
-        if (gemsUnTxt != null) gemsUnTxt.text = (danceManager?.CollectedDiamonds ?? 0).ToString();
-        Invoke(nameof(ShowUnlockLoseIt), 3f);
+        if (gemsUnTxt != null) gemsUnTxt.SetNumber(danceManager?.CollectedDiamonds ?? 0);
+        Invoke(showUnlockLoseIt, 3f);
         return true;
     }
 
@@ -171,11 +216,13 @@ public sealed partial class UIManager
         if (unlockChoiceMade) return;
         unlockChoiceMade = true;
         if (!Services.Ads.IsRewardedVideoReady()) { danceManager?.NextLevel(); return; }
-        Services.Ads.ShowRewardedVideo("unlock_item", success =>
-        {
-            if (success) NewBuyEvent?.Invoke(unlockedItemIndex);
-            danceManager?.NextLevel();
-        });
+        Services.Ads.ShowRewardedVideo("unlock_item", unlockAfterAdvert);
+    }
+
+    void UnlockAfterAdvert(bool success)
+    {
+        if (success) NewBuyEvent?.Invoke(unlockedItemIndex);
+        danceManager?.NextLevel();
     }
 
     public void LoseUnlockReward()

@@ -19,11 +19,13 @@ public sealed partial class UIManager
         if (gemChoiceMade) return;
         if (!Services.Ads.IsRewardedVideoReady()) { LoseExtraGemsReward(); return; }
         gemChoiceMade = true;
-        Services.Ads.ShowRewardedVideo("extra_gems", success =>
-        {
-            if (success) GrantExtraGems();
-            else TakeNormalGems();
-        });
+        Services.Ads.ShowRewardedVideo("extra_gems", extraGemsAfterAdvert);
+    }
+
+    void ExtraGemsAfterAdvert(bool success)
+    {
+        if (success) GrantExtraGems();
+        else TakeNormalGems();
     }
 
     public void LoseExtraGemsReward()
@@ -46,10 +48,10 @@ public sealed partial class UIManager
         int countStart = danceManager?.CollectedDiamonds ?? 0;
         danceManager?.UpateLevelDiamonds(true);
         int total = danceManager?.CollectedDiamonds ?? countStart;
-        int shown = countStart;
-        Runtime.Tweens.To(GameObject, () => shown, v => shown = v, total, 2f).From(countStart)
-            .OnUpdate(() => { if (gemsLcTxt != null) gemsLcTxt.SetNumber(shown); })
-            .OnComplete(() => { if (!CheckItemUnlocked()) danceManager?.NextLevel(); });
+        gemsShown = countStart;
+        Runtime.Tweens.To(GameObject, getGemsShown, setGemsShown, total, 2f).From(countStart)
+            .OnUpdate(showGems)
+            .OnComplete(gemsCounted);
 
         if (AnimationDiamonds == null) return;
         var target = danceManager?.UiDiamond != null ? danceManager.UiDiamond.Transform.Position : Vector3.Zero;
@@ -59,9 +61,13 @@ public sealed partial class UIManager
             var gem = gems.GetChild(i).GameObject;
             gem.SetActive(true);
             flyingGems.Enqueue(gem);
-            Runtime.Tweens.Move(gem.Transform, target, 0.5f).SetDelay(i * 0.15f).OnComplete(GemArrived);
+            Runtime.Tweens.Move(gem.Transform, target, 0.5f).SetDelay(i * 0.15f).OnComplete(gemArrived);
         }
     }
+
+    void ShowGems() { if (gemsLcTxt != null) gemsLcTxt.SetNumber(gemsShown); }
+
+    void GemsCounted() { if (!CheckItemUnlocked()) danceManager?.NextLevel(); }
 
     void GemArrived()
     {
@@ -103,9 +109,9 @@ public sealed partial class UIManager
 
     public void DisplayRevivePanel()
     {
-        if (gemsRvTxt != null) gemsRvTxt.text = (danceManager?.CollectedDiamonds ?? 0).ToString();
+        if (gemsRvTxt != null) gemsRvTxt.SetNumber(danceManager?.CollectedDiamonds ?? 0);
         revivePanel?.SetActive(true);
-        Invoke(nameof(ShowLevelLoseIt), 3f);
+        Invoke(showLevelLoseIt, 3f);
     }
 
     public void CloseRevivePanel()
@@ -118,7 +124,7 @@ public sealed partial class UIManager
 
     public void DisplayRestartPanel()
     {
-        if (gemsRstTxt != null) gemsRstTxt.text = (danceManager?.CollectedDiamonds ?? 0).ToString();
+        if (gemsRstTxt != null) gemsRstTxt.SetNumber(danceManager?.CollectedDiamonds ?? 0);
         restartPanel?.SetActive(true);
     }
 
@@ -126,9 +132,9 @@ public sealed partial class UIManager
 
     public void DisplaySkipPanel()
     {
-        if (gemsSkipTxt != null) gemsSkipTxt.text = (danceManager?.CollectedDiamonds ?? 0).ToString();
+        if (gemsSkipTxt != null) gemsSkipTxt.SetNumber(danceManager?.CollectedDiamonds ?? 0);
         skipPanel?.SetActive(true);
-        Invoke(nameof(ShowSkipRetry), 3f);
+        Invoke(showSkipRetry, 3f);
     }
 
     public void CloseSkipPanel()
@@ -144,11 +150,57 @@ public sealed partial class UIManager
         if (skipChoiceMade) return;
         skipChoiceMade = true;
         if (!Services.Ads.IsRewardedVideoReady()) { danceManager?.Restart(); return; }
-        Services.Ads.ShowRewardedVideo("skip_level", success =>
-        {
-            if (!success) { danceManager?.Restart(); return; }
-            danceManager?.SkipLevel();
-            if (!CheckItemUnlocked()) danceManager?.NextLevel();
-        });
+        Services.Ads.ShowRewardedVideo("skip_level", skipAfterAdvert);
+    }
+
+    void SkipAfterAdvert(bool success)
+    {
+        if (!success) { danceManager?.Restart(); return; }
+        danceManager?.SkipLevel();
+        if (!CheckItemUnlocked()) danceManager?.NextLevel();
+    }
+
+    // ---------------------------------------------------------------- made with the scene
+
+    // The panels' callbacks and the gem count-up's state, made once at the start so that a panel, its count-up
+    // and the adverts behind its choices make no garbage.
+    int gemsShown;
+    Func<int> getGemsShown;
+    Action<int> setGemsShown;
+    Action showGems, gemsCounted, gemArrived, showLevelLoseIt, showSkipRetry, showGemsLoseIt, showUnlockLoseIt;
+    Action<bool> extraGemsAfterAdvert, skipAfterAdvert, unlockAfterAdvert;
+    Action<int> setShowcaseChar, setShowcaseOutfit, setShowcaseBoots;
+
+    void MakePanelCallbacks()
+    {
+        getGemsShown = () => gemsShown;
+        setGemsShown = v => gemsShown = v;
+        showGems = ShowGems;
+        gemsCounted = GemsCounted;
+        gemArrived = GemArrived;
+        showLevelLoseIt = ShowLevelLoseIt;
+        showSkipRetry = ShowSkipRetry;
+        showGemsLoseIt = ShowGemsLoseIt;
+        showUnlockLoseIt = ShowUnlockLoseIt;
+        extraGemsAfterAdvert = ExtraGemsAfterAdvert;
+        skipAfterAdvert = SkipAfterAdvert;
+        unlockAfterAdvert = UnlockAfterAdvert;
+        getProgressShown = () => progressShown;
+        setProgressShown = v => progressShown = v;
+        showProgress = ShowProgress;
+        setShowcaseChar = SetShowcaseChar;
+        setShowcaseOutfit = SetShowcaseOutfit;
+        setShowcaseBoots = SetShowcaseBoots;
+    }
+
+    /// <summary>What depends on the scene's own objects: the stars' pops, the reward gems' queue, the outfits' colours.</summary>
+    void SizeForTheScene()
+    {
+        MakeStarPops();
+        // a sparkle plays on every tile pressed, as quickly as a player presses them
+        sparklePs?.ReserveReplays(4);
+        if (levelScriptable != null) for (int i = 0; i < levelScriptable.fxGradients.Count; i++) OutfitColours(levelScriptable, i);
+        // every reward gem can fly at once: the queue is that long from the start
+        if (AnimationDiamonds != null) flyingGems.EnsureCapacity(AnimationDiamonds.Transform.ChildCount);
     }
 }

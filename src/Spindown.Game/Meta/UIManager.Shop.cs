@@ -18,14 +18,14 @@ public sealed partial class UIManager
     public void OpenShop()
     {
         ResetSelectionPanel();
-        if (shopGemsTxt != null && danceManager != null) shopGemsTxt.text = danceManager.CollectedDiamonds.ToString();
+        if (shopGemsTxt != null && danceManager != null) shopGemsTxt.SetNumber(danceManager.CollectedDiamonds);
         shopPanel?.SetActive(true);
         shopShowcaseSet?.SetActive(true);
         uiBgCameraImg?.SetActive(true);
         camMain?.SetActive(false);
         camShopUI?.SetActive(true);
         ResetCharPanel();
-        ResetToggles(SetShowcaseChar, charPanelRefs, charsPrefKey, charsCount, activeCharsCount);
+        ResetToggles(setShowcaseChar, charPanelRefs, charsPrefKey, charsCount, activeCharsCount);
     }
 
     public void CloseShop()
@@ -43,7 +43,7 @@ public sealed partial class UIManager
         bootsPanel?.SetActive(false);
         ResetCharPanel();
         charsPanel?.SetActive(true);
-        ResetToggles(SetShowcaseChar, charPanelRefs, charsPrefKey, charsCount, activeCharsCount);
+        ResetToggles(setShowcaseChar, charPanelRefs, charsPrefKey, charsCount, activeCharsCount);
         HideConfirmButtons();
     }
 
@@ -53,7 +53,7 @@ public sealed partial class UIManager
         bootsPanel?.SetActive(false);
         ResetOutfitPanel();
         outfitsPanel?.SetActive(true);
-        ResetToggles(SetShowcaseOutfit, outfitPanelRefs, outfitsPrefKey, outfitsCount, activeOutfitsCount);
+        ResetToggles(setShowcaseOutfit, outfitPanelRefs, outfitsPrefKey, outfitsCount, activeOutfitsCount);
         HideConfirmButtons();
     }
 
@@ -63,7 +63,7 @@ public sealed partial class UIManager
         outfitsPanel?.SetActive(false);
         ResetBootPanel();
         bootsPanel?.SetActive(true);
-        ResetToggles(SetShowcaseBoots, bootPanelRefs, bootsPrefKey, bootsCount, activeBootsCount);
+        ResetToggles(setShowcaseBoots, bootPanelRefs, bootsPrefKey, bootsCount, activeBootsCount);
         HideConfirmButtons();
     }
 
@@ -137,7 +137,7 @@ public sealed partial class UIManager
         if (!(danceManager != null && danceManager.developerMode) && girlMaterial != null && catalogue != null && index >= 0 && index < catalogue.Outfits.Count)
             girlMaterial.SetTexture(Material.OutfitTexture, catalogue.Outfits[index]);
         if (flowerPs != null && catalogue != null && index >= 0 && index < catalogue.fxGradients.Count)
-            flowerPs.startColor = new MinMaxGradient(catalogue.fxGradients[index]);
+            flowerPs.startColor = OutfitColours(catalogue, index);
         girlAnimator?.SetInteger(AnimatorParameters.Showcase.Random, Runtime.Random.Next(0, 3));
         girlAnimator?.SetTrigger(AnimatorParameters.Showcase.Outfit);
     }
@@ -147,6 +147,17 @@ public sealed partial class UIManager
         ShowOnly(boots, index);
         girlAnimator?.SetInteger(AnimatorParameters.Showcase.Random, Runtime.Random.Next(0, 3));
         girlAnimator?.SetTrigger(AnimatorParameters.Showcase.Boot);
+    }
+
+    // the showcase's flower colours, one for each outfit, made once and reused (nothing changes them once set)
+    MinMaxGradient[] outfitColours = Array.Empty<MinMaxGradient>();
+
+    MinMaxGradient OutfitColours(LevelScriptable catalogue, int index)
+    {
+        if (outfitColours.Length != catalogue.fxGradients.Count) outfitColours = new MinMaxGradient[catalogue.fxGradients.Count];
+        var made = outfitColours[index];
+        if (made == null || made.gradient != catalogue.fxGradients[index]) outfitColours[index] = made = new MinMaxGradient(catalogue.fxGradients[index]);
+        return made;
     }
 
     static void ShowOnly(List<GameObject> models, int index)

@@ -108,6 +108,10 @@ public sealed partial class UIManager : Component
 
     // ---------------------------------------------------------------- scene start
 
+    public UIManager() => MakePanelCallbacks();
+
+    public override void Awake() => SizeForTheScene();
+
     public override void Start()
     {
         if (characters.Count > 0 && characters[0] != null && characters[0].Transform.ChildCount > 0)
@@ -181,7 +185,7 @@ public sealed partial class UIManager : Component
                 Show(record.icons, i, true);
                 Show(record.upcomingIcons, i, false);
                 var label = PriceLabel(record, i);
-                if (label != null && i < record.prices.Count) label.text = record.prices[i].ToString();
+                if (label != null && i < record.prices.Count) label.SetNumber(record.prices[i]);
             }
             else
             {

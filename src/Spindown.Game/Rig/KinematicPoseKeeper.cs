@@ -16,6 +16,7 @@ public sealed class KinematicPoseKeeper : Component
     {
         player = GetComponent<PlayerScript>();
         if (player == null) return;
+        rest.EnsureCapacity(player.RagdollRigidBodies.Count);
         foreach (var rb in player.RagdollRigidBodies)
             if (rb != null) rest.Add((rb.Transform, rb.Transform.LocalPosition, rb.Transform.LocalRotation));
     }

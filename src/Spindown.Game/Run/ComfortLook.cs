@@ -25,10 +25,14 @@ public static class ComfortLook
     {
         if (confetti == null) return;
         bool hide = options is { ReduceMotion: true };
-        var systems = new List<ParticleSystem>();
+        // one list a thread, reused: a win's confetti makes no garbage
+        var systems = confettiSystems ??= new List<ParticleSystem>(8);
         confetti.GetComponentsInChildren(systems, includeInactive: true);
         foreach (var ps in systems) ps.Hidden = hide;
+        systems.Clear();
     }
+
+    [ThreadStatic] static List<ParticleSystem> confettiSystems;
 
     /// <summary>The same for every confetti object (one named "Confetti") under <paramref name="root"/>, such as a showcase's.</summary>
     public static void CalmConfettiUnder(GameObject root, PlayerOptions options)

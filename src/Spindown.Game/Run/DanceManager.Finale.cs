@@ -237,17 +237,18 @@ public sealed partial class DanceManager
         if (noOfTaps == 3 && !endLevel && SuccessfulTapCount <= 3 && lastTap < SuccessfulTapCount) CreditLastWindow();
         Time.TimeScale = 1f;
         Log("passed");
-        StartRoutine(EndLevel());
-    }
-
-    IEnumerator<float> EndLevel()
-    {
         currentLevel = Saturating.Add(currentLevel, 1);
         winUnsettled = true;
-        yield return 1f;
+        // a second later the confetti, a second after that the panel: delayed calls whose records are reused
+        Invoke(confettiStep, 1f);
+    }
+
+    Action confettiStep, successStep;
+
+    void ConfettiStep()
+    {
         EnableConfetti();
-        yield return 1f;
-        EnableSuccessPanel();
+        Invoke(successStep, 1f);
     }
 
     /// <summary>Shows the confetti; its bursts play as it appears.</summary>

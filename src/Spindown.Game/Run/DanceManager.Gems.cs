@@ -45,7 +45,7 @@ public sealed partial class DanceManager
             // the flights are not kept, so their tweens go back to the runtime for the next pickup
             Runtime.Tweens.Scale(icon, 0.65f, GemFlightSeconds);
             var target = UiDiamond != null ? UiDiamond.Transform.Position : icon.Position;
-            Runtime.Tweens.Move(icon, target, GemFlightSeconds, snapping: false).OnComplete(diamondArrived ??= DiamondArrived);
+            Runtime.Tweens.Move(icon, target, GemFlightSeconds, snapping: false).OnComplete(diamondArrived);
             currentDiamond += 1;
         }
 

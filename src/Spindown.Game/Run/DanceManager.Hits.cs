@@ -48,9 +48,11 @@ public sealed partial class DanceManager
         screamSFX?.Play();
         spin = false;
         stop = true;
-        CharacterRagdollPoses = new List<Vector3>();
         Services.Haptics.Pulse(HapticKind.Failure);
         var bodies = Player.RagdollRigidBodies;
+        // the poses' list is kept and refilled, long enough for every part from the start
+        CharacterRagdollPoses.Clear();
+        if (CharacterRagdollPoses.Capacity < bodies.Count) CharacterRagdollPoses.Capacity = bodies.Count;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -58,12 +60,12 @@ public sealed partial class DanceManager
             rb.GameObject.Tag = "Untagged";
             rb.isKinematic = false;
         }
-        StartRoutine(EnableGameOverPanel());
+        Invoke(gameOverPanelStep, 1f);
     }
 
-    IEnumerator<float> EnableGameOverPanel()
+    /// <summary>A second after the hit: the panel of the choice left (revive, restart or skip).</summary>
+    void EnableGameOverPanel()
     {
-        yield return 1f;
         Show(UiDiamonds, false);
         if (uIManager != null)
         {
@@ -101,13 +103,15 @@ public sealed partial class DanceManager
             Restart();
             return;
         }
-        ads.ShowRewardedVideo("revive", earned =>
-        {
-            // the scene may have been left while the video played
-            if (IsDestroyed) return;
-            if (!earned) Restart();
-            else ReviveGranted();
-        });
+        ads.ShowRewardedVideo("revive", reviveAfterAdvert);
+    }
+
+    void ReviveAfterAdvert(bool earned)
+    {
+        // the scene may have been left while the video played
+        if (IsDestroyed) return;
+        if (!earned) Restart();
+        else ReviveGranted();
     }
 
     void ReviveGranted()
@@ -143,7 +147,7 @@ public sealed partial class DanceManager
         StopAllRoutines();
         DisableRevivePanel();
         StartRoutine(ObsticleDisabling());
-        StartRoutine(DisableImunity());
+        Invoke(immunityEnd, ImmunitySeconds);
     }
 
     void DisableRevivePanel()
@@ -158,9 +162,8 @@ public sealed partial class DanceManager
         Show(UiDiamonds, true);
     }
 
-    IEnumerator<float> DisableImunity()
+    void DisableImunity()
     {
-        yield return ImmunitySeconds;
         Immune = false;
         CharacterAnimator?.SetBool(AnimatorParameters.Dancer.Immune, false);
     }
@@ -209,5 +212,5 @@ public sealed partial class DanceManager
     float gapBlend;
     Func<float> getSlideSpeed, getGapBlend;
     Action<float> setSlideSpeed, setGapBlend;
-    Action showGapBlend;
+    Action showGapBlend, gameOverPanelStep, immunityEnd;
 }

@@ -6,29 +6,40 @@ namespace Spindown.Game.Run;
 public sealed partial class DanceManager
 {
     /// <summary>After a won level (already saved): an interstitial, then the scene reloads for the next level.</summary>
-    public void NextLevel()
+    public void NextLevel() => Services.Ads.ShowInterstitial("nextLevel", reloadAfterAdvert);
+
+    /// <summary>The callbacks of the adverts that end a run, made with the level so that ending one makes no garbage.</summary>
+    Action reloadAfterAdvert, restartAfterAdvert;
+    Action<bool> reviveAfterAdvert;
+
+    void MakeAdvertCallbacks()
     {
+        reloadAfterAdvert = ReloadAfterAdvert;
+        restartAfterAdvert = RestartAfterAdvert;
+        reviveAfterAdvert = ReviveAfterAdvert;
+    }
+
+    void ReloadAfterAdvert()
+    {
+        // a reload already under way has taken this controller with it
+        if (IsDestroyed) return;
         var runtime = Runtime;
-        Services.Ads.ShowInterstitial("nextLevel", () =>
-        {
-            // a reload already under way has taken this controller with it
-            if (IsDestroyed) return;
-            runtime.LoadScene(runtime.ActiveSceneIndex);
-        });
+        runtime.LoadScene(runtime.ActiveSceneIndex);
+    }
+
+    void RestartAfterAdvert()
+    {
+        if (IsDestroyed) return;
+        var runtime = Runtime;
+        runtime.LoadScene(runtime.ActiveSceneIndex);
+        Services.Prefs.SetInt(ProgressKeys.IsRestart, 1);
     }
 
     /// <summary>Retries the level: the reloaded scene reads the restart flag written after the reload was asked for.</summary>
     public void Restart()
     {
-        var runtime = Runtime;
-        var prefs = Services.Prefs;
         Services.Progress.MissionFailed();
-        Services.Ads.ShowInterstitial("retryLevel", () =>
-        {
-            if (IsDestroyed) return;
-            runtime.LoadScene(runtime.ActiveSceneIndex);
-            prefs.SetInt(ProgressKeys.IsRestart, 1);
-        });
+        Services.Ads.ShowInterstitial("retryLevel", restartAfterAdvert);
     }
 
     /// <summary>Skips the level after a watched skip video; the caller goes on to the next level.</summary>

@@ -129,6 +129,17 @@ public sealed partial class DanceManager : Component, IRunController
     // Creation set-up
     // =====================================================================================================
 
+    /// <summary>The controller's own callbacks are made with it, so that none of its events makes garbage.</summary>
+    public DanceManager()
+    {
+        MakeAdvertCallbacks();
+        diamondArrived = DiamondArrived;
+        confettiStep = ConfettiStep;
+        successStep = EnableSuccessPanel;
+        gameOverPanelStep = EnableGameOverPanel;
+        immunityEnd = DisableImunity;
+    }
+
     public override void Awake()
     {
         var prefs = Services.Prefs;

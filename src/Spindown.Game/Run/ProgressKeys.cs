@@ -15,11 +15,17 @@ public static class ProgressKeys
     public const string DiamondsCollected = "DiamondsCollected";
 
     /// <summary>Selected item of a category (the suffix is the category's key suffix).</summary>
-    public static string Select(string suffix) => "select_" + suffix;
+    public static string Select(string suffix) => Made(selects, suffix, static s => "select_" + s);
     /// <summary>Which items of a category are unlocked (a flag string, one character an item).</summary>
-    public static string Unlock(string suffix) => "unlock_" + suffix;
+    public static string Unlock(string suffix) => Made(unlocks, suffix, static s => "unlock_" + s);
     /// <summary>Which items of a category are bought (a flag string, one character an item).</summary>
-    public static string Buy(string suffix) => "buy_" + suffix;
+    public static string Buy(string suffix) => Made(buys, suffix, static s => "buy_" + s);
     /// <summary>Last item of a category unlocked by level progress.</summary>
-    public static string PrevUnlockIndex(string suffix) => "prevUnlockIndex_" + suffix;
+    public static string PrevUnlockIndex(string suffix) => Made(prevUnlocks, suffix, static s => "prevUnlockIndex_" + s);
+
+    // a category's keys are made once, so a choice on a panel or in the shop makes no garbage for them
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> selects = new(), unlocks = new(), buys = new(), prevUnlocks = new();
+
+    static string Made(System.Collections.Concurrent.ConcurrentDictionary<string, string> made, string suffix, Func<string, string> make) =>
+        made.GetOrAdd(suffix ?? "", make);
 }

@@ -15,7 +15,8 @@ public sealed class SoundCues : Component
     public AudioSource glassBreak, tapOk, tapMiss, click, whoosh, pop, fanfare;
 
     /// <summary>The cues asked for in this scene, oldest first (the first 256; for tests).</summary>
-    [NotSerialized] public readonly List<Cue> Played = new();
+    [NotSerialized] public readonly List<Cue> Played = new(PlayedKept);
+    const int PlayedKept = 256;
 
     public override void Awake() => Runtime.UI.WidgetPressed += OnWidgetPressed;
     public override void OnDestroy() => Runtime.UI.WidgetPressed -= OnWidgetPressed;
@@ -24,7 +25,7 @@ public sealed class SoundCues : Component
 
     public void Play(Cue cue)
     {
-        if (Played.Count < 256) Played.Add(cue);
+        if (Played.Count < PlayedKept) Played.Add(cue);
         var source = cue switch
         {
             Cue.GlassBreak => glassBreak,

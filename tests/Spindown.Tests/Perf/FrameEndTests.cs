@@ -4,6 +4,7 @@ using Xunit;
 namespace Spindown.Tests.Perf;
 
 /// <summary>The end of a frame, now run without copies: deferred destroys and end-of-frame calls.</summary>
+[Collection("counted allocation")]
 public class FrameEndTests
 {
     sealed class DestroysOther : Component

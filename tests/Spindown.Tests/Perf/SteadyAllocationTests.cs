@@ -11,6 +11,7 @@ namespace Spindown.Tests.Perf;
 /// The engine's per-frame features that a level leans on allocate nothing once warm: recycled tweens restarted
 /// over and over, delayed calls, and touches that begin and end again and again.
 /// </summary>
+[Collection("counted allocation")]
 public class SteadyAllocationTests
 {
     const float Dt = 1f / 60f;

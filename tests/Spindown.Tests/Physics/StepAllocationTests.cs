@@ -11,6 +11,7 @@ namespace Spindown.Tests.Physics;
 /// step), in states that run for a long time. The quietest of three windows counts, so a cold process's one-off
 /// costs do not fail a test while a steady allocation shows in every window.
 /// </summary>
+[Collection("counted allocation")]
 public class StepAllocationTests
 {
     static long QuietestWindow(Runtime rt, int frames)

@@ -6,11 +6,12 @@ namespace Spindown.Tests.Window;
 /// <summary>
 /// The draw-list recorder takes down everything a frame draws: replayed with the window library alone, the list
 /// draws the very picture the game drew (a descent with its obstacles and HUD, the shop with its tiles and texts).
+/// The interface's text, every size in one atlas, draws as the library's own fonts do.
 /// </summary>
 public class DrawListTests
 {
     [XvfbFact]
-    public void A_recorded_frame_replayed_by_a_bare_loop_draws_the_same_picture_as_the_game()
+    public void A_recorded_frame_replayed_by_a_bare_loop_draws_the_same_picture_as_the_game_and_atlas_text_matches_the_library()
     {
         var dir = Directory.CreateTempSubdirectory("spindown-drawlist-");
         try
@@ -26,6 +27,13 @@ public class DrawListTests
                 var (w, h, px) = PngPixels.Load(Path.Combine(dir.FullName, m.Groups[1].Value));
                 Assert.True(PngPixels.DistinctColours(px) > 50, $"{m.Groups[1].Value} is nearly blank");
             }
+            // text from the one atlas of every size looks as the window library's own font of that file and size draws it
+            var glyphs = Regex.Match(output, @"glyphs (\S+) / \S+: (\d+) of (\d+) pixels differ, (\d+) by more than 16");
+            if (!output.Contains("glyphs: no font on this system"))
+            {
+                Assert.True(glyphs.Success, output);
+                Assert.True(int.Parse(glyphs.Groups[4].Value) == 0 && int.Parse(glyphs.Groups[2].Value) < 50, glyphs.Value);
+            }
             // the lists hold meshes and the interface's glyphs
             foreach (Match m in Regex.Matches(output, @"draw list: (\d+) calls, (\d+) meshes, (\d+) glyphs"))
                 Assert.True(int.Parse(m.Groups[2].Value) > 10 && int.Parse(m.Groups[3].Value) > 10, m.Value);
@@ -38,7 +46,10 @@ public class DrawListTests
         var (config, tfm) = XvfbRun.BuildFlavour();
         var root = XvfbRun.RepoRoot();
         var path = Path.Combine(root, "bench", "bin", config, tfm, "Spindown.Bench.dll");
-        if (!File.Exists(path))
+        // built when missing or older than the game this test was built with (the bench is not a reference of the tests)
+        var game = Path.Combine(AppContext.BaseDirectory, "spindown.dll");
+        var benchGame = Path.Combine(Path.GetDirectoryName(path)!, "spindown.dll");
+        if (!File.Exists(path) || File.Exists(game) && (!File.Exists(benchGame) || File.GetLastWriteTimeUtc(benchGame) < File.GetLastWriteTimeUtc(game)))
         {
             var psi = new System.Diagnostics.ProcessStartInfo("dotnet", $"build \"{Path.Combine(root, "bench")}\" -c {config} -v q") { UseShellExecute = false };
             using var p = System.Diagnostics.Process.Start(psi)!;

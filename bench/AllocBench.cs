@@ -81,7 +81,7 @@ public static class AllocBench
             p.Unmeasured(() => Browse(p));
             Browse(p); p.Idle(60);
         });
-        yield return ("the fire pole played through", 1, Level(0), p => p.Pilot(2400));
+        yield return ("the fire pole played through", 1, Level(0), p => p.Pilot(2700, 240, "fire pole panel"));
     }
 
     /// <summary>The saved progress in memory, the cost of its writes counted apart (a save is the disk's work).</summary>

@@ -113,8 +113,10 @@ internal static class Accessors
             var access = (IFieldAccess)Activator.CreateInstance(typeof(FieldAccess<,>).MakeGenericType(t, f.FieldType), f, concrete);
             return (access.Get, access.Set);
         }
-        catch (Exception e) when (e is TargetInvocationException or NotSupportedException or ArgumentException or MemberAccessException)
+        catch (Exception)
         {
+            // a type whose probe cannot be made (its class constructor fails, say) keeps reflection, which says
+            // what is wrong when content really sets the field
             return (f.GetValue, f.SetValue);
         }
     }

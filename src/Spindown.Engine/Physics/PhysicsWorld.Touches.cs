@@ -81,41 +81,94 @@ public sealed partial class PhysicsWorld
         solverBegins.Clear();
 
         // 3. our own overlap pass for triggers and for non-dynamic pairs: every pair worth reporting has a
-        //    listening side, so only listening bodies look around; a pair where neither side moved stays as it was
+        //    listening side, so only listening bodies look around; a pair where neither side moved stays as it was.
+        //    The shapes of listening bodies that moved (a dancer's parts) usually lie close together: one look over
+        //    the box around all of them finds every shape any of them touches, for far less than one look each.
         var tree = world.DynamicTree;
+        movers.Clear(); moverBoxes.Clear();
+        var around = default(JBoundingBox);
         for (int gi = 0; gi < groups.Count; gi++)
         {
             var g = groups[gi];
             if (g.Body == null || !g.Listening) continue;
-            if (!g.Moved && movedGroups == 0) continue; // nothing moved, so nothing new can touch it
+            if (!g.Moved)
+            {
+                if (movedGroups > 0) LookAround(g); // nothing moved, so nothing new can touch it
+                continue;
+            }
             var shapes = g.Colliders;
             for (int si = 0; si < shapes.Count; si++)
             {
-                var ra = shapes[si];
-                var sa = ra.Shape;
+                var sa = shapes[si].Shape;
                 if (sa == null) continue;
+                var box = sa.WorldBoundingBox;
+                around = movers.Count == 0 ? box : JBoundingBox.CreateMerged(around, box);
+                movers.Add(shapes[si]);
+                moverBoxes.Add(box);
+            }
+        }
+        if (movers.Count > 0)
+        {
+            var size = around.Max - around.Min;
+            if (movers.Count > 1 && size.X <= GatherSize && size.Y <= GatherSize && size.Z <= GatherSize)
+            {
                 queryHits.Clear();
                 var sink = new ListSink(queryHits);
-                var box = sa.WorldBoundingBox;
-                tree.Query(ref sink, box);
-                for (int h = 0; h < queryHits.Count; h++)
+                tree.Query(ref sink, around);
+                for (int m = 0; m < movers.Count; m++)
+                    for (int h = 0; h < queryHits.Count; h++) Consider(movers[m], moverBoxes[m], queryHits[h]);
+            }
+            else
+            {
+                for (int m = 0; m < movers.Count; m++)
                 {
-                    if (queryHits[h] is not ColliderShape sb || sb == sa) continue;
-                    var rb = sb.Rec;
-                    var gb = rb.Group;
-                    if (rb.Shape != sb || gb == g) continue;
-                    if (!g.Moved && !gb.Moved) continue;
-                    // the cheap test first: the tree holds enlarged boxes, most hits are not even near
-                    if (JBoundingBox.Disjoint(box, sb.WorldBoundingBox)) continue;
-                    if (SolverPair(ra, rb) || !MayTouch(ra, rb)) continue;
-                    if (ra.TouchWith(rb) != null) continue;
-                    if (!Overlap(sa, sb, 0f)) continue;
-                    Begin(ra, rb, null);
+                    queryHits.Clear();
+                    var sink = new ListSink(queryHits);
+                    var box = moverBoxes[m];
+                    tree.Query(ref sink, box);
+                    for (int h = 0; h < queryHits.Count; h++) Consider(movers[m], box, queryHits[h]);
                 }
             }
         }
         queryHits.Clear();
         if (begins.Count > 1) begins.Sort(beginOrder);
+    }
+
+    /// <summary>Moved bodies spread wider than this are looked around one shape at a time.</summary>
+    const float GatherSize = 4f;
+
+    /// <summary>Looks for new touches of an unmoved listening body's shapes with bodies that moved.</summary>
+    void LookAround(BodyGroup g)
+    {
+        var shapes = g.Colliders;
+        for (int si = 0; si < shapes.Count; si++)
+        {
+            var sa = shapes[si].Shape;
+            if (sa == null) continue;
+            queryHits.Clear();
+            var sink = new ListSink(queryHits);
+            var box = sa.WorldBoundingBox;
+            world.DynamicTree.Query(ref sink, box);
+            for (int h = 0; h < queryHits.Count; h++) Consider(shapes[si], box, queryHits[h]);
+        }
+    }
+
+    /// <summary>Begins the touch of <paramref name="ra"/> (whose shape has world box <paramref name="box"/>) with a shape the tree found near it, if they touch now and the touch is worth reporting.</summary>
+    void Consider(ColliderRec ra, in JBoundingBox box, IDynamicTreeProxy hit)
+    {
+        var sa = ra.Shape;
+        var g = ra.Group;
+        if (hit is not ColliderShape sb || sb == sa) return;
+        var rb = sb.Rec;
+        var gb = rb.Group;
+        if (rb.Shape != sb || gb == g) return;
+        if (!g.Moved && !gb.Moved) return;
+        // the cheap test first: the tree holds enlarged boxes, most hits are not even near
+        if (JBoundingBox.Disjoint(box, sb.WorldBoundingBox)) return;
+        if (SolverPair(ra, rb) || !MayTouch(ra, rb)) return;
+        if (ra.TouchWith(rb) != null) return;
+        if (!Overlap(sa, sb, 0f)) return;
+        Begin(ra, rb, null);
     }
 
     /// <summary>A pair in touch stays eligible while both sides exist (a static side may stop moving).</summary>

@@ -60,6 +60,9 @@ public sealed partial class PhysicsWorld
     readonly List<BeginEvent> begins = new();
     readonly List<BeginEvent> dispatching = new();
     readonly List<IDynamicTreeProxy> queryHits = new();
+    /// <summary>The shapes of listening bodies that moved in the last step, and their world boxes.</summary>
+    readonly List<ColliderRec> movers = new();
+    readonly List<JBoundingBox> moverBoxes = new();
     /// <summary>Points of the touches begun in the last step, and of those being dispatched (the two swap).</summary>
     List<ContactPoint> beginPoints = new(), dispatchPoints = new();
     /// <summary>The record handed to contact-begin handlers and its contact arrays by length, reused touch after touch.</summary>

@@ -10,7 +10,7 @@ namespace Spindown.Tests.Perf;
 /// <summary>
 /// The shipped game allocates nothing in any steady state a player meets: the descent, the fall after a hit and
 /// the revive, restart and skip panels, the finale, the level-complete panel with its count-up, the unlock panel,
-/// the shop, the fire pole's descent and finale. Each play is made twice in one process with the desktop's own
+/// the shop, the fire pole's descent, finale and panel. Each play is made twice in one process with the desktop's own
 /// services (its log, analytics file and adverts): the first pass pays a cold process's one-off costs, and over
 /// the second every frame of a state that has settled (lasted half a second) must allocate nothing at all, the
 /// events inside it included (a gem taken, a touch beginning, a tap window opening, a sound, an advert, an
@@ -316,8 +316,8 @@ public class GameAllocationTests
                     p.AssertQuiet("shop");
                 break;
             case "the fire pole":
-                using (var p = new Play(1).Twice(Level(0), p => p.Pilot(2400)))
-                    p.AssertQuiet("fire pole descent", "fire pole finale");
+                using (var p = new Play(1).Twice(Level(0), p => p.Pilot(2700, 240, "fire pole panel")))
+                    p.AssertQuiet("fire pole descent", "fire pole finale", "fire pole panel");
                 break;
             default: throw new ArgumentException(play);
         }

@@ -31,6 +31,9 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     readonly FileStream lockStream;
     readonly HashSet<string> reportedKinds = new(StringComparer.Ordinal);
     readonly string tempPath;
+    readonly System.Buffers.ArrayBufferWriter<byte> buffer = new(512);
+    readonly Utf8JsonWriter writer;
+    readonly List<string> sortedKeys = new();
     bool disposed;
     /// <summary>A copy of the file was tried for a value read as the other kind (once: a failing disk is said once).</summary>
     bool copyTried;
@@ -53,6 +56,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         Directory = Path.GetFullPath(directory);
         FilePath = Path.Combine(Directory, FileName);
         tempPath = FilePath + ".tmp";
+        writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
         System.IO.Directory.CreateDirectory(Directory);
         lockStream = AcquireLock(Directory);
         try
@@ -318,20 +322,26 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
 
     void Write()
     {
-        var buffer = new MemoryStream(256);
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        // the text is built in a reused buffer by a reused writer, the keys sorted in a reused list: a save's only
+        // garbage is the file's own opening
+        buffer.ResetWrittenCount();
+        writer.Reset(buffer);
+        sortedKeys.Clear();
+        foreach (var k in values.Keys) sortedKeys.Add(k);
+        sortedKeys.Sort(StringComparer.Ordinal);
+        writer.WriteStartObject();
+        foreach (var k in sortedKeys)
         {
-            w.WriteStartObject();
-            foreach (var (k, v) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
-            {
-                if (v is int i) w.WriteNumber(k, i);
-                else w.WriteString(k, (string)v);
-            }
-            w.WriteEndObject();
+            var v = values[k];
+            if (v is int i) writer.WriteNumber(k, i);
+            else writer.WriteString(k, (string)v);
         }
-        buffer.WriteByte((byte)'\n');
+        writer.WriteEndObject();
+        writer.Flush();
+        buffer.GetSpan(1)[0] = (byte)'\n';
+        buffer.Advance(1);
 
-        files.WriteDurably(tempPath, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
+        files.WriteDurably(tempPath, buffer.WrittenSpan);
         // The replace is one step (rename(2), MoveFileEx): readers see the old state or the new one, never a mix.
         for (int attempt = 1; ; attempt++)
         {

@@ -9,10 +9,11 @@ namespace Spindown.Desktop.Host;
 /// <summary>
 /// Compiles, on a worker thread beside the start-up, the code a first play would otherwise compile in the middle
 /// of a frame: a short hidden physics solve with joints, contacts and triggers (the solver's methods, the touch
-/// tracking), then every method of the game's, the engine's and the physics library's types; and once the
-/// content is open, the definitions of every template, so the first load of each level parses nothing. It
-/// allocates little, so it brings on no collection that would pause the frames, and it changes nothing the game
-/// reads: its runtime is its own, with quiet services, and the content library only caches under its locks.
+/// tracking); after the first frame the records a level's end writes (an analytics line, a preference file), the
+/// definitions of every template, so the first load of each level parses nothing, and every method of the
+/// game's, the engine's and the physics library's types. What it keeps (the templates' definitions most, a few
+/// MB) can bring on a collection in the first seconds of play; it changes nothing the game reads: its runtime is
+/// its own, with quiet services, and the content library only caches under its locks.
 /// </summary>
 public sealed class StartupWarmup
 {
@@ -58,6 +59,7 @@ public sealed class StartupWarmup
             // the rest waits for the first frame: compiling beside the loading would hold up the loading itself
             firstFrame.Wait();
             if (stop) return;
+            WriteRecords();
             library?.CompileTemplates(() => stop);
             CompileMethods();
             Finished = !stop;
@@ -149,6 +151,42 @@ public sealed class StartupWarmup
         public override void FixedUpdate() => Transform.Position = new Vector3(-3 + 6 * MathF.Abs(MathF.Sin((float)Time.Now)), 0.5f, 0);
     }
 
+    /// <summary>
+    /// The records a level's end writes, into nothing: an analytics line of every kind of value and a saved
+    /// preference file's sorted keys, so the first level end finds the JSON writer's escaping and the sort of the
+    /// values compiled instead of compiling them in its frame.
+    /// </summary>
+    static void WriteRecords()
+    {
+        var values = new Dictionary<string, object>
+        {
+            ["level"] = 1, ["long"] = 2L, ["share"] = 0.5f, ["ratio"] = 0.25, ["won"] = true, ["kind"] = DayOfWeek.Monday,
+            ["name"] = "warm-up \u00e9", ["none"] = null,
+        };
+        var analytics = new JsonlAnalytics(TextWriter.Null);
+        analytics.MissionStarted(1, values);
+        analytics.CustomEvent("warm-up", values);
+        analytics.MissionCompleted();
+        analytics.MissionFailed();
+        analytics.AdRequest("rewarded", "warm-up", true);
+        // the preference store's save: its keys sorted in a list, written by a writer with the same escaping
+        var keys = new List<string>(values.Keys);
+        keys.Sort(StringComparer.Ordinal);
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using var w = new System.Text.Json.Utf8JsonWriter(buffer, new System.Text.Json.JsonWriterOptions
+        {
+            Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        });
+        w.WriteStartObject();
+        foreach (var k in keys)
+        {
+            if (values[k] is int i) w.WriteNumber(k, i);
+            else w.WriteString(k, values[k]?.ToString());
+        }
+        w.WriteEndObject();
+        w.Flush();
+    }
+
     /// <summary>Every concrete, non-generic method of the game's, the engine's and the physics library's types, compiled once.</summary>
     void CompileMethods()
     {
@@ -168,12 +206,20 @@ public sealed class StartupWarmup
                 if (stop) return;
                 if (t.ContainsGenericParameters || t.IsInterface) continue;
                 foreach (var m in t.GetMethods(all))
-                    if (!m.IsAbstract && !m.ContainsGenericParameters && m.GetMethodBody() != null) Prepare(m.MethodHandle);
+                    if (!m.IsAbstract && !m.ContainsGenericParameters && HasBody(m)) Prepare(m.MethodHandle);
                 foreach (var c in t.GetConstructors(all))
-                    if (!c.ContainsGenericParameters && c.GetMethodBody() != null) Prepare(c.MethodHandle);
+                    if (!c.ContainsGenericParameters && HasBody(c)) Prepare(c.MethodHandle);
             }
         }
     }
+
+    /// <summary>
+    /// A method with code of its own, told from its flags: asking for its body would copy its instructions, and
+    /// thousands of such copies are garbage enough to bring on a collection in the first seconds of play.
+    /// </summary>
+    static bool HasBody(MethodBase m) =>
+        (m.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime | MethodImplAttributes.Native)) == 0
+        && (m.Attributes & MethodAttributes.PinvokeImpl) == 0;
 
     static void Prepare(RuntimeMethodHandle h)
     {

@@ -8,28 +8,96 @@ using Spindown.Engine.Content;
 namespace Spindown.Bench;
 
 /// <summary>
-/// The figures a player meets, each from fresh processes of the real executable: the start-up to the first
+/// The figures a player meets, each from fresh processes of the real executable (the Linux release archive that
+/// tools/package builds, unpacked; the first-play child is this benchmark compiled the same way): the start-up to the first
 /// frame (headless and windowed), the game's own logic per frame over all fifteen levels and the fire pole with
 /// the autopilot playing (its own cost left out by <c>--profile</c>), the reloads of that real level sequence,
 /// the bytes per frame of each steady state, and a first play against the third play of the same level.
 /// </summary>
 public static class ProcessBench
 {
-    static string Executable => Path.Combine(AppContext.BaseDirectory, "spindown.dll");
+    /// <summary>The checkout this benchmark runs from (the folder that holds tools/package).</summary>
+    static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "tools", "package"))) return d.FullName;
+        throw new InvalidOperationException("cannot find the checkout (tools/package) above " + AppContext.BaseDirectory);
+    }
+
+    static string work;
+    static string executable, firstPlayHost;
+
+    /// <summary>A folder of its own for this run's builds, removed when the process ends.</summary>
+    static string Work()
+    {
+        if (work != null) return work;
+        work = Path.Combine(Path.GetTempPath(), "spindown-bench-build-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(work);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(work, true); } catch (IOException) { } catch (UnauthorizedAccessException) { } };
+        return work;
+    }
+
+    static (int code, string output) Run(string file, string args, string directory = null, int timeoutMs = 900_000)
+    {
+        var psi = new ProcessStartInfo(file, args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (directory != null) psi.WorkingDirectory = directory;
+        using var p = Process.Start(psi);
+        var o = p.StandardOutput.ReadToEndAsync();
+        var e = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutMs)) { try { p.Kill(true); } catch (InvalidOperationException) { } return (-1, "timed out"); }
+        return (p.ExitCode, o.Result + e.Result);
+    }
+
+    /// <summary>
+    /// The game a player runs: the Linux release archive, built once by tools/package (self-contained, compiled
+    /// ahead of time) and unpacked; null when it cannot be built here.
+    /// </summary>
+    public static string Executable()
+    {
+        if (executable != null) return executable;
+        var dist = Path.Combine(Work(), "dist");
+        var (code, output) = Run("bash", $"\"{Path.Combine(RepoRoot(), "tools", "package")}\" linux-x64 --out \"{dist}\"", RepoRoot());
+        var archive = Directory.Exists(dist) ? Directory.GetFiles(dist, "*-linux-x64.tar.gz").FirstOrDefault() : null;
+        if (code != 0 || archive == null) { Console.Error.WriteLine("bench: tools/package failed:\n" + output); return null; }
+        var unpacked = Path.Combine(Work(), "game");
+        Directory.CreateDirectory(unpacked);
+        (code, output) = Run("tar", $"-xzf \"{archive}\" -C \"{unpacked}\"");
+        var exe = Directory.GetDirectories(unpacked).Select(d => Path.Combine(d, "spindown")).FirstOrDefault(File.Exists);
+        if (code != 0 || exe == null) { Console.Error.WriteLine("bench: cannot unpack " + archive + ":\n" + output); return null; }
+        return executable = exe;
+    }
+
+    /// <summary>
+    /// This benchmark published as the game is (self-contained, one composite ahead-of-time image with the
+    /// runtime), so its first-play child runs the game's code as the release runs it; null when that fails.
+    /// </summary>
+    static string FirstPlayHost()
+    {
+        if (firstPlayHost != null) return firstPlayHost;
+        var output = Path.Combine(Work(), "bench");
+        var project = Path.Combine(RepoRoot(), "bench", "Spindown.Bench.csproj");
+        var (code, text) = Run("dotnet", $"publish \"{project}\" -c Release -r linux-x64 --self-contained true -nologo -v:q " +
+            $"-p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -p:DebugType=none -o \"{output}\"", RepoRoot());
+        var host = Path.Combine(output, "Spindown.Bench");
+        if (code != 0 || !File.Exists(host)) { Console.Error.WriteLine("bench: publishing the benchmark failed:\n" + text); return null; }
+        return firstPlayHost = host;
+    }
 
     /// <summary>Runs the game in a fresh process with --profile and returns the profile.</summary>
     static JsonElement? Profile(string extra, string prefsJson = null, string wrapper = null)
     {
+        var exe = Executable();
+        if (exe == null) return null;
         var dir = Path.Combine(Path.GetTempPath(), "spindown-bench-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(dir);
         try
         {
             if (prefsJson != null) File.WriteAllText(Path.Combine(dir, "prefs.json"), prefsJson);
             string file = Path.Combine(dir, "profile.json");
-            string args = $"\"{Executable}\" {extra} --data-dir \"{dir}\" --profile \"{file}\"";
+            string args = $"{extra} --data-dir \"{dir}\" --profile \"{file}\"";
             var psi = wrapper == null
-                ? new ProcessStartInfo("dotnet", args)
-                : new ProcessStartInfo(wrapper, "-a -s \"-screen 0 720x1280x24\" dotnet " + args);
+                ? new ProcessStartInfo(exe, args)
+                : new ProcessStartInfo(wrapper, $"-a -s \"-screen 0 720x1280x24\" \"{exe}\" " + args);
             psi.RedirectStandardOutput = true; psi.RedirectStandardError = true; psi.UseShellExecute = false;
             using var p = Process.Start(psi);
             p.StandardOutput.ReadToEndAsync();
@@ -52,14 +120,14 @@ public static class ProcessBench
         headless.Sort();
         if (headless.Count > 0)
             figures.Add("start-up, whole process to the first frame, headless", $"p50 {Ms(P(headless, .5))} ms, max {Ms(headless[^1])} ms",
-                $"{headless.Count} fresh processes; goal 250 ms");
+                $"{headless.Count} fresh processes of the release archive; goal 250 ms");
         if (!File.Exists("/usr/bin/xvfb-run")) { figures.Add("start-up, windowed", "skipped", "xvfb-run is not installed"); return; }
         var windowed = new List<double>();
         for (int i = 0; i < 5; i++) if (Profile("--frames 1 --size 540x960", wrapper: "xvfb-run") is { } p) windowed.Add(p.GetProperty("startupMs").GetDouble());
         windowed.Sort();
         if (windowed.Count > 0)
             figures.Add("start-up, whole process to the first frame drawn, windowed (Xvfb)", $"p50 {Ms(P(windowed, .5))} ms, max {Ms(windowed[^1])} ms",
-                $"{windowed.Count} fresh processes under Xvfb (software drawing); goal 450 ms");
+                $"{windowed.Count} fresh processes of the release archive under Xvfb (software drawing); goal 450 ms");
     }
 
     /// <summary>All fifteen levels in one fresh process, then the fire pole in another.</summary>
@@ -81,6 +149,12 @@ public static class ProcessBench
                 .Select(f => $"frame {f.GetProperty("frame").GetInt32()} ({f.GetProperty("state").GetString()}) {Ms(f.GetProperty("us").GetDouble() / 1000)} ms"
                     + (f.TryGetProperty("cpuUs", out var fc) ? $" / {Ms(fc.GetDouble() / 1000)} ms processor" : ""));
             figures.Add($"{what}: slowest frames", string.Join("; ", slow), "wall time / the thread's processor time");
+            if (p.TryGetProperty("slowestCpuFrames", out var byCpu))
+            {
+                var heavy = byCpu.EnumerateArray().Take(3)
+                    .Select(f => $"frame {f.GetProperty("frame").GetInt32()} ({f.GetProperty("state").GetString()}) {Ms(f.GetProperty("cpuUs").GetDouble() / 1000)} ms processor, {f.GetProperty("jitted").GetInt32()} methods compiled");
+                figures.Add($"{what}: slowest frames in processor time", string.Join("; ", heavy), "the frames that did the most work, whatever the machine's load");
+            }
             var bytes = p.GetProperty("bytesPerFrame").EnumerateObject().Select(b => $"{b.Name} {b.Value.GetDouble():0.#}");
             figures.Add($"{what}: bytes per frame by steady state", string.Join(", ", bytes), "mean over each state's settled frames, events included; goal 0");
             var g = p.GetProperty("gc");
@@ -106,10 +180,12 @@ public static class ProcessBench
     /// </summary>
     public static void FirstPlays(Figures figures)
     {
+        var host = FirstPlayHost();
+        if (host == null) { figures.Add("first play against the third", "failed", "the benchmark could not be published as the game is"); return; }
         var children = new List<(int level, Process p, Task<string> output)>();
         for (int level = 0; level < 5; level++)
         {
-            var psi = new ProcessStartInfo("dotnet", $"\"{typeof(ProcessBench).Assembly.Location}\" first-play {level}")
+            var psi = new ProcessStartInfo(host, $"first-play {level}")
             { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             var p = Process.Start(psi);
             p.StandardError.ReadToEndAsync();
@@ -124,7 +200,7 @@ public static class ProcessBench
             var v = line[6..].Split(' ').Select(s => double.Parse(s, CultureInfo.InvariantCulture)).ToArray();
             figures.Add($"level {level}: descent logic, first play / third play in one fresh process",
                 $"p50 {Us(v[0])} / {Us(v[2])} µs ({v[0] / v[2]:0.00}×), p99 {Us(v[1])} / {Us(v[3])} µs ({v[1] / v[3]:0.00}×)",
-                "the game's own frame, autopilot left out, with the executable's warm-up; every play at 60 frames a second; goal within 1.3×");
+                "the game's own frame, autopilot left out, with the executable's warm-up, compiled ahead as the release is; every play at 60 frames a second; goal within 1.3×");
         }
     }
 

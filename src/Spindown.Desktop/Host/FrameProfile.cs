@@ -28,7 +28,8 @@ public sealed class FrameProfile
     public int Frames { get; private set; }
 
     // the frame in progress
-    long frameStart, frameStartBytes;
+    long frameStart, frameStartBytes, frameStartJitted;
+    int frameStartCollections;
     bool loadInFrame, loadPending;
     long loadStart, loadStartBytes;
     int loadScene;
@@ -66,6 +67,8 @@ public sealed class FrameProfile
     public void BeginFrame()
     {
         frameStartBytes = GC.GetAllocatedBytesForCurrentThread();
+        frameStartJitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        frameStartCollections = GC.CollectionCount(0);
         frameStartCpu = ThreadClock.NowUs();
         frameStart = Stopwatch.GetTimestamp();
     }
@@ -75,6 +78,9 @@ public sealed class FrameProfile
         long end = Stopwatch.GetTimestamp();
         double endCpu = ThreadClock.NowUs();
         long bytes = GC.GetAllocatedBytesForCurrentThread();
+        // what a slow frame spent its time on: methods compiled on this thread, collections of any generation
+        frameJitted = (int)(System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - frameStartJitted);
+        frameCollections = GC.CollectionCount(0) - frameStartCollections;
         int frame = Frames++;
         bool reloadFrame = loadPending || loadInFrame;
         LastBytes = bytes - frameStartBytes;
@@ -108,18 +114,29 @@ public sealed class FrameProfile
         StartupMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
     }
 
+    int frameJitted, frameCollections;
+
     /// <summary>The slowest frames (wall time), with the state each was in, slowest first at the end.</summary>
-    readonly List<(double us, double cpu, int frame, string state)> slowest = new(SlowestKept + 1);
+    readonly List<(double us, double cpu, int frame, string state, int jitted, int collections)> slowest = new(SlowestKept + 1);
     const int SlowestKept = 10;
+
+    /// <summary>The same for the thread's processor time: on a busy machine the slowest by the clock are often frames that waited for a core.</summary>
+    readonly List<(double us, double cpu, int frame, string state, int jitted, int collections)> slowestCpu = new(SlowestKept + 1);
 
     void AddLogic(int frame, double us, double cpu)
     {
+        // the state is the one the frame ended in (the classification below runs after this frame's figures)
         if (slowest.Count < SlowestKept || us > slowest[0].us)
         {
-            // the state is the one the frame ended in (the classification below runs after this frame's figures)
-            slowest.Add((us, cpu, frame, state ?? "start"));
+            slowest.Add((us, cpu, frame, state ?? "start", frameJitted, frameCollections));
             slowest.Sort(static (a, b) => a.us.CompareTo(b.us));
             if (slowest.Count > SlowestKept) slowest.RemoveAt(0);
+        }
+        if (ThreadClock.Available && (slowestCpu.Count < SlowestKept || cpu > slowestCpu[0].cpu))
+        {
+            slowestCpu.Add((us, cpu, frame, state ?? "start", frameJitted, frameCollections));
+            slowestCpu.Sort(static (a, b) => a.cpu.CompareTo(b.cpu));
+            if (slowestCpu.Count > SlowestKept) slowestCpu.RemoveAt(0);
         }
         if (logicCount == logicUs.Length) { Array.Resize(ref logicUs, logicUs.Length * 2); Array.Resize(ref cpuUs, logicUs.Length); }
         cpuUs[logicCount] = cpu;
@@ -182,6 +199,24 @@ public sealed class FrameProfile
 
     static bool Shown(GameObject go) => go != null && !go.IsDestroyed && go.ActiveInHierarchy;
 
+    static void WriteSlowest(Utf8JsonWriter w, string name, List<(double us, double cpu, int frame, string state, int jitted, int collections)> frames)
+    {
+        w.WriteStartArray(name);
+        for (int i = frames.Count - 1; i >= 0; i--)
+        {
+            var f = frames[i];
+            w.WriteStartObject();
+            w.WriteNumber("frame", f.frame);
+            w.WriteString("state", f.state);
+            w.WriteNumber("us", Math.Round(f.us, 1));
+            if (ThreadClock.Available) w.WriteNumber("cpuUs", Math.Round(f.cpu, 1));
+            w.WriteNumber("jitted", f.jitted);
+            w.WriteNumber("collections", f.collections);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+    }
+
     public static double Percentile(double[] sorted, int count, double p)
     {
         if (count == 0) return 0;
@@ -218,18 +253,8 @@ public sealed class FrameProfile
             w.WriteNumber("over4ms", cpuOver4);
             w.WriteEndObject();
         }
-        w.WriteStartArray("slowestFrames");
-        for (int i = slowest.Count - 1; i >= 0; i--)
-        {
-            var f = slowest[i];
-            w.WriteStartObject();
-            w.WriteNumber("frame", f.frame);
-            w.WriteString("state", f.state);
-            w.WriteNumber("us", Math.Round(f.us, 1));
-            if (ThreadClock.Available) w.WriteNumber("cpuUs", Math.Round(f.cpu, 1));
-            w.WriteEndObject();
-        }
-        w.WriteEndArray();
+        WriteSlowest(w, "slowestFrames", slowest);
+        if (ThreadClock.Available) WriteSlowest(w, "slowestCpuFrames", slowestCpu);
         w.WriteStartObject("bytesPerFrame");
         foreach (var (name, sum) in steady.OrderBy(p => p.Key, StringComparer.Ordinal))
             w.WriteNumber(name, Math.Round((double)sum[0] / sum[1], 1));

@@ -113,8 +113,9 @@ public sealed class GameHost
             // From here on every line of the store (a save that fails, a value read as the wrong kind) reaches the log.
             store.Log = fileLog;
 
-            // The window (and its sound) opens before the content loads, so a machine without a display fails at once.
-            if (!options.Headless) OpenWindow(options, store);
+            // The sound opens first: the first scene's creation set-ups may already play through it, and the window
+            // opens while that scene loads beside it (below).
+            if (!options.Headless && WindowFactory == null) OpenAudio();
 
             var comfort = new PlayerOptions();
             var services = new Services
@@ -133,7 +134,8 @@ public sealed class GameHost
             // the comfort options (relaxed speed among them) hold with a window or without
             new DesktopSettings(store).ApplyTo(runtime);
             runtime.SceneSource = scenes;
-            runtime.LoadSceneNow(options.Scene);
+            if (options.Headless) runtime.LoadSceneNow(options.Scene);
+            else LoadBesideWindow(runtime, options, store);
 
             var autopilot = options.Autopilot ? AutopilotFactory() : null;
             autopilot?.Configure(options.AutopilotProfile, seed);
@@ -301,6 +303,42 @@ public sealed class GameHost
         }
     }
 
+    /// <summary>
+    /// Opens the window on this thread while the first scene loads on another: neither needs the other, and the
+    /// window library's start (its drawing context) takes about as long as the load. A window that cannot open
+    /// still fails before anything is drawn, once the load beside it has stopped; a load that fails after the
+    /// window opened reports its own error.
+    /// </summary>
+    void LoadBesideWindow(Runtime runtime, CommandLine options, IPreferenceStore prefs)
+    {
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo failure = null;
+        // a stack as deep as a main thread has, for deeply nested content
+        var loader = new Thread(() =>
+        {
+            try { runtime.LoadSceneNow(options.Scene); }
+            catch (Exception e) { failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
+        }, 16 << 20) { Name = "scene load", IsBackground = true };
+        loader.Start();
+        try { OpenWindow(options, prefs); }
+        finally { loader.Join(); }
+        failure?.Throw();
+    }
+
+    /// <summary>The sound device; none (a silent game) when it cannot open.</summary>
+    void OpenAudio()
+    {
+        try
+        {
+            audio = new Spindown.Desktop.Audio.RaylibAudio();
+            if (!audio.Ready) fileLog?.Log("audio: no sound device; the game plays silently");
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            fileLog?.LogFileOnly("audio failed to open: " + e);
+            audio = null;
+        }
+    }
+
     void OpenWindow(CommandLine options, IPreferenceStore prefs)
     {
         // --size is for this run; otherwise the window opens at the size it had last time
@@ -320,16 +358,6 @@ public sealed class GameHost
         {
             fileLog?.LogFileOnly("window failed to open: " + e);
             throw new HostException($"cannot open the game window ({FirstLine(e.Message)}); without a display, use --headless");
-        }
-        try
-        {
-            audio = new Spindown.Desktop.Audio.RaylibAudio();
-            if (!audio.Ready) fileLog?.Log("audio: no sound device; the game plays silently");
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            fileLog?.LogFileOnly("audio failed to open: " + e);
-            audio = null;
         }
     }
 

@@ -9,8 +9,9 @@ namespace Spindown.Desktop.Host;
 /// <summary>
 /// Compiles, on a worker thread beside the start-up, the code a first play would otherwise compile in the middle
 /// of a frame: a short hidden physics solve with joints, contacts and triggers (the solver's methods, the touch
-/// tracking), then every method of the game's, the engine's and the physics library's types; and once the
-/// content is open, the definitions of every template, so the first load of each level parses nothing. It
+/// tracking); after the first frame the records a level's end writes (an analytics line, a preference file), the
+/// definitions of every template, so the first load of each level parses nothing, and every method of the
+/// game's, the engine's and the physics library's types. It
 /// allocates little, so it brings on no collection that would pause the frames, and it changes nothing the game
 /// reads: its runtime is its own, with quiet services, and the content library only caches under its locks.
 /// </summary>
@@ -58,6 +59,7 @@ public sealed class StartupWarmup
             // the rest waits for the first frame: compiling beside the loading would hold up the loading itself
             firstFrame.Wait();
             if (stop) return;
+            WriteRecords();
             library?.CompileTemplates(() => stop);
             CompileMethods();
             Finished = !stop;
@@ -147,6 +149,37 @@ public sealed class StartupWarmup
     sealed class Sweeper : Component
     {
         public override void FixedUpdate() => Transform.Position = new Vector3(-3 + 6 * MathF.Abs(MathF.Sin((float)Time.Now)), 0.5f, 0);
+    }
+
+    /// <summary>
+    /// The records a level's end writes, into nothing: an analytics line of every kind of value and a saved
+    /// preference file's sorted keys, so the first level end finds the JSON writer's escaping and the sort of the
+    /// values compiled instead of compiling them in its frame.
+    /// </summary>
+    static void WriteRecords()
+    {
+        var values = new Dictionary<string, object>
+        {
+            ["level"] = 1, ["long"] = 2L, ["share"] = 0.5f, ["ratio"] = 0.25, ["won"] = true, ["kind"] = DayOfWeek.Monday,
+            ["name"] = "warm-up \u00e9", ["none"] = null,
+        };
+        var analytics = new JsonlAnalytics(TextWriter.Null);
+        analytics.MissionStarted(1, values);
+        analytics.CustomEvent("warm-up", values);
+        analytics.MissionCompleted();
+        analytics.MissionFailed();
+        analytics.AdRequest("rewarded", "warm-up", true);
+        using var w = new System.Text.Json.Utf8JsonWriter(Stream.Null, new System.Text.Json.JsonWriterOptions
+        {
+            Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        });
+        w.WriteStartObject();
+        foreach (var (k, v) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            if (v is int i) w.WriteNumber(k, i);
+            else w.WriteString(k, v?.ToString());
+        }
+        w.WriteEndObject();
     }
 
     /// <summary>Every concrete, non-generic method of the game's, the engine's and the physics library's types, compiled once.</summary>

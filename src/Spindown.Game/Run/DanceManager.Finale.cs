@@ -311,8 +311,16 @@ public sealed partial class DanceManager
     static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     // the multipliers a finale shows, made once rather than at every tap
-    static readonly string[] SpacedTimes = Enumerable.Range(0, 10).Select(n => "x " + Num(n)).ToArray();
-    static readonly string[] TightTimes = Enumerable.Range(0, 10).Select(n => "x" + Num(n)).ToArray();
+    static readonly string[] SpacedTimes = TimesFrom("x ");
+    static readonly string[] TightTimes = TimesFrom("x");
+
+    // a plain loop: the first finale of a process makes these, and a query here was code compiled in its frame
+    static string[] TimesFrom(string prefix)
+    {
+        var made = new string[10];
+        for (int n = 0; n < made.Length; n++) made[n] = prefix + Num(n);
+        return made;
+    }
 
     /// <summary>"x N" (or "xN"), the multiplier's text.</summary>
     static string Times(int n, bool spaced)

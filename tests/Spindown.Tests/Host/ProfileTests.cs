@@ -66,4 +66,32 @@ public class ProfileTests
         Assert.True(root.GetProperty("startupMs").GetDouble() > 0);
         foreach (var key in new[] { "gen0", "gen1", "gen2", "pauseMs" }) Assert.True(root.GetProperty("gc").TryGetProperty(key, out _), key);
     }
+
+    /// <summary>Collects the garbage in one frame, the twentieth.</summary>
+    sealed class Collector : Component
+    {
+        int frames;
+        public override void Update()
+        {
+            if (++frames == 20) GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        }
+    }
+
+    [Fact]
+    public void A_slow_frame_says_how_many_collections_came_in_it()
+    {
+        using var dir = new TempDir();
+        var run = new HostRun(new CodeScenes(s => s.CreateObject("Collector").AddComponent<Collector>()));
+        run.Code = run.Host.Run(new[] { "--headless", "--frames", "60", "--data-dir", dir.Path, "--profile", dir.File("p.json") });
+        Assert.Equal(0, run.Code);
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(dir.File("p.json")));
+        var slowest = doc.RootElement.GetProperty("slowestFrames").EnumerateArray().ToList();
+        Assert.All(slowest, f => Assert.True(f.GetProperty("jitted").GetInt32() >= 0));
+        // the frame that collected is among the slowest and says so (other tests' collections may land in others)
+        var collected = slowest.Where(f => f.GetProperty("collections").GetInt32() > 0).Select(f => f.GetProperty("frame").GetInt32());
+        Assert.Contains(19, collected);
+        // where the thread's processor time can be read, the frames that took the most of it are listed too
+        if (doc.RootElement.TryGetProperty("slowestCpuFrames", out var byCpu)) Assert.NotEmpty(byCpu.EnumerateArray());
+    }
 }

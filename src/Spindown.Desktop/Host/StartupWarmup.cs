@@ -11,9 +11,9 @@ namespace Spindown.Desktop.Host;
 /// of a frame: a short hidden physics solve with joints, contacts and triggers (the solver's methods, the touch
 /// tracking); after the first frame the records a level's end writes (an analytics line, a preference file), the
 /// definitions of every template, so the first load of each level parses nothing, and every method of the
-/// game's, the engine's and the physics library's types. It
-/// allocates little, so it brings on no collection that would pause the frames, and it changes nothing the game
-/// reads: its runtime is its own, with quiet services, and the content library only caches under its locks.
+/// game's, the engine's and the physics library's types. What it keeps (the templates' definitions most, a few
+/// MB) can bring on a collection in the first seconds of play; it changes nothing the game reads: its runtime is
+/// its own, with quiet services, and the content library only caches under its locks.
 /// </summary>
 public sealed class StartupWarmup
 {
@@ -169,17 +169,22 @@ public sealed class StartupWarmup
         analytics.MissionCompleted();
         analytics.MissionFailed();
         analytics.AdRequest("rewarded", "warm-up", true);
-        using var w = new System.Text.Json.Utf8JsonWriter(Stream.Null, new System.Text.Json.JsonWriterOptions
+        // the preference store's save: its keys sorted in a list, written by a writer with the same escaping
+        var keys = new List<string>(values.Keys);
+        keys.Sort(StringComparer.Ordinal);
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using var w = new System.Text.Json.Utf8JsonWriter(buffer, new System.Text.Json.JsonWriterOptions
         {
             Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         });
         w.WriteStartObject();
-        foreach (var (k, v) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
+        foreach (var k in keys)
         {
-            if (v is int i) w.WriteNumber(k, i);
-            else w.WriteString(k, v?.ToString());
+            if (values[k] is int i) w.WriteNumber(k, i);
+            else w.WriteString(k, values[k]?.ToString());
         }
         w.WriteEndObject();
+        w.Flush();
     }
 
     /// <summary>Every concrete, non-generic method of the game's, the engine's and the physics library's types, compiled once.</summary>
@@ -201,12 +206,20 @@ public sealed class StartupWarmup
                 if (stop) return;
                 if (t.ContainsGenericParameters || t.IsInterface) continue;
                 foreach (var m in t.GetMethods(all))
-                    if (!m.IsAbstract && !m.ContainsGenericParameters && m.GetMethodBody() != null) Prepare(m.MethodHandle);
+                    if (!m.IsAbstract && !m.ContainsGenericParameters && HasBody(m)) Prepare(m.MethodHandle);
                 foreach (var c in t.GetConstructors(all))
-                    if (!c.ContainsGenericParameters && c.GetMethodBody() != null) Prepare(c.MethodHandle);
+                    if (!c.ContainsGenericParameters && HasBody(c)) Prepare(c.MethodHandle);
             }
         }
     }
+
+    /// <summary>
+    /// A method with code of its own, told from its flags: asking for its body would copy its instructions, and
+    /// thousands of such copies are garbage enough to bring on a collection in the first seconds of play.
+    /// </summary>
+    static bool HasBody(MethodBase m) =>
+        (m.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime | MethodImplAttributes.Native)) == 0
+        && (m.Attributes & MethodAttributes.PinvokeImpl) == 0;
 
     static void Prepare(RuntimeMethodHandle h)
     {

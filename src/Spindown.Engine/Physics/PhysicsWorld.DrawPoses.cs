@@ -11,7 +11,10 @@ namespace Spindown.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     /// <summary>Per drawn body: the matrix that takes its stepped world pose to the pose it is drawn at.</summary>
+    readonly Dictionary<Transform, Matrix4x4> bodyCorrections = new(ReferenceEqualityComparer.Instance);
+    /// <summary>The same for every object at or below a drawn body, from the nearest body above it: one look-up per drawing.</summary>
     readonly Dictionary<Transform, Matrix4x4> drawCorrections = new(ReferenceEqualityComparer.Instance);
+    readonly Stack<Transform> below = new();
 
     /// <summary>
     /// Sets the poses the next drawing uses: <paramref name="fraction"/> 0 draws every simulated body where it was
@@ -21,6 +24,7 @@ public sealed partial class PhysicsWorld
     public void PrepareDrawPoses(float fraction)
     {
         drawCorrections.Clear();
+        bodyCorrections.Clear();
         if (!(fraction < 1f)) return; // 1, above, or not a number: the stepped poses
         if (fraction < 0f) fraction = 0f;
         for (int i = 0; i < groups.Count; i++)
@@ -32,9 +36,23 @@ public sealed partial class PhysicsWorld
             var pos = Vector3.Lerp(g.StepFromPosition, g.StepToPosition, fraction);
             var rot = Quaternion.Normalize(Quaternion.Slerp(g.StepFromRotation, g.StepToRotation, fraction));
             // undo the stepped pose, then put the drawn one in its place (scale and children come along)
-            drawCorrections[t] = Matrix4x4.CreateTranslation(-g.StepToPosition)
+            bodyCorrections[t] = Matrix4x4.CreateTranslation(-g.StepToPosition)
                 * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(g.StepToRotation))
                 * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
+        }
+        // each body's correction goes down to the objects below it, as far as a body below with its own
+        foreach (var (t, c) in bodyCorrections)
+        {
+            drawCorrections[t] = c;
+            below.Clear();
+            for (int i = 0; i < t.ChildCount; i++) below.Push(t.GetChild(i));
+            while (below.Count > 0)
+            {
+                var d = below.Pop();
+                if (bodyCorrections.ContainsKey(d)) continue;
+                drawCorrections[d] = c;
+                for (int i = 0; i < d.ChildCount; i++) below.Push(d.GetChild(i));
+            }
         }
     }
 
@@ -45,9 +63,6 @@ public sealed partial class PhysicsWorld
     public Matrix4x4 DrawMatrix(Transform t)
     {
         var m = t.LocalToWorld;
-        if (drawCorrections.Count == 0) return m;
-        for (var a = t; a != null; a = a.Parent)
-            if (drawCorrections.TryGetValue(a, out var c)) return m * c;
-        return m;
+        return drawCorrections.Count != 0 && drawCorrections.TryGetValue(t, out var c) ? m * c : m;
     }
 }

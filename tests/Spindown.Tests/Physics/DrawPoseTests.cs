@@ -56,6 +56,9 @@ public class DrawPoseTests
         var stepped = t.LocalToWorld;
         var childStepped = child.LocalToWorld;
         var scale = Matrix4x4.CreateScale(t.LossyScale);
+        // an object two levels down, added after the scene's first frames
+        var grandchild = rt.Scene.CreateObject("grandchild", child).Transform;
+        grandchild.LocalPosition = new Vector3(0, 0.3f, 0.2f);
 
         foreach (float f in new[] { 0f, 0.3f, 0.75f })
         {
@@ -65,6 +68,7 @@ public class DrawPoseTests
             Near(expected, drawn);
             // the child hangs where it hangs on the drawn body
             Near(child.LocalMatrix * drawn, rt.Physics.DrawMatrix(child));
+            Near(grandchild.LocalMatrix * child.LocalMatrix * drawn, rt.Physics.DrawMatrix(grandchild));
         }
         // the stepped pose, which the game reads, is untouched
         Assert.Equal(stepped, t.LocalToWorld);

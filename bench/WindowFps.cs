@@ -52,7 +52,7 @@ public static class WindowFps
         if (args.Length > 2 && args[1] == "check") return Check(args[2]);
         if (args.Length > 2 && args[2].EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return DemoShot(args[2]);
         int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 60;
-        int rounds = args.Length > 2 && int.TryParse(args[2], out var r) ? r : 15;
+        int rounds = args.Length > 2 && int.TryParse(args[2], out var r) ? r : 16;
         string shots = args.Length > 3 ? args[3] : null;
         var dir = Spindown.Engine.Content.ContentLibrary.FindContentDirectory();
         if (dir == null) { Console.WriteLine("window-fps: no content found"); return 1; }
@@ -61,7 +61,7 @@ public static class WindowFps
         using var window = GameWindow.Open(540, 960, "Spindown bench");
         Raylib.SetTargetFPS(0);
         string threads = Environment.GetEnvironmentVariable("LP_NUM_THREADS") == "0" ? "on the main thread" : "with its own threads";
-        Console.WriteLine($"window-fps: 540x960 under Xvfb (software drawing, llvmpipe {threads}), {rounds} interleaved rounds of {frames} frames per scene ({frames / 2} in a descent and a finale), each round replaying a frame the game drew just before it, no frame cap; {loadBefore}");
+        Console.WriteLine($"window-fps: 540x960 under Xvfb (software drawing, llvmpipe {threads}), {rounds} interleaved rounds of {frames} frames per scene ({Math.Max(10, frames / 3)} in a descent and a finale), each round replaying a frame the game drew just before it, no frame cap; {loadBefore}");
         string only = Environment.GetEnvironmentVariable("SPINDOWN_BENCH_SCENE");
         foreach (var name in SceneNames)
         {
@@ -70,7 +70,9 @@ public static class WindowFps
             if (scene == null) { Console.WriteLine($"scene {name}: not reached"); continue; }
             // a descent and a finale move on: their rounds are shorter, so all of them fall in the state
             bool moving = name.Contains("descent") || name.Contains("finale");
-            Measure(window, scene, name, moving ? Math.Max(10, frames / 2) : frames, rounds, shots);
+            Measure(window, scene, name, moving ? Math.Max(10, frames / 3) : frames, rounds, shots);
+            // the shop stands still: its replay measured against itself shows how far two equal loops drift apart here
+            if (name == "shop") Measure(window, scene, name, frames, rounds, null, againstItself: true);
         }
         Console.WriteLine($"window-fps: machine {ProcessBench.Load()} at the end");
         return 0;
@@ -244,12 +246,12 @@ public static class WindowFps
         }
         if (s.States.State != want) { Console.WriteLine($"  {name}: the play went through {string.Join(", ", seen)}"); return null; }
         if (want == "level complete panel") s.Hands = true;
-        int settle = want == "finale" ? 40 : want.EndsWith("descent") ? 120 : 90;
+        int settle = want == "finale" ? 40 : want.EndsWith("descent") ? 60 : 90;
         for (int i = 0; i < settle; i++) s.Step(window);
         return s.States.State == want ? s : null;
     }
 
-    static unsafe void Measure(GameWindow window, Scene s, string name, int frames, int rounds, string shots)
+    static unsafe void Measure(GameWindow window, Scene s, string name, int frames, int rounds, string shots, bool againstItself = false)
     {
         var list = new DrawRecorder();
         DrawRecorder.Active = list;
@@ -287,22 +289,38 @@ public static class WindowFps
             double g = 0, p = 0, gc = 0, pc = 0, gw = 0, pw = 0, lc = 0;
             for (int half = 0; half < 2; half++)
             {
-                if ((half == 0) == (r % 2 == 0)) (g, gc, gw, lc) = GameRound(window, s, frames);
+                if ((half == 0) == (r % 2 == 0))
+                {
+                    if (!againstItself) (g, gc, gw, lc) = GameRound(window, s, frames);
+                    else (g, gc, gw) = ReplayRound(round, frames);
+                }
                 else (p, pc, pw) = ReplayRound(round, frames);
             }
             if (s.States.State != s.State) left = s.States.State;
+            // what the first round made (a glyph size seen for the first time) is not a frame's steady cost
+            if (r == 0) { DrawBytes = 0; DrawFrames = 0; }
             gameFps.Add(g); replayFps.Add(p); ratios.Add(g / p); gameCpu.Add(gc); replayCpu.Add(pc); logicCpu.Add(lc);
             cpuRatios.Add(pc / gc);
             worstGame = Math.Max(worstGame, gw); worstReplay = Math.Max(worstReplay, pw);
         }
         double Med(List<double> l) { var c = l.OrderBy(x => x).ToList(); return c.Count == 0 ? 0 : c.Count % 2 == 1 ? c[c.Count / 2] : (c[c.Count / 2 - 1] + c[c.Count / 2]) / 2; }
+        if (againstItself)
+        {
+            Console.WriteLine($"ratio {name}, the replay against itself (the method's own spread): p50 {Med(ratios):F3}, worst {ratios.Min():F3} over {ratios.Count} rounds; in the main thread's processor time p50 {Med(cpuRatios):F3}, worst {cpuRatios.Min():F3}");
+            return;
+        }
         Console.WriteLine($"ratio {name}, game against the replay of its draw list: p50 {Med(ratios):F3}, worst {ratios.Min():F3} over {ratios.Count} rounds (frames a second)"
             + (left != null ? $" (the game had moved on to {left} by the last round)" : ""));
-        Console.WriteLine($"ratio {name} in the main thread's processor time, the replay's over the game's: p50 {Med(cpuRatios):F3}, worst {cpuRatios.Min():F3}");
+        Console.WriteLine($"ratio {name} in the main thread's processor time, the replay's over the game's: p50 {Med(cpuRatios):F3}, worst {cpuRatios.Min():F3}"
+            + (Environment.GetEnvironmentVariable("LP_NUM_THREADS") == "0" ? " (the rasteriser works on this thread too)" : " (the rasteriser's own threads not counted)"));
         Console.WriteLine($"scene {name}, game fps: p50 {Med(gameFps):F1} ({1000 / Med(gameFps):F2} ms a frame, main thread's processor {Med(gameCpu):F2} ms of which the game's logic {Med(logicCpu):F2} ms, worst frame {worstGame:F1} ms)");
         Console.WriteLine($"scene {name}, replay fps: p50 {Med(replayFps):F1} ({1000 / Med(replayFps):F2} ms a frame, main thread's processor {Med(replayCpu):F2} ms, worst frame {worstReplay:F1} ms)");
+        Console.WriteLine($"scene {name}, managed bytes allocated per frame by the window's polling and drawing: {DrawBytes / (double)Math.Max(1, DrawFrames):F1} over {DrawFrames} frames after the first round");
         Console.WriteLine($"scene {name}, draw list: {list.Count} calls, {list.Meshes} meshes, {list.Glyphs} glyphs; {draws} draw calls a frame, {uiDraws} of them the interface's");
     }
+
+    /// <summary>Managed bytes the window's polling and drawing made in the game's frames, and those frames.</summary>
+    static long DrawBytes, DrawFrames;
 
     static (double fps, double cpuMs, double worstMs, double logicMs) GameRound(GameWindow window, Scene s, int frames)
     {
@@ -319,8 +337,11 @@ public static class WindowFps
             s.Rt.Input.Snapshot(held, at);
             s.Rt.Frame(1 / 60f);
             double c1 = Spindown.Desktop.Host.ThreadClock.NowUs();
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
             window.Poll();
             window.Draw(s.Rt);
+            DrawBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+            DrawFrames++;
             double c2 = Spindown.Desktop.Host.ThreadClock.NowUs();
             cpu += c2 - c0; logic += c1 - c0;
             double ms = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
@@ -399,7 +420,8 @@ public static class WindowFps
         var self = typeof(WindowFps).Assembly.Location;
         foreach (var single in new[] { false, true })
         {
-            var psi = new ProcessStartInfo("xvfb-run", $"-a -s \"-screen 0 720x1280x24\" dotnet \"{self}\" window-fps")
+            // on one thread the software rasteriser is slow: fewer, shorter rounds
+            var psi = new ProcessStartInfo("xvfb-run", $"-a -s \"-screen 0 720x1280x24\" dotnet \"{self}\" window-fps {(single ? "30 10" : "60 16")}")
             { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             if (single) psi.Environment["LP_NUM_THREADS"] = "0";
             using var p = Process.Start(psi);
@@ -413,7 +435,8 @@ public static class WindowFps
                 var line = raw.Trim();
                 int colon = line.IndexOf(": ", StringComparison.Ordinal);
                 if (colon < 0 || !(line.StartsWith("ratio ") || line.StartsWith("scene ") || line.StartsWith("window-fps"))) continue;
-                figures.Add(how + line[..colon], line[(colon + 2)..], line.StartsWith("ratio ") ? "Xvfb draws in software (llvmpipe); goal 0.95 each" : "");
+                string note = !line.StartsWith("ratio ") ? "" : line.Contains("against itself") ? "the method's own spread: two equal loops" : "Xvfb draws in software (llvmpipe); goal 0.95 each";
+                figures.Add(how + line[..colon], line[(colon + 2)..], note);
             }
         }
     }

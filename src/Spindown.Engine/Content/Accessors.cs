@@ -110,7 +110,10 @@ internal static class Accessors
             return (f.GetValue, f.SetValue);
         try
         {
-            var access = (IFieldAccess)Activator.CreateInstance(typeof(FieldAccess<,>).MakeGenericType(t, f.FieldType), f, concrete);
+            // made through its parameterless constructor, which calls no constructor through reflection (that would
+            // compile an invoke stub at run time), then told its field
+            var access = (IFieldAccess)Activator.CreateInstance(typeof(FieldAccess<,>).MakeGenericType(t, f.FieldType));
+            access.Bind(f, concrete);
             return (access.Get, access.Set);
         }
         catch (Exception)
@@ -123,6 +126,7 @@ internal static class Accessors
 
     interface IFieldAccess
     {
+        void Bind(FieldInfo field, Type concrete);
         object Get(object o);
         void Set(object o, object v);
     }
@@ -132,11 +136,11 @@ internal static class Accessors
 
     sealed class FieldAccess<TTarget, TValue> : IFieldAccess where TTarget : class
     {
-        readonly FieldInfo field;
-        readonly nint offset;
-        readonly bool readOnly;
+        FieldInfo field;
+        nint offset;
+        bool readOnly;
 
-        public FieldAccess(FieldInfo field, Type concrete)
+        public void Bind(FieldInfo field, Type concrete)
         {
             this.field = field;
             readOnly = field.IsInitOnly;

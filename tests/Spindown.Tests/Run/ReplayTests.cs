@@ -57,6 +57,20 @@ public class ReplayTests
 
         var first = File.ReadAllText(dir.File("here1.json"));
         foreach (var name in new[] { "here2", "process1", "process2" })
-            Assert.True(first == File.ReadAllText(dir.File(name + ".json")), $"{name} differs from the first run");
+        {
+            var other = File.ReadAllText(dir.File(name + ".json"));
+            Assert.True(first == other, $"{name} differs from the first run: {FirstDifference(first, other)}");
+        }
+    }
+
+    /// <summary>Where two dumps part: the object path the first differing character lies under, and both texts there.</summary>
+    static string FirstDifference(string a, string b)
+    {
+        int i = 0;
+        while (i < a.Length && i < b.Length && a[i] == b[i]) i++;
+        int path = a.LastIndexOf("\"path\"", Math.Min(i, a.Length - 1), StringComparison.Ordinal);
+        string under = path < 0 ? "(before the first object)" : a.Substring(path, Math.Min(120, a.Length - path)).Split('\n')[0];
+        string At(string s) => s.Substring(Math.Max(0, i - 60), Math.Min(s.Length - Math.Max(0, i - 60), 160));
+        return $"at character {i}, under {under}\nfirst: {At(a)}\nother: {At(b)}";
     }
 }

@@ -9,11 +9,11 @@ namespace Spindown.Desktop.Host;
 /// <summary>
 /// Compiles, on a worker thread beside the start-up, the code a first play would otherwise compile in the middle
 /// of a frame: a short hidden physics solve with joints, contacts and triggers (the solver's methods, the touch
-/// tracking); after the first frame the records a level's end writes (an analytics line, a preference file), the
-/// definitions of every template, so the first load of each level parses nothing, and every method of the
-/// game's, the engine's and the physics library's types. What it keeps (the templates' definitions most, a few
-/// MB) can bring on a collection in the first seconds of play; it changes nothing the game reads: its runtime is
-/// its own, with quiet services, and the content library only caches under its locks.
+/// tracking); after the first frame the records a level's end writes (an analytics line, a preference file), a
+/// rotation from angles, the definitions of every template, so the first load of each level parses nothing, and
+/// every method of the game's, the engine's and the physics library's types. What it keeps (the templates'
+/// definitions most, a few MB) can bring on a collection in the first seconds of play; it changes nothing the
+/// game reads: its runtime is its own, with quiet services, and the content library only caches under its locks.
 /// </summary>
 public sealed class StartupWarmup
 {
@@ -60,6 +60,7 @@ public sealed class StartupWarmup
             firstFrame.Wait();
             if (stop) return;
             WriteRecords();
+            TurnOnce();
             library?.CompileTemplates(() => stop);
             CompileMethods();
             Finished = !stop;
@@ -149,6 +150,26 @@ public sealed class StartupWarmup
     sealed class Sweeper : Component
     {
         public override void FixedUpdate() => Transform.Position = new Vector3(-3 + 6 * MathF.Abs(MathF.Sin((float)Time.Now)), 0.5f, 0);
+    }
+
+    /// <summary>
+    /// A rotation from angles: its sines and cosines run on vector code that is never compiled ahead, and once a
+    /// hot caller is recompiled optimised for this processor it calls a wider form of that code, compiled at its
+    /// first call: without this, in the frame of a first play's turn (six methods, 3-6 ms).
+    /// </summary>
+    static void TurnOnce()
+    {
+        if (!float.IsFinite(TurnOnThisProcessor(10f, 20f, 30f))) throw new InvalidOperationException("a rotation from angles is not a number");
+    }
+
+    // compiled when first called, optimised for the processor it runs on, as a hot caller's recompiled code is
+    [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
+    static float TurnOnThisProcessor(float x, float y, float z)
+    {
+        var q = MathX.Euler(x, y, z);
+        var r = Quaternion.CreateFromYawPitchRoll(y, x, z);
+        var (s, c) = System.Runtime.Intrinsics.Vector128.SinCos(System.Runtime.Intrinsics.Vector128.Create(x, y, z, 1f));
+        return q.W + r.W + System.Runtime.Intrinsics.Vector128.GetElement(s, 0) + System.Runtime.Intrinsics.Vector128.GetElement(c, 0);
     }
 
     /// <summary>

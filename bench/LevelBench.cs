@@ -79,23 +79,4 @@ public static class LevelBench
         Array.Sort(times);
         return new Play(times[frames / 2], times[(int)Math.Ceiling(0.99 * frames) - 1], times[^1], (double)gameBytes / frames, (double)pilotBytes / frames);
     }
-
-    /// <summary>The window's figures come from a child run under a virtual display, when one can be started.</summary>
-    public static void Window(Figures figures)
-    {
-        if (!File.Exists("/usr/bin/xvfb-run")) { figures.Add("windowed frames per second", "skipped", "xvfb-run is not installed"); return; }
-        var self = typeof(LevelBench).Assembly.Location;
-        var psi = new ProcessStartInfo("xvfb-run", $"-a -s \"-screen 0 720x1280x24\" dotnet \"{self}\" window-fps 300")
-        { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        using var p = Process.Start(psi);
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(300_000);
-        foreach (var raw in output.Split('\n'))
-        {
-            var line = raw.Trim();
-            if (line.StartsWith("ratio ")) figures.Add("window " + line[..line.LastIndexOf(':')], line[(line.LastIndexOf(':') + 1)..].Trim());
-            else if (line.StartsWith("engine, ") || line.StartsWith("bare loop") || line.StartsWith("game scene 0"))
-                figures.Add("window: " + line.Split("  ", StringSplitOptions.RemoveEmptyEntries)[0], string.Join(" ", line.Split("  ", StringSplitOptions.RemoveEmptyEntries).Skip(1)));
-        }
-    }
 }

@@ -393,6 +393,20 @@ public static class WindowFps
             worstGame = Math.Max(worstGame, gw); worstReplay = Math.Max(worstReplay, pw);
         }
         double Med(List<double> l) { var c = l.OrderBy(x => x).ToList(); return c.Count == 0 ? 0 : c.Count % 2 == 1 ? c[c.Count / 2] : (c[c.Count / 2 - 1] + c[c.Count / 2]) / 2; }
+        // the same game's logic in frames that are not drawn, for what the drawing around it costs the logic
+        double undrawn = 0;
+        if (!againstItself && left == null)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                var (held, at) = s.Hands || s.Pilot == null ? (false, new Vector2(270, 480)) : s.Pilot.NextPointer(s.Rt);
+                double c0 = Spindown.Desktop.Host.ThreadClock.NowUs();
+                s.Rt.Input.Snapshot(held, at);
+                s.Rt.Frame(1 / 60f);
+                undrawn += Spindown.Desktop.Host.ThreadClock.NowUs() - c0;
+            }
+            undrawn /= 1000.0 * frames;
+        }
         if (againstItself)
         {
             Console.WriteLine($"ratio {name}, the replay against itself (the method's own spread): p50 {Med(ratios):F3}, worst {ratios.Min():F3} over {ratios.Count} rounds; in the main thread's processor time p50 {Med(cpuRatios):F3}, worst {cpuRatios.Min():F3}");
@@ -404,7 +418,8 @@ public static class WindowFps
             + (Environment.GetEnvironmentVariable("LP_NUM_THREADS") == "0" ? " (the rasteriser works on this thread too)" : " (the rasteriser's own threads not counted)"));
         Console.WriteLine($"scene {name}, game fps: p50 {Med(gameFps):F1} ({1000 / Med(gameFps):F2} ms a frame, main thread's processor {Med(gameCpu):F2} ms of which the game's logic {Med(logicCpu):F2} ms, worst frame {worstGame:F1} ms)");
         Console.WriteLine($"scene {name}, replay fps: p50 {Med(replayFps):F1} ({1000 / Med(replayFps):F2} ms a frame, main thread's processor {Med(replayCpu):F2} ms, worst frame {worstReplay:F1} ms)");
-        Console.WriteLine($"scene {name}, main thread's time a frame by part: {phases.Line()}");
+        Console.WriteLine($"scene {name}, main thread's time a frame by part: {phases.Line()}"
+            + (undrawn > 0 ? $"; the game's logic in {frames} frames not drawn after the rounds: processor {undrawn:F2} ms a frame" : ""));
         Console.WriteLine($"scene {name}, managed bytes allocated per frame by the window's polling and drawing: {DrawBytes / (double)Math.Max(1, DrawFrames):F1} over {DrawFrames} frames after the first round");
         Console.WriteLine($"scene {name}, draw list: {list.Count} calls, {list.Meshes} meshes, {list.Glyphs} glyphs; {draws} draw calls a frame, {uiDraws} of them the interface's; meshes drawn / skipped by the camera {window.LastFrameMeshes.drawn} / {window.LastFrameMeshes.culled}");
     }
@@ -436,18 +451,19 @@ public static class WindowFps
         var total = Stopwatch.StartNew();
         double pilotMs = 0;
         double lastCpu = 0; long lastWall = 0;
-        void Mark(int part)
+        // one reading of the thread's clock at each part's end (the clock costs a call into the system)
+        double Mark(int part)
         {
             double c = Spindown.Desktop.Host.ThreadClock.NowUs(); long w = Stopwatch.GetTimestamp();
             phases.GameCpu[part] += (c - lastCpu) / 1000; phases.GameWall[part] += Stopwatch.GetElapsedTime(lastWall, w).TotalMilliseconds;
             lastCpu = c; lastWall = w;
+            return c;
         }
         window.PhaseMark = p =>
         {
             // the logic ends where the drawing begins; the window's polling counts with the scene
             if (p == GameWindow.DrawPhase.SceneDrawn) Mark(1);
             else if (p == GameWindow.DrawPhase.Drawn) Mark(2);
-            else if (p == GameWindow.DrawPhase.Shown) Mark(3);
         };
         for (int i = 0; i < frames; i++)
         {
@@ -459,14 +475,13 @@ public static class WindowFps
             lastCpu = c0; lastWall = t1;
             s.Rt.Input.Snapshot(held, at);
             s.Rt.Frame(1 / 60f);
-            double c1 = Spindown.Desktop.Host.ThreadClock.NowUs();
-            Mark(0);
+            double c1 = Mark(0);
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             window.Poll();
             window.Draw(s.Rt);
             DrawBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
             DrawFrames++;
-            double c2 = Spindown.Desktop.Host.ThreadClock.NowUs();
+            double c2 = Mark(3);
             cpu += c2 - c0; logic += c1 - c0;
             double ms = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
             pilotMs += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;

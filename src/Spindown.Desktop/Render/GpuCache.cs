@@ -6,15 +6,21 @@ using ETexture = Spindown.Engine.Rendering.Texture;
 
 namespace Spindown.Desktop.Render;
 
-/// <summary>A mesh on the GPU with the bounding sphere used to skip what the camera cannot see.</summary>
-public struct GpuMesh
+/// <summary>
+/// A mesh on the GPU with the bounding sphere used to skip what the camera cannot see. A drawer may keep it from
+/// frame to frame instead of looking it up: <see cref="GpuCache.Fresh"/> says whether it still stands for its mesh.
+/// </summary>
+public sealed class GpuMesh
 {
     public Mesh Mesh;
+    public EMesh Source;
     public int Version;
     public Vector3 Center;
     public float Radius;
     public bool Empty;
     public int LastUsed;
+    /// <summary>False once the cache has let the copy go (a new version, or unused for a while).</summary>
+    public bool Alive = true;
 }
 
 /// <summary>
@@ -31,17 +37,32 @@ public sealed unsafe class GpuCache : IDisposable
     public int MeshUploads { get; private set; }
     public int TextureUploads { get; private set; }
 
-    public ref GpuMesh Get(EMesh mesh)
+    public GpuMesh Get(EMesh mesh)
     {
         ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(meshes, mesh, out bool existed);
         if (!existed || e.Version != mesh.Version)
         {
-            if (existed && !e.Empty) Raylib.UnloadMesh(e.Mesh);
+            if (existed) Release(e);
             e = Upload(mesh);
+            e.Source = mesh;
             MeshUploads++;
         }
         e.LastUsed = frame;
-        return ref e;
+        return e;
+    }
+
+    /// <summary>True when <paramref name="kept"/> is still the GPU copy of <paramref name="mesh"/> as it is now; then it counts as used this frame.</summary>
+    public bool Fresh(GpuMesh kept, EMesh mesh)
+    {
+        if (kept == null || !kept.Alive || !ReferenceEquals(kept.Source, mesh) || kept.Version != mesh.Version) return false;
+        kept.LastUsed = frame;
+        return true;
+    }
+
+    static void Release(GpuMesh e)
+    {
+        if (!e.Empty) Raylib.UnloadMesh(e.Mesh);
+        e.Alive = false;
     }
 
     public Texture2D Get(ETexture texture, bool mipmaps)
@@ -165,7 +186,7 @@ public sealed unsafe class GpuCache : IDisposable
         if (frame % 300 != 0) return;
         foreach (var kv in meshes) if (frame - kv.Value.LastUsed > keepFrames) staleMeshes.Add(kv.Key);
         foreach (var kv in textures) if (frame - kv.Value.lastUsed > keepFrames) staleTextures.Add(kv.Key);
-        foreach (var k in staleMeshes) { var e = meshes[k]; if (!e.Empty) Raylib.UnloadMesh(e.Mesh); meshes.Remove(k); }
+        foreach (var k in staleMeshes) { Release(meshes[k]); meshes.Remove(k); }
         foreach (var k in staleTextures) { var e = textures[k]; if (e.tex.Id != 0) Raylib.UnloadTexture(e.tex); textures.Remove(k); }
         staleMeshes.Clear(); staleTextures.Clear();
     }
@@ -175,7 +196,7 @@ public sealed unsafe class GpuCache : IDisposable
 
     public void Clear()
     {
-        foreach (var e in meshes.Values) if (!e.Empty) Raylib.UnloadMesh(e.Mesh);
+        foreach (var e in meshes.Values) Release(e);
         foreach (var e in textures.Values) if (e.tex.Id != 0) Raylib.UnloadTexture(e.tex);
         meshes.Clear(); textures.Clear();
     }

@@ -17,12 +17,15 @@ public sealed class SceneIndex
     public readonly List<Light> Lights = new(16);
     public readonly List<Canvas> Canvases = new(16);
     public readonly List<ScrollRect> ScrollRects = new(8);
+    /// <summary>How many times the lists have been taken again (what a drawer keeps beside them is stale once this moves).</summary>
+    public int Builds { get; private set; }
 
     /// <summary>Brings the lists up to date with <paramref name="s"/>.</summary>
     public void Update(Scene s)
     {
         if (ReferenceEquals(s, scene) && s.ComponentsVersion == version) return;
         scene = s; version = s.ComponentsVersion;
+        Builds++;
         Meshes.Clear(); Lights.Clear(); Canvases.Clear(); ScrollRects.Clear();
         var all = s.AllComponents;
         for (int i = 0; i < all.Count; i++)

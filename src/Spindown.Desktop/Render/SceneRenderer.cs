@@ -20,6 +20,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 {
     struct DrawItem
     {
+        public GpuMesh Gpu;
         public EMesh Mesh;
         public EMaterial Material;
         public Matrix4x4 World;
@@ -42,6 +43,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly GpuCache cache = new();
     readonly SceneIndex index = new();
     readonly List<DrawItem> opaque = new(256), transparent = new(64);
+    /// <summary>The GPU copy each drawn thing of the index had last frame, by its place in the index: a frame looks up no mesh.</summary>
+    GpuMesh[] kept = Array.Empty<GpuMesh>();
+    int keptBuild = -1;
     readonly List<TrailRenderer> trails = new();
     readonly List<ParticleSystem> particles = new();
     readonly Texture2D dot;
@@ -201,19 +205,25 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         opaque.Clear(); transparent.Clear(); trails.Clear(); particles.Clear();
         var all = index.Meshes;
+        if (keptBuild != index.Builds)
+        {
+            keptBuild = index.Builds;
+            if (kept.Length < all.Count) kept = new GpuMesh[Math.Max(all.Count, kept.Length * 2)];
+            else Array.Clear(kept);
+        }
         for (int i = 0; i < all.Count; i++)
         {
             var c = all[i];
             switch (c)
             {
                 case MeshRenderer mr:
-                    if (mr.mesh != null && mr.IsActiveAndEnabled) Add(mr.mesh, mr.materials, physics.DrawMatrix(mr.Transform), camPos);
+                    if (mr.mesh != null && mr.IsActiveAndEnabled) Add(i, mr.mesh, mr.materials, physics.DrawMatrix(mr.Transform), camPos);
                     break;
                 case SkinnedMeshRenderer sr:
                     if (sr.sharedMesh != null && sr.IsActiveAndEnabled)
                     {
                         var t = sr.rootBone != null && !sr.rootBone.GameObject.IsDestroyed ? sr.rootBone : sr.Transform;
-                        Add(sr.sharedMesh, sr.materials, physics.DrawMatrix(t), camPos);
+                        Add(i, sr.sharedMesh, sr.materials, physics.DrawMatrix(t), camPos);
                     }
                     break;
                 case TrailRenderer tr:
@@ -226,16 +236,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    void Add(EMesh mesh, EMaterial[] materials, in Matrix4x4 world, Vector3 camPos)
+    void Add(int slot, EMesh mesh, EMaterial[] materials, in Matrix4x4 world, Vector3 camPos)
     {
-        ref var gpu = ref cache.Get(mesh);
+        var gpu = kept[slot];
+        if (!cache.Fresh(gpu, mesh)) kept[slot] = gpu = cache.Get(mesh);
         if (gpu.Empty) return;
         var center = Vector3.Transform(gpu.Center, world);
         float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
             MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
         if (!SphereVisible(center, gpu.Radius * scale)) { CulledMeshes++; return; }
         var mat = materials != null && materials.Length > 0 ? materials[0] : null;
-        var item = new DrawItem { Mesh = mesh, Material = mat, World = world, Depth = Vector3.DistanceSquared(center, camPos) };
+        var item = new DrawItem { Gpu = gpu, Mesh = mesh, Material = mat, World = world, Depth = Vector3.DistanceSquared(center, camPos) };
         if (IsTransparent(mat)) transparent.Add(item);
         else
         {
@@ -255,7 +266,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     void DrawItemMesh(in DrawItem it)
     {
-        ref var gpu = ref cache.Get(it.Mesh);
+        var gpu = it.Gpu ?? cache.Get(it.Mesh);
         // a mirrored transform turns the triangles round on screen; cull the other side for it
         var w = it.World;
         float det = w.M11 * (w.M22 * w.M33 - w.M23 * w.M32) - w.M12 * (w.M21 * w.M33 - w.M23 * w.M31) + w.M13 * (w.M21 * w.M32 - w.M22 * w.M31);

@@ -20,6 +20,36 @@ public class GpuDataTests
         Assert.True(GpuCache.DisagreesWithNormals(box.Vertices, box.Indices, inward));
     }
 
+    /// <summary>
+    /// A drawer keeps each thing's GPU copy from frame to frame: the copy stops counting as fresh once its mesh has a
+    /// new version, once another mesh stands in its place, and once the cache has let it go for disuse; a kept copy
+    /// that is checked counts as used, so it is not let go. (Meshes without triangles need no window.)
+    /// </summary>
+    [Fact]
+    public void A_kept_gpu_copy_is_fresh_only_while_it_stands_for_its_mesh_as_it_is()
+    {
+        using var cache = new GpuCache();
+        var mesh = new Spindown.Engine.Rendering.Mesh();
+        var copy = cache.Get(mesh);
+        Assert.True(cache.Fresh(copy, mesh));
+        Assert.False(cache.Fresh(copy, new Spindown.Engine.Rendering.Mesh()));
+        Assert.False(cache.Fresh(null, mesh));
+
+        // checked every frame, it outlives the cache's sweeps of what is unused
+        for (int f = 0; f < 1200; f++) { Assert.True(cache.Fresh(copy, mesh)); cache.EndFrame(keepFrames: 100); }
+
+        mesh.Version++;
+        Assert.False(cache.Fresh(copy, mesh));
+        var again = cache.Get(mesh);
+        Assert.NotSame(copy, again);
+        Assert.False(copy.Alive);
+
+        // left unchecked, it is let go, and is no longer fresh
+        for (int f = 0; f < 700; f++) cache.EndFrame(keepFrames: 100);
+        Assert.False(cache.Fresh(again, mesh));
+        Assert.Equal(0, cache.MeshCount);
+    }
+
     [Fact]
     public void Sounds_become_sixteen_bit_wav_with_clipped_samples()
     {

@@ -592,5 +592,23 @@ public static class WindowFps
                 figures.Add(how + line[..colon], line[(colon + 2)..], note);
             }
         }
+        // a text size's first appearance: each size's cost, and the frames of a fresh play where one first shows
+        foreach (var what in new[] { "glyph-cost", "burst" })
+        {
+            var psi = new ProcessStartInfo("xvfb-run", $"-a -s \"-screen 0 720x1280x24\" dotnet \"{self}\" window-fps {what}")
+            { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            using var p = Process.Start(psi);
+            var err = p.StandardError.ReadToEndAsync();
+            string output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit(900_000);
+            _ = err.Result;
+            foreach (var raw in output.Split('\n'))
+            {
+                var line = raw.Trim();
+                int colon = line.IndexOf(": ", StringComparison.Ordinal);
+                if (colon < 0 || !line.StartsWith(what)) continue;
+                figures.Add("window " + line[..colon], line[(colon + 2)..], "");
+            }
+        }
     }
 }

@@ -142,8 +142,6 @@ public sealed class GameHost
             autopilot?.Start(runtime);
             var pointer = script != null ? new ScriptedPointer(script, ScreenCentre(runtime)) : null;
             Profile = options.ProfileFile != null ? new FrameProfile(runtime, options.Frames ?? 0) : null;
-            // what start-up keeps moves to the old generation before the first frame, so play's collections never copy it
-            Runtime.SettleHeap();
 
             if (options.Headless) RunHeadless(runtime, options, pointer, autopilot);
             else RunWindowed(runtime, options, pointer, autopilot);

@@ -98,16 +98,23 @@ public sealed class Runtime
         SceneLoaded?.Invoke(scene);
     }
 
-    /// <summary>The parts of the last scene load: the old scene's teardown, the new one's build from content, its creation set-ups.</summary>
+    /// <summary>The parts of the last scene load: the old scene's teardown, the collection between the scenes, the new one's build from content, its creation set-ups.</summary>
     public SceneLoadPhases LastLoadPhases { get; private set; }
 
     /// <summary>
-    /// Start-up is over (the first scene is built, its first frame not yet run): what start-up made to keep for good
-    /// (the content's index, types, meshes, the scene) moves to the old generation now, in one full collection, so
-    /// the young collections of play never copy it; the start's own collection would otherwise have copied part of it
-    /// and left the rest for a collection in the first minutes of play.
+    /// Start-up is over (the first frame is done): what start-up made to keep for good (the content's index, types,
+    /// meshes, the scene, some 13 MB) moves to the old generation now, so the young collections of play never copy
+    /// it; left to itself, the start's first collection would copy it to the middle generation and leave it there for
+    /// a collection of that generation in the first minutes of play, in a load (20-30 ms on a busy machine).
     /// </summary>
-    public static void SettleHeap() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+    public static void SettleHeap()
+    {
+        // a collection moves what it keeps one generation up: the first takes start-up's young data to the middle
+        // generation, the second from there to the old one. Neither compacts, so the survivors stay where they are:
+        // copying them twice took 35-55 ms on a busy machine, marking them twice 25-30.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
+    }
 
     /// <summary>
     /// Bytes allocated since the last collection past which a load collects the young generation itself, between the

@@ -128,11 +128,16 @@ public sealed partial class PhysicsWorld
         if (listenersDirty)
         {
             listenersDirty = false;
-            foreach (var g in groups) g.Listening = false;
-            foreach (var r in colliders)
+            for (int i = 0; i < groups.Count; i++) groups[i].Listening = false;
+            for (int i = 0; i < colliders.Count; i++)
             {
-                r.HearsCollisions = Listens(r.C.GameObject, false);
-                r.HearsTriggers = Listens(r.C.GameObject, true);
+                var r = colliders[i];
+                if (r.HearsStale)
+                {
+                    r.HearsStale = false;
+                    r.HearsCollisions = Listens(r.C.GameObject, false);
+                    r.HearsTriggers = Listens(r.C.GameObject, true);
+                }
                 if (r.Group != null && (r.HearsCollisions || r.HearsTriggers)) r.Group.Listening = true;
             }
         }
@@ -142,10 +147,18 @@ public sealed partial class PhysicsWorld
             // with no new body and no object moved to another parent, the depths and with them the order stand
             if (groupsAdded || sortedAtHierarchy != Transform.HierarchyEpoch)
             {
+                // the bodies stand in order of their depths: sorted again only when one is new or a depth changed
+                // (an object destroyed elsewhere also counts as a change of the hierarchy)
+                bool resort = groupsAdded;
                 groupsAdded = false;
                 sortedAtHierarchy = Transform.HierarchyEpoch;
-                foreach (var g in groups) g.Depth = DepthOf(g.Owner.Transform);
-                groups.Sort(groupOrder);
+                for (int i = 0; i < groups.Count; i++)
+                {
+                    var g = groups[i];
+                    int depth = DepthOf(g.Owner.Transform);
+                    if (depth != g.Depth) { g.Depth = depth; resort = true; }
+                }
+                if (resort) groups.Sort(groupOrder);
             }
         }
         RefreshJoints();
@@ -244,7 +257,7 @@ public sealed partial class PhysicsWorld
             }
             if (total > 1e-12f) g.CentreOfMass = sum / total;
             if (g.CentreOfMass != Vector3.Zero)
-                foreach (var sh in shapeScratch) sh.Translation = J(V(sh.Translation) - g.CentreOfMass);
+                foreach (var sh in shapeScratch) sh.Shift(-g.CentreOfMass);
         }
 
         var body = world.CreateRigidBody();
@@ -441,12 +454,17 @@ public sealed partial class PhysicsWorld
 
     static bool ScaleChanged(BodyGroup g, in Matrix4x4 m)
     {
-        foreach (var r in g.Colliders)
+        var list = g.Colliders;
+        for (int i = 0; i < list.Count; i++)
         {
+            var r = list[i];
             if (r.Shape == null) continue;
-            var s = r.C.Transform.LossyScale;
+            var t = r.C.Transform;
+            if (t.ScaleVersion == r.ScaleSeen && !t.UnderLayout) continue; // nothing has scaled it since it was last read
+            var s = t.LossyScale;
             var d = s - r.BuiltScale;
             if (MathF.Abs(d.X) + MathF.Abs(d.Y) + MathF.Abs(d.Z) > 1e-4f * (1f + MathF.Abs(s.X) + MathF.Abs(s.Y) + MathF.Abs(s.Z))) return true;
+            r.ScaleSeen = t.ScaleVersion;
         }
         return false;
     }

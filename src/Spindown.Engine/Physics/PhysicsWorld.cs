@@ -157,11 +157,12 @@ public sealed partial class PhysicsWorld
 
     internal void OnComponentAdded(Component c)
     {
-        if (c is ICollisionEnterHandler || c is ITriggerEnterHandler) listenersDirty = true;
+        if (c is ICollisionEnterHandler || c is ITriggerEnterHandler) HandlersChanged(c.GameObject);
         switch (c)
         {
             case Collider col:
             {
+                listenersDirty = true;
                 var rec = new ColliderRec(col, ++serials);
                 col.handle = rec;
                 colliders.Add(rec);
@@ -191,7 +192,7 @@ public sealed partial class PhysicsWorld
 
     internal void OnComponentRemoved(Component c)
     {
-        if (c is ICollisionEnterHandler || c is ITriggerEnterHandler) listenersDirty = true;
+        if (c is ICollisionEnterHandler || c is ITriggerEnterHandler) HandlersChanged(c.GameObject);
         switch (c)
         {
             case Collider col when col.handle is ColliderRec rec:
@@ -221,6 +222,16 @@ public sealed partial class PhysicsWorld
                 jointsDirty = true;
                 break;
         }
+    }
+
+    /// <summary>A touch handler came to <paramref name="go"/> or left it: only its colliders hear differently.</summary>
+    void HandlersChanged(GameObject go)
+    {
+        listenersDirty = true;
+        if (go == null) return;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider col && col.handle is ColliderRec rec) rec.HearsStale = true;
     }
 
     internal void OnEnabledChanged(Component c)

@@ -239,4 +239,31 @@ public class ShapeChangeTests
         Simulate(rt, 0.1f);
         Assert.Equal(new[] { "trigger ball>box", "trigger box>ball" }, log.OrderBy(x => x));
     }
+
+    /// <summary>A scale above the collider counts as well: a parent that grows, or a new, larger parent.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_collider_whose_parent_grows_or_changes_reaches_what_the_larger_shape_touches(bool newParent)
+    {
+        var log = new List<string>();
+        var rt = NewRuntime();
+        GameObject holder = null, big = null, box = null;
+        rt.NewScene(s =>
+        {
+            holder = s.CreateObject("holder");
+            big = s.CreateObject("big");
+            big.Transform.LocalScale = new Vector3(4, 1, 1);
+            box = Body(s, "box", Vector3.Zero, Kind.Kinematic, log, holder.Transform);
+            AddBox(box, new Vector3(0.5f, 0.5f, 0.5f));
+            AddSphere(Body(s, "ball", new Vector3(1, 0, 0), Kind.Static, log), 0.3f);
+            box.AddComponent<PathMover>().rotation = t => Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.001f * t);
+        });
+        Simulate(rt, 0.1f);
+        Assert.Empty(log);
+        if (newParent) box.Transform.SetParent(big.Transform, worldPositionStays: false);
+        else holder.Transform.LocalScale = new Vector3(4, 1, 1);
+        Simulate(rt, 0.1f);
+        Assert.Equal(new[] { "hit ball>box", "hit box>ball" }, log.OrderBy(x => x));
+    }
 }

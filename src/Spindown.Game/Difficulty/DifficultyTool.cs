@@ -55,6 +55,7 @@ public static class DifficultyTool
             foreach (var l in o.Levels)
                 if (!l.IsFirePole && l.Template >= templates)
                     throw new UsageError($"--levels: the catalogue has templates 0 to {templates - 1}, not {l.Template}");
+            CheckWritable(o.Out);
         }
         catch (UsageError e)
         {
@@ -73,6 +74,12 @@ public static class DifficultyTool
         catch (InvalidOperationException e)
         {
             error.WriteLine("spindown tools difficulty: " + e.Message);
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // the folder was checked before the play; this is a disk that filled or a folder taken away meanwhile
+            error.WriteLine($"spindown tools difficulty: the report could not be written to {o.Out}: {e.Message}");
             return 1;
         }
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -109,6 +116,25 @@ public static class DifficultyTool
             }
         }
         return o;
+    }
+
+    /// <summary>
+    /// The report's folder is made and tried with a small file before any session is played, so a folder that
+    /// cannot be written fails in a moment instead of after minutes of play.
+    /// </summary>
+    static void CheckWritable(string dir)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var probe = Path.Combine(dir, ".write-check-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            throw new UsageError($"--out: the report cannot be written to {dir}: {e.Message}");
+        }
     }
 
     static int Count(string option, string text, int min, int max)

@@ -189,6 +189,26 @@ public class DifficultyReportTests : IClassFixture<DifficultyReportTests.SmallRe
         Assert.False(Directory.Exists(dir));
     }
 
+    [Fact]
+    public void A_report_folder_that_cannot_be_written_fails_before_any_session_is_played()
+    {
+        // a folder under a plain file can never be made
+        var file = Path.Combine(Path.GetTempPath(), "spindown-difficulty-" + Guid.NewGuid().ToString("N")[..10]);
+        File.WriteAllText(file, "not a folder");
+        try
+        {
+            var output = new StringWriter();
+            var error = new StringWriter();
+            int code = ContentTools.Run(new[] { "difficulty", "--levels", "0", "--seeds", "1", "--out", Path.Combine(file, "report") }, output, error);
+            Assert.Equal(2, code);
+            Assert.StartsWith("spindown tools difficulty: --out: the report cannot be written to ", error.ToString());
+            Assert.DoesNotContain("sessions", output.ToString());
+            Assert.DoesNotContain("   at ", error.ToString());
+            Assert.Equal("not a folder", File.ReadAllText(file));
+        }
+        finally { File.Delete(file); }
+    }
+
     [Theory]
     [InlineData("level 3/Obstacles/DoubleHammer 4/Arm/Head", "DoubleHammer")] // a level's obstacle, by its name
     [InlineData("Obstacle 2/Spinner/Drum/Spike 3", "Drum")]                  // a numbered one, by the part below its pivot

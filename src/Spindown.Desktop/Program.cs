@@ -13,6 +13,8 @@ public static class Program
         if (args.Length > 1 && args[0] == "tools" && args[1] == "icon") return Window.IconTool.Run(args[2..], Console.Out, Console.Error);
         // Authoring aids that edit content files: `spindown tools content generate`, `spindown tools coins ...`.
         if (args.Length > 0 && args[0] == "tools") return Spindown.Game.Content.ContentTools.Run(args[1..]);
+        // no collection stops the first scene's build: the heap is held until the first frame is done
+        StartupHeap.Hold();
         var host = new GameHost { AutopilotFactory = () => new PlayerAutopilot(), WarmUp = true };
         // Ctrl+C and a polite kill end the run after the current frame, so the dump and the log are complete.
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; host.RequestStop(); };

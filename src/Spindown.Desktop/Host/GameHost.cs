@@ -77,7 +77,7 @@ public sealed class GameHost
             // for a wrong option or a missing scene leaves nothing behind. Opening the content only indexes its files.
             var scenes = Scenes ?? Content.Open(ContentDirectory ?? LibraryContent.FindContentDirectory());
             CheckScene(scenes, options.Scene);
-            warmup?.ContentOpened(scenes);
+            warmup?.ContentOpened(scenes, options.Scene);
             // output files are refused now, before anything is written; each is resolved again when it is written
             if (options.DumpFile != null) OutputFile.Resolve("--dump", options.DumpFile);
             if (options.ScreenshotFile != null) OutputFile.Resolve("--screenshot", options.ScreenshotFile);
@@ -263,7 +263,7 @@ public sealed class GameHost
             profile?.BeginFrame();
             runtime.Frame(HeadlessFrame);
             if (profile != null) { profile.EndFrame(); if (frame == 0) profile.FirstFrameShown(); }
-            if (frame == 0) Warmup?.FirstFrameDone();
+            if (frame == 0) { StartupHeap.Release(); Warmup?.FirstFrameDone(); }
             FramesRun = frame + 1;
         }
     }
@@ -442,7 +442,7 @@ public sealed class GameHost
                 controls.Meter.BeginDraw();
                 window.Draw(runtime);
                 controls.Meter.EndDraw();
-                if (frame == 0) { profile?.FirstFrameShown(); Warmup?.FirstFrameDone(); }
+                if (frame == 0) { profile?.FirstFrameShown(); StartupHeap.Release(); Warmup?.FirstFrameDone(); }
                 FramesRun = frame + 1;
 
                 if (!window.RealTime) continue;

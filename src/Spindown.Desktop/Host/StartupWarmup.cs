@@ -35,11 +35,33 @@ public sealed class StartupWarmup
     {
         var w = new StartupWarmup();
         w.thread.Start();
+        // the content's types and their member maps, on threads of their own: the first build finds them made
+        new Thread(static () =>
+        {
+            try { Spindown.Engine.Content.ContentTypesAhead.Prepare(); }
+            catch (Exception e) when (e is not OutOfMemoryException) { /* the build makes what is missing itself */ }
+        }) { IsBackground = true, Name = "content types" }.Start();
         return w;
     }
 
     /// <summary>The content is open: its templates are compiled after the first frame.</summary>
     public void ContentOpened(ISceneSource source) => library = source as Spindown.Engine.Content.ContentLibrary;
+
+    /// <summary>
+    /// The content is open and the first scene is known: its file is read and compiled on a thread of its own while
+    /// the host opens the data directory, so the load finds it ready (or waits for the rest of it).
+    /// </summary>
+    public void ContentOpened(ISceneSource source, int scene)
+    {
+        ContentOpened(source);
+        if (library is not { } lib || scene < 0 || scene >= lib.SceneCount) return;
+        new Thread(() =>
+        {
+            // a mistake in the file is the load's to report, in its own words
+            try { lib.SceneName(scene); }
+            catch (Exception e) when (e is not OutOfMemoryException) { }
+        }) { IsBackground = true, Name = "first scene read" }.Start();
+    }
 
     /// <summary>The first frame is done: the rest of the work begins.</summary>
     public void FirstFrameDone() => firstFrame.Set();

@@ -35,6 +35,11 @@ public sealed class Transform
     /// parent). While it stays the same, <see cref="LossyScale"/> stays the same, except under a layout.
     /// </summary>
     internal int ScaleVersion;
+    /// <summary>
+    /// Counts what <see cref="Version"/> counts except a turn of this transform's own: while it stays the same, the
+    /// transform may have turned in place but has not moved, grown or changed parent (its world translation stands).
+    /// </summary>
+    internal int PlaceVersion;
     internal bool UnderLayout => underLayout;
     /// <summary>Counts the times any transform took another parent (depths in the hierarchy stay while it stays).</summary>
     internal static int HierarchyEpoch;
@@ -80,6 +85,7 @@ public sealed class Transform
         dirty = true;
         rotationDirty = true;
         ScaleVersion++;
+        PlaceVersion++;
     }
 
     internal void BindRect(UI.RectTransform r)
@@ -100,6 +106,7 @@ public sealed class Transform
         parent = null;
         Interlocked.Increment(ref HierarchyEpoch);
         ScaleVersion++;
+        PlaceVersion++;
         rotationDirty = true;
     }
 
@@ -126,7 +133,7 @@ public sealed class Transform
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = value; MarkDirty(); }
+        set { localRotation = value; MarkDirty(ownTurn: true); }
     }
 
     public Vector3 LocalScale
@@ -146,9 +153,10 @@ public sealed class Transform
         set => LocalRotation = MathX.Euler(value);
     }
 
-    internal void MarkDirty()
+    internal void MarkDirty(bool ownTurn = false)
     {
         Version++;
+        if (!ownTurn) PlaceVersion++;
         rotationDirty = true;
         if (dirty && rect == null) { MarkChildrenDirty(); return; }
         dirty = true;
@@ -163,6 +171,7 @@ public sealed class Transform
             c.dirty = true;
             c.rotationDirty = true;
             c.Version++;
+            c.PlaceVersion++;
             c.MarkChildrenDirty();
         }
     }

@@ -87,10 +87,10 @@ public sealed partial class PhysicsWorld
         var tree = world.DynamicTree;
         movers.Clear(); moverBoxes.Clear();
         var around = default(JBoundingBox);
-        for (int gi = 0; gi < groups.Count; gi++)
+        for (int gi = 0; gi < live.Count; gi++)
         {
-            var g = groups[gi];
-            if (g.Body == null || !g.Listening) continue;
+            var g = live[gi];
+            if (!g.Listening) continue;
             if (!g.Moved)
             {
                 if (movedGroups > 0) LookAround(g); // nothing moved, so nothing new can touch it

@@ -47,9 +47,29 @@ public sealed unsafe class Fonts : ITextMeasure, IDisposable
 
     public Fonts()
     {
-        regularPath = Find(false);
-        boldPath = Find(true) ?? regularPath;
-        regularPath ??= boldPath;
+        var ahead = located;
+        (regularPath, boldPath) = ahead != null ? ahead.GetAwaiter().GetResult() : Locate();
+    }
+
+    static Task<(string regular, string bold)> located;
+
+    /// <summary>
+    /// Starts looking for the system's fonts on a worker thread while the rest of the start-up runs: fontconfig
+    /// answers as a process of its own, twice, which would otherwise hold up the window's opening. The fonts take
+    /// the answer when they are made.
+    /// </summary>
+    public static void LocateAhead()
+    {
+        if (Volatile.Read(ref located) != null) return;
+        var task = new Task<(string, string)>(Locate);
+        if (Interlocked.CompareExchange(ref located, task, null) == null) task.Start();
+    }
+
+    static (string regular, string bold) Locate()
+    {
+        string r = Find(false);
+        string b = Find(true) ?? r;
+        return (r ?? b, b);
     }
 
     static int[] BuildCodepoints()

@@ -50,6 +50,8 @@ public static class WindowFps
     {
         if (args.Length > 1 && args[1] == "diff") return Diff(args.Skip(2).ToArray());
         if (args.Length > 2 && args[1] == "check") return Check(args[2]);
+        if (args.Length > 1 && args[1] == "glyph-cost") return GlyphCost();
+        if (args.Length > 1 && args[1] == "burst") return Burst();
         if (args.Length > 2 && args[2].EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return DemoShot(args[2]);
         int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 60;
         int rounds = args.Length > 2 && int.TryParse(args[2], out var r) ? r : 16;
@@ -155,33 +157,120 @@ public static class WindowFps
     }
 
     /// <summary>
+    /// bench window-fps glyph-cost: for each text size and face, the main thread's time to make it ready the first
+    /// time it is drawn (processor and wall), and how much of it the rasterising alone takes.
+    /// </summary>
+    /// <summary>
+    /// bench window-fps burst: a fresh window plays a level from its start through the finale to the level-complete
+    /// panel, every frame drawn, and tells how long the drawing of each frame took on the main thread, the frames
+    /// where a text size was drawn for the first time (its glyphs made ready) beside the others.
+    /// </summary>
+    static int Burst()
+    {
+        var library = Spindown.Engine.Content.ContentLibrary.Load(Spindown.Engine.Content.ContentLibrary.FindContentDirectory());
+        using var window = GameWindow.Open(540, 960, "Spindown burst");
+        Raylib.SetTargetFPS(0);
+        Console.WriteLine($"burst: {ProcessBench.Load()}");
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt("Current Level", 2);
+        var rt = new Runtime(new Services { Prefs = prefs }, seed: 3) { SceneSource = library };
+        rt.LoadSceneNow(0);
+        var s = new Scene { Rt = rt, Pilot = new Spindown.Game.Autopilot.Autopilot(null, 3), States = new Spindown.Desktop.Host.FrameProfile(rt) };
+        var plain = new List<double>(); var plainWall = new List<double>();
+        var bursts = new List<string>();
+        int after = -1;
+        for (int i = 0; i < 6000 && (after < 0 || i < after); i++)
+        {
+            s.Step(window, draw: false);
+            int made = window.Fonts.FacesMade;
+            double readying = window.Fonts.ReadyingMs;
+            double c0 = Spindown.Desktop.Host.ThreadClock.NowUs(); long w0 = Stopwatch.GetTimestamp();
+            window.Poll();
+            window.Draw(rt);
+            double cpu = (Spindown.Desktop.Host.ThreadClock.NowUs() - c0) / 1000, wall = Stopwatch.GetElapsedTime(w0).TotalMilliseconds;
+            int now = window.Fonts.FacesMade;
+            var last = window.Fonts.LastMade;
+            if (now > made) bursts.Add($"frame {i} ({s.States.State}): {now - made} size{(now - made > 1 ? "s" : "")} first drawn (the last {last.size}{(last.bold ? " bold" : "")}, {(last.beforehand ? "rasterised beforehand" : "not rasterised yet")}), drawing {cpu:F2} ms processor, {wall:F2} ms wall, {window.Fonts.ReadyingMs - readying:F2} ms of it making the glyphs ready");
+            else if (i > 0) { plain.Add(cpu); plainWall.Add(wall); }
+            if (after < 0 && s.States.State == "level complete panel") after = i + 120;
+        }
+        plain.Sort(); plainWall.Sort();
+        double P(List<double> l, double q) => l.Count == 0 ? 0 : l[Math.Min(l.Count - 1, (int)(q * l.Count))];
+        Console.WriteLine($"burst frames without a new size: {plain.Count}, drawing p50 {P(plain, 0.5):F2} p99 {P(plain, 0.99):F2} max {P(plain, 1):F2} ms processor (wall p50 {P(plainWall, 0.5):F2} p99 {P(plainWall, 0.99):F2} max {P(plainWall, 1):F2} ms)");
+        foreach (var b in bursts) Console.WriteLine("burst " + b);
+        Console.WriteLine($"burst atlas pages: {window.Fonts.Atlas.Pages}; machine {ProcessBench.Load()} at the end");
+        return 0;
+    }
+
+    static int GlyphCost()
+    {
+        using var window = GameWindow.Open(540, 960, "Spindown glyphs");
+        Console.WriteLine($"glyph-cost: {ProcessBench.Load()}");
+        // on the spot (each size rasterised when first drawn), then rasterised beforehand on the fonts' own thread
+        using var spot = new Fonts(prepare: false);
+        if (!spot.HasTrueType) { Console.WriteLine("glyph-cost: no font on this system"); return 1; }
+        using var ready = new Fonts();
+        _ = ready.HasTrueType;
+        double w0 = Spindown.Desktop.Host.ThreadClock.NowUs();
+        Thread.Sleep(1500);
+        foreach (bool bold in new[] { false, true })
+            foreach (int size in new[] { 14, 20, 28, 40, 56, 80, 112, 160 })
+            {
+                var (sc, sw) = FirstUse(spot, size, bold);
+                var (rc, rw) = FirstUse(ready, size, bold);
+                Console.WriteLine($"glyph-cost size {size}{(bold ? " bold" : "")}: first drawn, main thread processor / wall: rasterised on the spot {sc:F2} / {sw:F2} ms, rasterised beforehand {rc:F2} / {rw:F2} ms; atlas pages {ready.Atlas.Pages}");
+            }
+        return 0;
+    }
+
+    static (double cpuMs, double wallMs) FirstUse(Fonts fonts, int size, bool bold)
+    {
+        double c0 = Spindown.Desktop.Host.ThreadClock.NowUs(); long w0 = Stopwatch.GetTimestamp();
+        fonts.Measure("x", size, bold);
+        Rlgl.DrawRenderBatchActive();
+        return ((Spindown.Desktop.Host.ThreadClock.NowUs() - c0) / 1000, Stopwatch.GetElapsedTime(w0).TotalMilliseconds);
+    }
+
+    /// <summary>
     /// A few lines of text drawn by the interface's fonts (one atlas for every size) and by the window library's own
-    /// font of the same file and size, glyph for glyph at the same places, saved and compared ("glyphs …" line).
+    /// font of the same file, size and characters, glyph for glyph at the same places, saved and compared ("glyphs …"
+    /// line). Every size is made first, so the largest ones run over onto further pages of the atlas and the big
+    /// lines show glyphs from either side of a page's end.
     /// </summary>
     static unsafe void GlyphsAgainstLibrary(string dir)
     {
         using var fonts = new Fonts();
         if (!fonts.HasTrueType) { Console.WriteLine("glyphs: no font on this system"); return; }
-        const string text = "Level 12 SHOP x2 Perfect! 1,234 gems";
-        var lines = new (float px, bool bold, float y)[] { (26, false, 40), (40, true, 120), (20, true, 220), (56, false, 300) };
+        const string text = "Level 12 SHOP x2 Perfect! 1,234 gems", big = "Aé\u00D7\u2192\u2605\u2665\u2190\u2713";
+        var lines = new (float px, bool bold, float y, string text)[]
+        {
+            (26, false, 40, text), (40, true, 120, text), (20, true, 220, text), (56, false, 300, text), (150, false, 420, big), (110, true, 640, big),
+        };
+        foreach (bool bold in new[] { false, true })
+            foreach (int size in new[] { 14, 20, 28, 40, 56, 80, 112, 160 }) fonts.Measure("x", size, bold);
+        Console.WriteLine($"glyphs: every size made, {fonts.Atlas.Pages} atlas pages; the big lines' glyphs on {fonts.TexturesOf(big, 150, false)} and {fonts.TexturesOf(big, 110, true)} of them");
+        var codepoints = new List<int>();
+        for (int c = 32; c < 127; c++) codepoints.Add(c);
+        foreach (var ch in big) if (!codepoints.Contains(ch)) codepoints.Add(ch);
+        var cps = codepoints.ToArray();
         string ours = Path.Combine(dir, "glyphs.png"), theirs = Path.Combine(dir, "glyphs-library.png");
         var loaded = new List<Font>();
         for (int pass = 0; pass < 2; pass++)
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Raylib_cs.Color(30, 40, 60, 255));
-            foreach (var (px, bold, y) in lines)
+            foreach (var (px, bold, y, line) in lines)
             {
-                if (pass == 0) { fonts.DrawText(text, new Rectangle(10, y, 1000, 100), px, bold, Spindown.Engine.UI.TextAnchor.UpperLeft, Raylib_cs.Color.White, 0, default, Vector2.Zero, default); continue; }
+                if (pass == 0) { fonts.DrawText(line, new Rectangle(10, y, 1000, 200), px, bold, Spindown.Engine.UI.TextAnchor.UpperLeft, Raylib_cs.Color.White, 0, default, Vector2.Zero, default); continue; }
                 // the library's font at the size the interface picks for this many pixels
                 int size = new[] { 14, 20, 28, 40, 56, 80, 112, 160 }.First(v => v >= px * 0.95f);
                 var path = System.Text.Encoding.UTF8.GetBytes((bold ? fonts.BoldPath : fonts.RegularPath) + "\0");
                 Font font;
-                fixed (byte* p = path) font = Raylib.LoadFontEx((sbyte*)p, size, null, 0);
+                fixed (byte* p = path) fixed (int* cp = cps) font = Raylib.LoadFontEx((sbyte*)p, size, cp, cps.Length);
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
                 loaded.Add(font);
                 float x = 10, scale = px / font.BaseSize;
-                foreach (char ch in text)
+                foreach (char ch in line)
                 {
                     int gi = Raylib.GetGlyphIndex(font, ch);
                     if (ch != ' ') Raylib.DrawTextCodepoint(font, ch, new Vector2(x, y), px, Raylib_cs.Color.White);
@@ -298,7 +387,7 @@ public static class WindowFps
             }
             if (s.States.State != s.State) left = s.States.State;
             // what the first round made (a glyph size seen for the first time) is not a frame's steady cost
-            if (r == 0) { DrawBytes = 0; DrawFrames = 0; }
+            if (r == 0) { DrawBytes = 0; DrawFrames = 0; phases.Reset(); }
             gameFps.Add(g); replayFps.Add(p); ratios.Add(g / p); gameCpu.Add(gc); replayCpu.Add(pc); logicCpu.Add(lc);
             cpuRatios.Add(pc / gc);
             worstGame = Math.Max(worstGame, gw); worstReplay = Math.Max(worstReplay, pw);
@@ -315,18 +404,51 @@ public static class WindowFps
             + (Environment.GetEnvironmentVariable("LP_NUM_THREADS") == "0" ? " (the rasteriser works on this thread too)" : " (the rasteriser's own threads not counted)"));
         Console.WriteLine($"scene {name}, game fps: p50 {Med(gameFps):F1} ({1000 / Med(gameFps):F2} ms a frame, main thread's processor {Med(gameCpu):F2} ms of which the game's logic {Med(logicCpu):F2} ms, worst frame {worstGame:F1} ms)");
         Console.WriteLine($"scene {name}, replay fps: p50 {Med(replayFps):F1} ({1000 / Med(replayFps):F2} ms a frame, main thread's processor {Med(replayCpu):F2} ms, worst frame {worstReplay:F1} ms)");
+        Console.WriteLine($"scene {name}, main thread's time a frame by part: {phases.Line()}");
         Console.WriteLine($"scene {name}, managed bytes allocated per frame by the window's polling and drawing: {DrawBytes / (double)Math.Max(1, DrawFrames):F1} over {DrawFrames} frames after the first round");
-        Console.WriteLine($"scene {name}, draw list: {list.Count} calls, {list.Meshes} meshes, {list.Glyphs} glyphs; {draws} draw calls a frame, {uiDraws} of them the interface's");
+        Console.WriteLine($"scene {name}, draw list: {list.Count} calls, {list.Meshes} meshes, {list.Glyphs} glyphs; {draws} draw calls a frame, {uiDraws} of them the interface's; meshes drawn / skipped by the camera {window.LastFrameMeshes.drawn} / {window.LastFrameMeshes.culled}");
     }
 
     /// <summary>Managed bytes the window's polling and drawing made in the game's frames, and those frames.</summary>
     static long DrawBytes, DrawFrames;
+
+    /// <summary>
+    /// Main-thread time of each part of a frame, summed over the frames measured after the first round: processor
+    /// and wall-clock milliseconds of the game's logic, the scene's drawing, the interface's drawing and the
+    /// present (the end of the frame, when the rasteriser finishes and the picture is shown), and of the replay's.
+    /// </summary>
+    sealed class Phases
+    {
+        public readonly double[] GameCpu = new double[4], GameWall = new double[4], ReplayCpu = new double[3], ReplayWall = new double[3];
+        public int GameFrames, ReplayFrames;
+        public void Reset() { Array.Clear(GameCpu); Array.Clear(GameWall); Array.Clear(ReplayCpu); Array.Clear(ReplayWall); GameFrames = 0; ReplayFrames = 0; }
+        string Part(double[] sums, int frames) => string.Join(" / ", sums.Select(v => (v / Math.Max(1, frames)).ToString("F2")));
+        public string Line() =>
+            $"game (logic / scene / interface / present) processor {Part(GameCpu, GameFrames)} ms, wall {Part(GameWall, GameFrames)} ms; "
+            + $"replay (scene / interface / present) processor {Part(ReplayCpu, ReplayFrames)} ms, wall {Part(ReplayWall, ReplayFrames)} ms";
+    }
+
+    static readonly Phases phases = new();
 
     static (double fps, double cpuMs, double worstMs, double logicMs) GameRound(GameWindow window, Scene s, int frames)
     {
         double worst = 0, cpu = 0, logic = 0;
         var total = Stopwatch.StartNew();
         double pilotMs = 0;
+        double lastCpu = 0; long lastWall = 0;
+        void Mark(int part)
+        {
+            double c = Spindown.Desktop.Host.ThreadClock.NowUs(); long w = Stopwatch.GetTimestamp();
+            phases.GameCpu[part] += (c - lastCpu) / 1000; phases.GameWall[part] += Stopwatch.GetElapsedTime(lastWall, w).TotalMilliseconds;
+            lastCpu = c; lastWall = w;
+        }
+        window.PhaseMark = p =>
+        {
+            // the logic ends where the drawing begins; the window's polling counts with the scene
+            if (p == GameWindow.DrawPhase.SceneDrawn) Mark(1);
+            else if (p == GameWindow.DrawPhase.Drawn) Mark(2);
+            else if (p == GameWindow.DrawPhase.Shown) Mark(3);
+        };
         for (int i = 0; i < frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
@@ -334,9 +456,11 @@ public static class WindowFps
             var (held, at) = s.Hands || s.Pilot == null ? (false, new Vector2(270, 480)) : s.Pilot.NextPointer(s.Rt);
             long t1 = Stopwatch.GetTimestamp();
             double c0 = Spindown.Desktop.Host.ThreadClock.NowUs();
+            lastCpu = c0; lastWall = t1;
             s.Rt.Input.Snapshot(held, at);
             s.Rt.Frame(1 / 60f);
             double c1 = Spindown.Desktop.Host.ThreadClock.NowUs();
+            Mark(0);
             long b0 = GC.GetAllocatedBytesForCurrentThread();
             window.Poll();
             window.Draw(s.Rt);
@@ -348,6 +472,8 @@ public static class WindowFps
             pilotMs += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
             worst = Math.Max(worst, ms);
         }
+        window.PhaseMark = null;
+        phases.GameFrames += frames;
         double seconds = total.Elapsed.TotalSeconds - pilotMs / 1000;
         return (frames / seconds, cpu / 1000 / frames, worst, logic / 1000 / frames);
     }
@@ -355,18 +481,30 @@ public static class WindowFps
     static (double fps, double cpuMs, double worstMs) ReplayRound(DrawRecorder list, int frames)
     {
         double worst = 0;
+        int ui = list.InterfaceStart, end = list.Count;
+        if (ui < 0) ui = 0;
         double c0 = Spindown.Desktop.Host.ThreadClock.NowUs();
         var total = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
+            double p0 = Spindown.Desktop.Host.ThreadClock.NowUs();
             Raylib.PollInputEvents();
             Raylib.BeginDrawing();
-            list.Replay();
+            list.Replay(0, ui);
+            double p1 = Spindown.Desktop.Host.ThreadClock.NowUs(); long w1 = Stopwatch.GetTimestamp();
+            list.Replay(ui, end);
+            double p2 = Spindown.Desktop.Host.ThreadClock.NowUs(); long w2 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            double p3 = Spindown.Desktop.Host.ThreadClock.NowUs(); long w3 = Stopwatch.GetTimestamp();
+            phases.ReplayCpu[0] += (p1 - p0) / 1000; phases.ReplayCpu[1] += (p2 - p1) / 1000; phases.ReplayCpu[2] += (p3 - p2) / 1000;
+            phases.ReplayWall[0] += Stopwatch.GetElapsedTime(t0, w1).TotalMilliseconds;
+            phases.ReplayWall[1] += Stopwatch.GetElapsedTime(w1, w2).TotalMilliseconds;
+            phases.ReplayWall[2] += Stopwatch.GetElapsedTime(w2, w3).TotalMilliseconds;
             worst = Math.Max(worst, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }
         double cpu = Spindown.Desktop.Host.ThreadClock.NowUs() - c0;
+        phases.ReplayFrames += frames;
         return (frames / total.Elapsed.TotalSeconds, cpu / 1000 / frames, worst);
     }
 

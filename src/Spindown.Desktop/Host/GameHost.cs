@@ -70,8 +70,6 @@ public sealed class GameHost
             if (options.CheckContent) return CheckContent();
 
             var script = options.InputFile != null ? InputScript.Load(options.InputFile) : null;
-            // the window's fonts are looked for beside the rest of the start-up (fontconfig answers as a process)
-            if (!options.Headless && WindowFactory == null) Spindown.Desktop.Render.Fonts.LocateAhead();
             // the worker starts before the data directory, the window and the content, and compiles beside them
             var warmup = Warmup = WarmUp && Scenes == null ? StartupWarmup.Begin() : null;
 

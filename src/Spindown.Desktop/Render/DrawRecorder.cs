@@ -76,13 +76,30 @@ public sealed class DrawRecorder
     /// Issues the recorded calls again with the window library alone, between the caller's BeginDrawing and
     /// EndDrawing. <paramref name="afterEach"/>, when given, runs after every call (the bench counts draws with it).
     /// </summary>
-    public unsafe void Replay(Action afterEach = null)
+    public void Replay(Action afterEach = null) => Replay(0, Commands.Count, afterEach);
+
+    /// <summary>
+    /// The scene's part of the list: the calls before the interface's, which start after the last matrix the scene
+    /// pops (-1 when the list holds no scene).
+    /// </summary>
+    public int InterfaceStart
+    {
+        get
+        {
+            for (int i = Commands.Count - 1; i >= 0; i--) if (Commands[i].Op == Op.PopMatrix) return i + 1;
+            return -1;
+        }
+    }
+
+    /// <summary>Issues the calls from <paramref name="from"/> up to <paramref name="to"/> (exclusive) as <see cref="Replay(Action)"/> does.</summary>
+    public unsafe void Replay(int from, int to, Action afterEach = null)
     {
         var cmds = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Commands);
         var data = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Data);
+        from = Math.Max(0, from); to = Math.Min(cmds.Length, to);
         fixed (float* values = data)
         {
-            for (int i = 0; i < cmds.Length; i++)
+            for (int i = from; i < to; i++)
             {
                 ref var c = ref cmds[i];
                 switch (c.Op)

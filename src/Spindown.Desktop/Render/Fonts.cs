@@ -7,10 +7,13 @@ namespace Spindown.Desktop.Render;
 
 /// <summary>
 /// TrueType fonts found on the system (fontconfig first, then the usual DejaVu places), rasterised at a few
-/// sizes on demand so text is drawn close to its rasterised size and stays sharp; the built-in font when none is
-/// found. Every size's glyphs go into the one <see cref="GlyphAtlas"/> the interface's shapes are drawn from as
-/// well, so a screen of labels and panels is drawn without changing texture. Text is laid out here glyph by glyph
+/// sizes so text is drawn close to its rasterised size and stays sharp; the built-in font when none is found.
+/// Every size's glyphs go into the one <see cref="GlyphAtlas"/> the interface's shapes are drawn from as well, so
+/// a screen of labels and panels is drawn without changing texture. Text is laid out here glyph by glyph
 /// (wrapping at spaces, aligned in its rectangle) from the glyphs' own measures, without allocating.
+/// Finding the fonts and rasterising every size happen on a thread of their own from the moment the fonts are
+/// made, smallest sizes first; the first time a size is drawn only its rows go up to the atlas. A size wanted
+/// before that thread has reached it is rasterised on the spot (or waited for, if the thread is at it).
 /// </summary>
 public sealed unsafe class Fonts : ITextMeasure, IDisposable
 {
@@ -33,43 +36,82 @@ public sealed unsafe class Fonts : ITextMeasure, IDisposable
         public int Find(char ch) => ch < Index.Length ? Index[ch] : Fallback;
     }
 
-    readonly string regularPath, boldPath;
+    /// <summary>
+    /// One face's glyphs rasterised, each as the block it takes in the atlas (the glyph's coverage as alpha on
+    /// white, in its empty border), ready to be packed. Made on any thread (nothing here touches the window
+    /// library's drawing); the texels live outside the managed heap.
+    /// </summary>
+    sealed class Raster : IDisposable
+    {
+        public int Size, Count;
+        public float[] OffsetX, OffsetY, AdvanceX;
+        /// <summary>Each glyph's bitmap size, and where its block starts in <see cref="Texels"/> (in texels).</summary>
+        public int[] W, H;
+        public long[] Start;
+        public ushort* Texels;
+
+        public void Dispose()
+        {
+            if (Texels != null) System.Runtime.InteropServices.NativeMemory.Free(Texels);
+            Texels = null;
+        }
+    }
+
+    readonly Lazy<(string regular, string bold)> paths;
+    readonly Lazy<byte[]> regularFile, boldFile;
     readonly Face[] regular = new Face[Sizes.Length], bold = new Face[Sizes.Length];
+    /// <summary>Each size's raster, regular and bold side by side, made by the preparing thread or by the first to want it.</summary>
+    readonly Lazy<Raster>[] rasters = new Lazy<Raster>[Sizes.Length * 2];
+    readonly Thread preparing;
+    volatile bool disposed;
     readonly GlyphAtlas atlas = new();
-    byte[] regularFile, boldFile;
     readonly List<(int start, int end, float width)> lines = new();
 
     /// <summary>The texture of the interface's glyphs and shapes.</summary>
     public GlyphAtlas Atlas => atlas;
-    public bool HasTrueType => regularPath != null || boldPath != null;
-    public string RegularPath => regularPath;
-    public string BoldPath => boldPath;
+    public bool HasTrueType => paths.Value.regular != null || paths.Value.bold != null;
+    public string RegularPath => paths.Value.regular;
+    public string BoldPath => paths.Value.bold;
+    /// <summary>Faces made ready for drawing so far (a size's first appearance in one face).</summary>
+    public int FacesMade { get; private set; }
+    /// <summary>The main thread's milliseconds spent making faces ready (waiting for or rasterising them, packing, uploading).</summary>
+    public double ReadyingMs { get; private set; }
+    /// <summary>The last face made ready: its size, whether bold, and whether its glyphs had been rasterised beforehand.</summary>
+    public (int size, bool bold, bool beforehand) LastMade { get; private set; }
 
-    public Fonts()
+    /// <param name="prepare">Rasterise every size on a thread of its own from now on (off: each when first drawn).</param>
+    public Fonts(bool prepare = true)
     {
-        var ahead = located;
-        (regularPath, boldPath) = ahead != null ? ahead.GetAwaiter().GetResult() : Locate();
+        paths = new Lazy<(string, string)>(() =>
+        {
+            string r = Find(false), b = Find(true) ?? r;
+            return (r ?? b, b);
+        });
+        regularFile = new Lazy<byte[]>(() => File.ReadAllBytes(paths.Value.regular));
+        boldFile = new Lazy<byte[]>(() => File.ReadAllBytes(paths.Value.bold));
+        for (int i = 0; i < rasters.Length; i++)
+        {
+            int size = Sizes[i / 2]; bool wantBold = i % 2 == 1;
+            rasters[i] = new Lazy<Raster>(() => MakeRaster(size, wantBold));
+        }
+        if (!prepare) return;
+        preparing = new Thread(Prepare) { Name = "glyphs", IsBackground = true, Priority = ThreadPriority.BelowNormal };
+        preparing.Start();
     }
 
-    static Task<(string regular, string bold)> located;
-
-    /// <summary>
-    /// Starts looking for the system's fonts on a worker thread while the rest of the start-up runs: fontconfig
-    /// answers as a process of its own, twice, which would otherwise hold up the window's opening. The fonts take
-    /// the answer when they are made.
-    /// </summary>
-    public static void LocateAhead()
+    /// <summary>Finds the fonts and rasterises every size, smallest first, until all are made or the fonts are disposed.</summary>
+    void Prepare()
     {
-        if (Volatile.Read(ref located) != null) return;
-        var task = new Task<(string, string)>(Locate);
-        if (Interlocked.CompareExchange(ref located, task, null) == null) task.Start();
-    }
-
-    static (string regular, string bold) Locate()
-    {
-        string r = Find(false);
-        string b = Find(true) ?? r;
-        return (r ?? b, b);
+        try
+        {
+            _ = paths.Value;
+            for (int i = 0; i < rasters.Length && !disposed; i++)
+            {
+                try { _ = rasters[i].Value; }
+                catch (Exception) { /* the same failure comes again, and is handled, when the size is drawn */ }
+            }
+        }
+        catch (Exception) { /* as above: drawing finds the fonts itself */ }
     }
 
     static int[] BuildCodepoints()
@@ -117,69 +159,106 @@ public sealed unsafe class Fonts : ITextMeasure, IDisposable
         int i = 0;
         while (i < Sizes.Length - 1 && Sizes[i] < pixelSize * 0.95f) i++;
         var set = wantBold ? bold : regular;
-        return set[i] ??= Load(Sizes[i], wantBold);
+        return set[i] ??= Load(i, wantBold);
     }
 
-    Face Load(int size, bool wantBold)
+    Face Load(int sizeIndex, bool wantBold)
     {
-        string path = wantBold ? boldPath : regularPath;
-        if (path != null)
+        long start = Stopwatch.GetTimestamp();
+        try { return Ready(sizeIndex, wantBold); }
+        finally { FacesMade++; ReadyingMs += Stopwatch.GetElapsedTime(start).TotalMilliseconds; }
+    }
+
+    Face Ready(int sizeIndex, bool wantBold)
+    {
+        Raster raster = null;
+        var lazy = rasters[sizeIndex * 2 + (wantBold ? 1 : 0)];
+        LastMade = (Sizes[sizeIndex], wantBold, lazy.IsValueCreated);
+        try { raster = lazy.Value; }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        if (raster != null && !disposed)
         {
-            try
-            {
-                var file = wantBold ? boldFile ??= File.ReadAllBytes(path) : regularFile ??= File.ReadAllBytes(path);
-                var face = Rasterise(file, size);
-                if (face != null) return face;
-            }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
+            try { return ToAtlas(raster); }
+            finally { raster.Dispose(); }
         }
         return FromFont(Raylib.GetFontDefault());
     }
 
-    /// <summary>Rasterises every character of the set at one size and packs the glyphs into the atlas, each in its empty border.</summary>
-    Face Rasterise(byte[] file, int size)
+    /// <summary>Rasterises every character of the set at one size (null without a font file or when the file is no font).</summary>
+    Raster MakeRaster(int size, bool wantBold)
     {
+        var (r, b) = paths.Value;
+        if ((wantBold ? b : r) == null) return null;
+        var file = wantBold ? boldFile.Value : regularFile.Value;
         GlyphInfo* glyphs;
         int count = Codepoints.Length;
         fixed (byte* data = file)
         fixed (int* cps = Codepoints)
             glyphs = Raylib.LoadFontData(data, file.Length, size, cps, count, FontType.Default);
         if (glyphs == null) return null;
+        var raster = new Raster
+        {
+            Size = size, Count = count, OffsetX = new float[count], OffsetY = new float[count], AdvanceX = new float[count],
+            W = new int[count], H = new int[count], Start = new long[count],
+        };
         try
         {
-            var face = new Face
-            {
-                BaseSize = size, Padding = Padding, Texture = new Texture2D[count], Recs = new Rectangle[count],
-                OffsetX = new float[count], OffsetY = new float[count], AdvanceX = new float[count],
-            };
-            var block = new byte[(size * 3 + 2 * Padding) * (size * 3 + 2 * Padding) * 2];
+            long texels = 0;
             for (int i = 0; i < count; i++)
             {
                 ref var g = ref glyphs[i];
-                face.OffsetX[i] = g.OffsetX; face.OffsetY[i] = g.OffsetY; face.AdvanceX[i] = g.AdvanceX;
+                raster.OffsetX[i] = g.OffsetX; raster.OffsetY[i] = g.OffsetY; raster.AdvanceX[i] = g.AdvanceX;
                 int w = Math.Max(0, g.Image.Width), h = Math.Max(0, g.Image.Height);
-                int bw = w + 2 * Padding, bh = h + 2 * Padding;
-                if (block.Length < bw * bh * 2) block = new byte[bw * bh * 2];
-                // white everywhere; the glyph's coverage as alpha, none in its border
-                for (int k = 0; k < bw * bh; k++) { block[2 * k] = 255; block[2 * k + 1] = 0; }
-                if (g.Image.Format == PixelFormat.UncompressedGrayscale && g.Image.Data != null)
-                {
-                    var src = (byte*)g.Image.Data;
-                    for (int y = 0; y < h; y++)
-                        for (int x = 0; x < w; x++)
-                            block[2 * ((y + Padding) * bw + x + Padding) + 1] = src[y * w + x];
-                }
-                var (page, px, py) = atlas.Place(bw, bh);
-                if (page < 0) continue; // larger than a page: left out, drawn as nothing
-                fixed (byte* b = block) atlas.Upload(page, px, py, bw, bh, b);
-                face.Recs[i] = new Rectangle(px + Padding, py + Padding, w, h);
-                face.Texture[i] = atlas.Page(page);
+                raster.W[i] = w; raster.H[i] = h;
+                raster.Start[i] = texels;
+                texels += (long)(w + 2 * Padding) * (h + 2 * Padding);
             }
-            Index(face, i => Codepoints[i], count);
-            return face;
+            raster.Texels = (ushort*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)Math.Max(1, texels * 2));
+            // white everywhere; the glyph's coverage as alpha, none in its border
+            new Span<ushort>(raster.Texels, (int)texels).Fill(GlyphAtlas.Blank);
+            for (int i = 0; i < count; i++)
+            {
+                ref var g = ref glyphs[i];
+                if (g.Image.Format != PixelFormat.UncompressedGrayscale || g.Image.Data == null) continue;
+                int w = raster.W[i], h = raster.H[i], bw = w + 2 * Padding;
+                var src = (byte*)g.Image.Data;
+                var block = (byte*)(raster.Texels + raster.Start[i]);
+                for (int y = 0; y < h; y++)
+                    for (int x = 0; x < w; x++)
+                        block[2 * ((y + Padding) * bw + x + Padding) + 1] = src[y * w + x];
+            }
+            return raster;
+        }
+        catch
+        {
+            raster.Dispose();
+            throw;
         }
         finally { Raylib.UnloadFontData(glyphs, count); }
+    }
+
+    /// <summary>Packs a raster's glyphs into the atlas, each in its empty border, sends the rows they changed up at once, and makes its face.</summary>
+    Face ToAtlas(Raster r)
+    {
+        int count = r.Count;
+        var face = new Face
+        {
+            BaseSize = r.Size, Padding = Padding, Texture = new Texture2D[count], Recs = new Rectangle[count],
+            OffsetX = r.OffsetX, OffsetY = r.OffsetY, AdvanceX = r.AdvanceX,
+        };
+        for (int i = 0; i < count; i++)
+        {
+            int w = r.W[i], h = r.H[i], bw = w + 2 * Padding, bh = h + 2 * Padding;
+            var (page, px, py) = atlas.Place(bw, bh);
+            if (page < 0) continue; // larger than a page: left out, drawn as nothing
+            atlas.Write(page, px, py, bw, bh, (byte*)(r.Texels + r.Start[i]));
+            face.Recs[i] = new Rectangle(px + Padding, py + Padding, w, h);
+            face.Texture[i] = atlas.Page(page);
+        }
+        atlas.Commit();
+        Index(face, i => Codepoints[i], count);
+        return face;
     }
 
     /// <summary>A face of the window library's built-in font, in its own texture (no font found on the system).</summary>
@@ -334,6 +413,15 @@ public sealed unsafe class Fonts : ITextMeasure, IDisposable
         return (widest, pixelSize + (lines.Count - 1) * pixelSize * 1.12f);
     }
 
+    /// <summary>How many textures the glyphs of <paramref name="text"/> lie on at this size (checks of the atlas's pages).</summary>
+    public int TexturesOf(string text, float pixelSize, bool wantBold)
+    {
+        var font = Get(pixelSize, wantBold);
+        var ids = new HashSet<uint>();
+        foreach (char ch in text) if (ch != ' ') ids.Add(font.Texture[font.Find(ch)].Id);
+        return ids.Count;
+    }
+
     /// <summary>Width of one line of text in window pixels (tests, layout).</summary>
     public float Measure(string text, float pixelSize, bool wantBold)
     {
@@ -345,6 +433,11 @@ public sealed unsafe class Fonts : ITextMeasure, IDisposable
 
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
+        // the preparing thread stops after the size it is at; its rasters are freed once it has
+        if (preparing == null || preparing.Join(10_000))
+            foreach (var r in rasters) if (r.IsValueCreated) { try { r.Value?.Dispose(); } catch (Exception) { } }
         Array.Clear(regular); Array.Clear(bold);
         atlas.Dispose();
     }

@@ -9,6 +9,9 @@ namespace Spindown.Desktop.Render;
 /// (the big sizes of a large window). Every texel a draw can reach is white with no coverage unless a glyph or
 /// the patch is there, as in the library's own font atlases; a page is cleared row band by row band as the
 /// glyphs reach it, so a first frame pays only for the rows it fills.
+/// Glyphs are written into a copy of the last page kept in memory, and the rows they changed go up to the
+/// texture together when <see cref="Commit"/> is called (or a new page is started): a whole font size is one
+/// upload, not one per glyph.
 /// </summary>
 public sealed unsafe class GlyphAtlas : IDisposable
 {
@@ -20,16 +23,16 @@ public sealed unsafe class GlyphAtlas : IDisposable
     /// </summary>
     public static readonly Rectangle WhiteRect = new(31, 31, 2, 2);
     const int WhiteBlock = 64;
-    const int BandRows = 32;
+
+    /// <summary>A texel of no coverage, two bytes as they lie in memory: white, then an alpha of nothing.</summary>
+    public const ushort Blank = 0x00FF;
 
     readonly List<Texture2D> pages = new();
-    readonly byte[] blank = new byte[Size * BandRows * 2];
+    /// <summary>The last page's texels as the texture has them once the changed rows are up (rows below <see cref="clearedTo"/> only).</summary>
+    ushort* copy;
     int x, y, shelf, clearedTo;
-
-    public GlyphAtlas()
-    {
-        for (int i = 0; i < blank.Length; i += 2) blank[i] = 255;
-    }
+    /// <summary>The rows of the last page changed since they last went up (none when from ≥ to).</summary>
+    int dirtyFrom = int.MaxValue, dirtyTo;
 
     /// <summary>The first page: the white patch and the glyphs of the sizes needed first.</summary>
     public Texture2D Texture
@@ -45,33 +48,41 @@ public sealed unsafe class GlyphAtlas : IDisposable
 
     void AddPage()
     {
+        Commit();
         bool first = pages.Count == 0;
         uint id = Rlgl.LoadTexture(null, Size, Size, PixelFormat.UncompressedGrayAlpha, 1);
         var tex = new Texture2D { Id = id, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         pages.Add(tex);
+        if (copy == null) copy = (ushort*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)Size * Size * sizeof(ushort));
         x = 0; y = 0; shelf = 0; clearedTo = 0;
         // smoothing above the first row wraps round to the last one
-        Clear(Size - 1, Size);
+        var last = new Span<ushort>(copy + (long)(Size - 1) * Size, Size);
+        last.Fill(Blank);
+        fixed (ushort* p = last) Raylib.UpdateTextureRec(tex, new Rectangle(0, Size - 1, Size, 1), p);
         if (first)
         {
-            Clear(0, WhiteBlock + 1);
-            var white = new byte[WhiteBlock * WhiteBlock * 2];
-            Array.Fill(white, (byte)255);
-            fixed (byte* p = white) Raylib.UpdateTextureRec(tex, new Rectangle(0, 0, WhiteBlock, WhiteBlock), p);
+            Clear(WhiteBlock + 1);
+            for (int row = 0; row < WhiteBlock; row++) new Span<ushort>(copy + (long)row * Size, WhiteBlock).Fill(0xFFFF);
+            Commit();
             // the first row of the first page starts beside the white patch
             x = WhiteBlock + 1; shelf = WhiteBlock + 1;
         }
     }
 
-    /// <summary>Clears whole rows of the last page from <paramref name="from"/> to <paramref name="to"/> (exclusive).</summary>
-    void Clear(int from, int to)
+    /// <summary>Clears the rows of the last page from <see cref="clearedTo"/> down to <paramref name="to"/> (exclusive).</summary>
+    void Clear(int to)
     {
-        var tex = pages[^1];
-        fixed (byte* p = blank)
-            for (int row = from; row < to; row += BandRows)
-                Raylib.UpdateTextureRec(tex, new Rectangle(0, row, Size, Math.Min(BandRows, to - row)), p);
-        if (from <= clearedTo) clearedTo = Math.Max(clearedTo, to);
+        if (to <= clearedTo) return;
+        new Span<ushort>(copy + (long)clearedTo * Size, (to - clearedTo) * Size).Fill(Blank);
+        Dirty(clearedTo, to);
+        clearedTo = to;
+    }
+
+    void Dirty(int from, int to)
+    {
+        dirtyFrom = Math.Min(dirtyFrom, from);
+        dirtyTo = Math.Max(dirtyTo, to);
     }
 
     /// <summary>
@@ -84,7 +95,7 @@ public sealed unsafe class GlyphAtlas : IDisposable
         if (pages.Count == 0) AddPage();
         if (x + w + 1 > Size) { x = 0; y += shelf; shelf = 0; }
         if (y + h + 1 > Size - 1) AddPage();
-        if (y + h + 1 > clearedTo) Clear(clearedTo, y + h + 1);
+        if (y + h + 1 > clearedTo) Clear(y + h + 1);
         var at = (pages.Count - 1, x, y);
         x += w + 1;
         shelf = Math.Max(shelf, h + 1);
@@ -93,16 +104,32 @@ public sealed unsafe class GlyphAtlas : IDisposable
 
     public Texture2D Page(int page) => pages[page];
 
-    /// <summary>Writes a block of white-and-coverage texels (two bytes each) where <see cref="Place"/> said.</summary>
-    public void Upload(int page, int px, int py, int w, int h, byte* grayAlpha)
+    /// <summary>
+    /// Writes a block of white-and-coverage texels (two bytes each, <paramref name="w"/> to a row) where
+    /// <see cref="Place"/> said, on the last page; it goes up with the next <see cref="Commit"/>.
+    /// </summary>
+    public void Write(int page, int px, int py, int w, int h, byte* grayAlpha)
     {
-        if (page < 0 || w <= 0 || h <= 0) return;
-        Raylib.UpdateTextureRec(pages[page], new Rectangle(px, py, w, h), grayAlpha);
+        if (page != pages.Count - 1 || w <= 0 || h <= 0) return;
+        var src = (ushort*)grayAlpha;
+        for (int row = 0; row < h; row++)
+            new Span<ushort>(src + (long)row * w, w).CopyTo(new Span<ushort>(copy + (long)(py + row) * Size + px, w));
+        Dirty(py, py + h);
+    }
+
+    /// <summary>Sends the rows of the last page changed since the last time up to its texture, in one upload.</summary>
+    public void Commit()
+    {
+        if (dirtyFrom >= dirtyTo || pages.Count == 0) { dirtyFrom = int.MaxValue; dirtyTo = 0; return; }
+        Raylib.UpdateTextureRec(pages[^1], new Rectangle(0, dirtyFrom, Size, dirtyTo - dirtyFrom), copy + (long)dirtyFrom * Size);
+        dirtyFrom = int.MaxValue; dirtyTo = 0;
     }
 
     public void Dispose()
     {
         foreach (var t in pages) if (t.Id != 0) Raylib.UnloadTexture(t);
         pages.Clear();
+        if (copy != null) System.Runtime.InteropServices.NativeMemory.Free(copy);
+        copy = null;
     }
 }

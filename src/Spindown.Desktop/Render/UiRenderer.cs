@@ -336,10 +336,18 @@ public sealed class UiRenderer : IDisposable
         Shapes.Draw("cross", new Rectangle(c.X - cb * 0.2f, c.Y - cb * 0.2f, cb * 0.4f, cb * 0.4f), new RColor((byte)60, (byte)50, (byte)80, (byte)255), 0, default);
     }
 
+    /// <summary>
+    /// The window library's shapes go back to its own white texture. At the end of a frame this keeps the atlas out
+    /// of the next frame's scene (its sky is a shape), so glyphs of a size drawn for the first time go up to the
+    /// atlas without the rasteriser having to finish the scene drawn so far first.
+    /// </summary>
+    public static void ShapesFromDefaultTexture() =>
+        Gfx.ShapesTexture(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, new Rectangle(0, 0, 1, 1));
+
     public void Dispose()
     {
         // the window library's shapes go back to its own white texture before the atlas goes
-        if (Raylib.IsWindowReady()) Raylib.SetShapesTexture(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, new Rectangle(0, 0, 1, 1));
+        if (Raylib.IsWindowReady()) ShapesFromDefaultTexture();
         fonts.Dispose();
     }
 }

@@ -209,11 +209,21 @@ public sealed class GameWindow : Spindown.Desktop.Host.IGameWindow
     public void Draw(Runtime runtime)
     {
         lastRuntime = runtime;
+        var mark = PhaseMark;
+        mark?.Invoke(DrawPhase.Begin);
         Raylib.BeginDrawing();
         Render(runtime);
+        mark?.Invoke(DrawPhase.Drawn);
         Raylib.EndDrawing();
+        mark?.Invoke(DrawPhase.Shown);
         FrameCount++;
     }
+
+    /// <summary>The moments of a frame's drawing a benchmark may time.</summary>
+    public enum DrawPhase { Begin, SceneDrawn, Drawn, Shown }
+
+    /// <summary>Called at each moment of <see cref="DrawPhase"/> while a frame is drawn, when set (the benchmark's breakdown).</summary>
+    public Action<DrawPhase> PhaseMark;
 
     void Render(Runtime runtime)
     {
@@ -224,6 +234,7 @@ public sealed class GameWindow : Spindown.Desktop.Host.IGameWindow
         runtime.Screen.Height = LogicalHeight;
         var worldShake = runtime.Services.Haptics is DesktopHaptics haptics ? haptics.ShakeOffset : Vector3.Zero;
         scene.Draw(runtime, box, ShakeOffset(runtime), worldShake);
+        PhaseMark?.Invoke(DrawPhase.SceneDrawn);
         ui.Draw(runtime, box);
         RenderWantedPortraits();
         var ad = AdCard?.Invoke();
@@ -236,6 +247,7 @@ public sealed class GameWindow : Spindown.Desktop.Host.IGameWindow
             ui.DrawAdCard(shown.Title, shown.Text, shown.Progress);
         else adTotal = 0;
         Overlay?.Draw(box, ui.Fonts);
+        UiRenderer.ShapesFromDefaultTexture();
     }
 
     /// <summary>
@@ -280,6 +292,9 @@ public sealed class GameWindow : Spindown.Desktop.Host.IGameWindow
         }
         finally { Raylib.UnloadImage(img); }
     }
+
+    /// <summary>The interface's fonts (the benchmark counts the sizes made ready).</summary>
+    public Fonts Fonts => ui.Fonts;
 
     /// <summary>Frame figures for the benchmark: meshes drawn and skipped in the last frame.</summary>
     public (int drawn, int culled) LastFrameMeshes => (scene.DrawnMeshes, scene.CulledMeshes);

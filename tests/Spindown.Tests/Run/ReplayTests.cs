@@ -19,7 +19,8 @@ public class ReplayTests
         var data = dir.File(name);
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "prefs.json"), Prefs);
-        File.WriteAllText(dir.File("fall.input"), "5 tap\n");
+        // the script is written once, before any run starts: rewriting it for each run truncated it for a moment
+        // while the processes started earlier might be reading it, and a run that read it empty never fell
         return new[] { "--headless", "--seed", "1", "--frames", Frames.ToString(), "--input", dir.File("fall.input"),
             "--data-dir", data, "--dump", dir.File(name + ".json") };
     }
@@ -36,6 +37,7 @@ public class ReplayTests
     public async Task A_fall_repeats_exactly_in_one_process_and_across_processes()
     {
         using var dir = new TempDir();
+        File.WriteAllText(dir.File("fall.input"), "5 tap\n");
         // two processes side by side, and two runs in this one meanwhile
         var procs = new[] { Start(Args(dir, "process1")), Start(Args(dir, "process2")) };
         foreach (var name in new[] { "here1", "here2" })

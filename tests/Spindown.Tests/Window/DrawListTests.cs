@@ -6,7 +6,8 @@ namespace Spindown.Tests.Window;
 /// <summary>
 /// The draw-list recorder takes down everything a frame draws: replayed with the window library alone, the list
 /// draws the very picture the game drew (a descent with its obstacles and HUD, the shop with its tiles and texts).
-/// The interface's text, every size in one atlas, draws as the library's own fonts do.
+/// The interface's text, every size in one atlas, draws as the library's own fonts do, the largest sizes too,
+/// whose glyphs run over onto a second page of the atlas.
 /// </summary>
 public class DrawListTests
 {
@@ -33,6 +34,9 @@ public class DrawListTests
             {
                 Assert.True(glyphs.Success, output);
                 Assert.True(int.Parse(glyphs.Groups[4].Value) == 0 && int.Parse(glyphs.Groups[2].Value) < 50, glyphs.Value);
+                // the big lines really are drawn from either side of a page's end
+                var pages = Regex.Match(output, @"the big lines' glyphs on (\d+) and (\d+)");
+                Assert.True(pages.Success && int.Parse(pages.Groups[1].Value) >= 2 && int.Parse(pages.Groups[2].Value) >= 2, output);
             }
             // the lists hold meshes and the interface's glyphs
             foreach (Match m in Regex.Matches(output, @"draw list: (\d+) calls, (\d+) meshes, (\d+) glyphs"))

@@ -49,11 +49,12 @@ public static class PhysicsBench
         ("shinR", 13, new(0, -0.45f, 0), 0.06f, 0.45f, 1),
     };
 
-    /// <summary>The physics rows alone (<c>dotnet run --project bench -c Release -- physics</c>).</summary>
+    /// <summary>The physics rows alone (<c>dotnet run --project bench -c Release -- physics</c>; <c>physics game</c>: the real levels' rows only).</summary>
     public static int Only()
     {
         var figures = new Figures();
-        Run(figures);
+        if (Environment.GetCommandLineArgs().Contains("game")) Game(figures);
+        else Run(figures);
         figures.Print(Console.Out);
         return 0;
     }

@@ -84,9 +84,10 @@ public static class ProcessBench
     }
 
     /// <summary>Runs the game in a fresh process with --profile and returns the profile.</summary>
-    static JsonElement? Profile(string extra, string prefsJson = null, string wrapper = null)
+    static JsonElement? Profile(string extra, string prefsJson = null, string wrapper = null, string childVerb = null)
     {
-        var exe = Executable();
+        // a child verb runs the game inside this benchmark, published as the game is, instead of the archive's executable
+        var exe = childVerb != null ? FirstPlayHost() : Executable();
         if (exe == null) return null;
         var dir = Path.Combine(Path.GetTempPath(), "spindown-bench-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(dir);
@@ -94,7 +95,7 @@ public static class ProcessBench
         {
             if (prefsJson != null) File.WriteAllText(Path.Combine(dir, "prefs.json"), prefsJson);
             string file = Path.Combine(dir, "profile.json");
-            string args = $"{extra} --data-dir \"{dir}\" --profile \"{file}\"";
+            string args = $"{(childVerb != null ? childVerb + " " : "")}{extra} --data-dir \"{dir}\" --profile \"{file}\"";
             var psi = wrapper == null
                 ? new ProcessStartInfo(exe, args)
                 : new ProcessStartInfo(wrapper, $"-a -s \"-screen 0 720x1280x24\" \"{exe}\" " + args);
@@ -161,15 +162,64 @@ public static class ProcessBench
             figures.Add($"{what}: collections", $"gen0 {g.GetProperty("gen0").GetInt32()}, gen1 {g.GetProperty("gen1").GetInt32()}, gen2 {g.GetProperty("gen2").GetInt32()}", $"{Ms(g.GetProperty("pauseMs").GetDouble())} ms paused in all, start-up included");
         }
         Logic("fifteen levels, fresh process", m);
-        var reloads = m.GetProperty("reloads").EnumerateArray().ToList();
+        ReloadRow(figures, "next-level reload, real sequence, fresh process (load + first frame)", m, "");
+        // the same sequence, its first reload after the warm-up, as a player's comes half a minute after the start
+        if (Profile("--headless --autopilot --frames 30000", childVerb: AfterWarmUpVerb) is { } late)
+            ReloadRow(figures, "next-level reload, real sequence, fresh process, reloads after the start-up warm-up (load + first frame)", late,
+                "the same sequence in a fresh process that waits at its first frame until the warm-up has finished (the game compiled as the release is, inside this benchmark); ");
+        else figures.Add("next-level reload after the start-up warm-up", "failed", "the run did not finish");
+        if (fire is { } f) Logic("fire pole, fresh process", f);
+    }
+
+    static void ReloadRow(Figures figures, string what, JsonElement run, string how)
+    {
+        var reloads = run.GetProperty("reloads").EnumerateArray().ToList();
         var wall = reloads.Select(r => r.GetProperty("ms").GetDouble()).OrderBy(x => x).ToList();
         var cpu = reloads.Where(r => r.TryGetProperty("cpuMs", out _)).Select(r => r.GetProperty("cpuMs").GetDouble()).OrderBy(x => x).ToList();
         var mb = reloads.Select(r => r.GetProperty("bytes").GetDouble() / 1e6).OrderBy(x => x).ToList();
-        if (wall.Count > 0)
-            figures.Add("next-level reload, real sequence, fresh process (load + first frame)",
-                $"p50 {Ms(P(wall, .5))} ms, p99 {Ms(P(wall, .99))} ms, max {Ms(wall[^1])} ms",
-                $"{wall.Count} reloads; processor time p50 {Ms(P(cpu, .5))}, p99 {Ms(P(cpu, .99))} ms; {mb[mb.Count / 2]:0.0} MB each (median); goal p99 ≤ 16 ms, p50 ≤ 5 ms");
-        if (fire is { } f) Logic("fire pole, fresh process", f);
+        if (wall.Count == 0) { figures.Add(what, "no reloads", how); return; }
+        // the loads that collected (their own young collection between the scenes, or one that came by itself)
+        var collected = reloads.Where(r => r.TryGetProperty("collections", out var c) && c.GetString() != "0/0/0").ToList();
+        double worstCollect = reloads.Select(r => r.TryGetProperty("collectMs", out var c) ? c.GetDouble() : 0).DefaultIfEmpty().Max();
+        var stops = run.GetProperty("gc").TryGetProperty("collections", out var each)
+            ? each.EnumerateArray().Where(c => c.GetProperty("in").GetString() != "reload").Select(c => c.GetProperty("pauseMs").GetDouble()).ToList()
+            : new List<double>();
+        figures.Add(what,
+            $"p50 {Ms(P(wall, .5))} ms, p99 {Ms(P(wall, .99))} ms, max {Ms(wall[^1])} ms",
+            $"{how}{wall.Count} reloads; processor time p50 {Ms(P(cpu, .5))}, p99 {Ms(P(cpu, .99))}, max {Ms(cpu[^1])} ms; {mb[mb.Count / 2]:0.0} MB each (median); " +
+            $"{collected.Count} with a collection (the one between the scenes at most {Ms(worstCollect)} ms); " +
+            $"collections outside reloads {stops.Count}, longest {Ms(stops.DefaultIfEmpty().Max())} ms; goal p99 ≤ 16 ms, p50 ≤ 5 ms");
+    }
+
+    public const string AfterWarmUpVerb = "reloads-after-warm-up";
+
+    /// <summary>
+    /// The child of the after-warm-up reload row: the game's own host with its warm-up and the autopilot, which holds
+    /// still after the first frame until the warm-up has finished (two minutes at most). Headless frames are exact,
+    /// so the run plays as the plain one does; only its reloads come later in the process's life.
+    /// </summary>
+    public static int AfterWarmUpChild(string[] args)
+    {
+        GameHost host = null;
+        host = new GameHost { WarmUp = true, AutopilotFactory = () => new AfterWarmUp(new PlayerAutopilot(), () => host.Warmup) };
+        return host.Run(args[1..]);
+    }
+
+    sealed class AfterWarmUp : IAutopilot
+    {
+        readonly IAutopilot pilot;
+        readonly Func<StartupWarmup> warmup;
+        int calls;
+        public AfterWarmUp(IAutopilot pilot, Func<StartupWarmup> warmup) { this.pilot = pilot; this.warmup = warmup; }
+        public void Start(Runtime runtime) => pilot.Start(runtime);
+        public void Configure(string profile, int seed) => pilot.Configure(profile, seed);
+        public (bool held, System.Numerics.Vector2 position) Pointer(Runtime runtime, bool held, System.Numerics.Vector2 position)
+        {
+            // the second frame's pointer comes after the first frame, when the warm-up begins its main work
+            if (++calls == 2 && warmup() is { } w)
+                for (var waited = Stopwatch.StartNew(); !w.Finished && w.Failure == null && waited.Elapsed.TotalSeconds < 120;) Thread.Sleep(20);
+            return pilot.Pointer(runtime, held, position);
+        }
     }
 
     /// <summary>
@@ -194,13 +244,23 @@ public static class ProcessBench
         foreach (var (level, p, output) in children)
         {
             p.WaitForExit(600_000);
-            var line = output.Result.Split('\n').FirstOrDefault(l => l.StartsWith("plays "));
+            var lines = output.Result.Split('\n');
+            var line = lines.FirstOrDefault(l => l.StartsWith("plays "));
             p.Dispose();
             if (line == null) { figures.Add($"level {level}: first play against the third", "failed", output.Result.Trim()); continue; }
-            var v = line[6..].Split(' ').Select(s => double.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+            static double[] Values(string l) => l[(l.IndexOf(' ') + 1)..].Split(' ').Select(s => double.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+            var v = Values(line);
+            // the game thread's processor time beside the clock: on a busy machine a frame's wall time includes waits for a core
+            string cpu = lines.FirstOrDefault(l => l.StartsWith("cpu ")) is { } cl && Values(cl) is { } c && c[2] > 0 && c[3] > 0
+                ? $"; processor time p50 {Us(c[0])} / {Us(c[2])} µs ({c[0] / c[2]:0.00}×), p99 {Us(c[1])} / {Us(c[3])} µs ({c[1] / c[3]:0.00}×)"
+                : "";
             figures.Add($"level {level}: descent logic, first play / third play in one fresh process",
-                $"p50 {Us(v[0])} / {Us(v[2])} µs ({v[0] / v[2]:0.00}×), p99 {Us(v[1])} / {Us(v[3])} µs ({v[1] / v[3]:0.00}×)",
+                $"p50 {Us(v[0])} / {Us(v[2])} µs ({v[0] / v[2]:0.00}×), p99 {Us(v[1])} / {Us(v[3])} µs ({v[1] / v[3]:0.00}×){cpu}",
                 "the game's own frame, autopilot left out, with the executable's warm-up, compiled ahead as the release is; every play at 60 frames a second; goal within 1.3×");
+            if (lines.FirstOrDefault(l => l.StartsWith("slowest ")) is { } slow)
+                figures.Add($"level {level}: first play's slowest descent frames", slow[8..].Trim(),
+                    "the game thread's processor time / the clock, with the methods compiled and the collections in each; "
+                    + (lines.FirstOrDefault(l => l.StartsWith("warm-up ")) ?? "").Trim());
         }
     }
 
@@ -213,7 +273,10 @@ public static class ProcessBench
         warmup.ContentOpened(library);
         var prefs = new MemoryPreferenceStore();
         var rt = new Runtime(new Services { Prefs = prefs }, 1) { SceneSource = library };
-        var results = new List<(double p50, double p99)>();
+        var results = new List<(double p50, double p99, double cpu50, double cpu99)>();
+        var slowest = new List<(double cpu, double us, int frame, long jitted, int collections)>();
+        var sinceStart = Stopwatch.StartNew();
+        double warmedAt = -1;
         for (int play = 0; play < 3; play++)
         {
             prefs.SetInt("Current Level", level);
@@ -221,25 +284,42 @@ public static class ProcessBench
             var pilot = new Spindown.Game.Autopilot.Autopilot(null, 1);
             var dm = rt.Scene.FindObjectOfType<Spindown.Game.Run.DanceManager>();
             var times = new List<double>();
+            var cpuTimes = new List<double>();
             var pace = Stopwatch.StartNew();
             for (int f = 0; f < 4000 && !dm.endRot && !dm.IsDestroyed; f++)
             {
                 var (held, at) = pilot.NextPointer(rt);
                 rt.Input.Snapshot(held, at);
+                long jit0 = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+                int gc0 = GC.CollectionCount(0);
+                double c0 = ThreadClock.NowUs();
                 long t0 = Stopwatch.GetTimestamp();
                 rt.Frame(1 / 60f);
                 double us = Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1000;
+                double cpu = ThreadClock.NowUs() - c0;
                 if (play == 0 && f == 0) warmup.FirstFrameDone();
-                if (dm.spin && !dm.hit) times.Add(us);
+                if (warmedAt < 0 && warmup.Finished) warmedAt = sinceStart.Elapsed.TotalSeconds;
+                if (dm.spin && !dm.hit)
+                {
+                    times.Add(us);
+                    cpuTimes.Add(cpu);
+                    if (play == 0) slowest.Add((cpu, us, f, System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jit0, GC.CollectionCount(0) - gc0));
+                }
                 {
                     double due = (f + 1) / 60.0 - pace.Elapsed.TotalSeconds;
                     if (due > 0) Thread.Sleep(TimeSpan.FromSeconds(due));
                 }
             }
             times.Sort();
-            results.Add((P(times, .5), P(times, .99)));
+            cpuTimes.Sort();
+            results.Add((P(times, .5), P(times, .99), P(cpuTimes, .5), P(cpuTimes, .99)));
         }
         Console.WriteLine(FormattableString.Invariant($"plays {results[0].p50:0.0} {results[0].p99:0.0} {results[2].p50:0.0} {results[2].p99:0.0}"));
+        // the same in the game thread's processor time, and what the first play's slowest frames did
+        Console.WriteLine(FormattableString.Invariant($"cpu {results[0].cpu50:0.0} {results[0].cpu99:0.0} {results[2].cpu50:0.0} {results[2].cpu99:0.0}"));
+        Console.WriteLine(FormattableString.Invariant($"warm-up finished {warmedAt:0.00} s after the first load began"));
+        Console.WriteLine("slowest " + string.Join("; ", slowest.OrderByDescending(s => s.cpu).Take(12)
+            .Select(s => FormattableString.Invariant($"frame {s.frame} {s.cpu:0}/{s.us:0} µs, {s.jitted} compiled, {s.collections} collections"))));
         return 0;
     }
 

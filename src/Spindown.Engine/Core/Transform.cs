@@ -18,6 +18,9 @@ public sealed class Transform
     Vector3 localScale = Vector3.One;
     Matrix4x4 world = Matrix4x4.Identity;
     bool dirty = true;
+    /// <summary>The world rotation, kept until this transform or a parent turns or the parent changes.</summary>
+    Quaternion worldRotation = Quaternion.Identity;
+    bool rotationDirty = true;
     internal UI.RectTransform rect;
     /// <summary>This transform or an ancestor is laid out by a rectangle, whose place can change without marking
     /// anything dirty (a new anchored position or screen size), so the world matrix is never cached.</summary>
@@ -27,6 +30,16 @@ public sealed class Transform
     /// same, <see cref="LocalToWorld"/> stays the same, except under a layout (<see cref="UnderLayout"/>).
     /// </summary>
     internal int Version;
+    /// <summary>
+    /// Counts the changes that may change this transform's scale in the world (its own scale, a parent's, another
+    /// parent). While it stays the same, <see cref="LossyScale"/> stays the same, except under a layout.
+    /// </summary>
+    internal int ScaleVersion;
+    /// <summary>
+    /// Counts what <see cref="Version"/> counts except a turn of this transform's own: while it stays the same, the
+    /// transform may have turned in place but has not moved, grown or changed parent (its world translation stands).
+    /// </summary>
+    internal int PlaceVersion;
     internal bool UnderLayout => underLayout;
     /// <summary>Counts the times any transform took another parent (depths in the hierarchy stay while it stays).</summary>
     internal static int HierarchyEpoch;
@@ -52,10 +65,12 @@ public sealed class Transform
         if (parent != null) parent.children.Remove(this);
         else scene?.roots.Remove(GameObject);
         parent = newParent;
+        rotationDirty = true;
         Interlocked.Increment(ref HierarchyEpoch);
         if (parent != null) parent.children.Add(this);
         else scene?.roots.Add(GameObject);
         RefreshLayoutFlag();
+        ScaleMoved();
         if (worldPositionStays) { Position = wp; Rotation = wr; }
         MarkDirty();
         GameObject.RefreshActive();
@@ -68,6 +83,9 @@ public sealed class Transform
         newParent.children.Add(this);
         underLayout = newParent.underLayout;
         dirty = true;
+        rotationDirty = true;
+        ScaleVersion++;
+        PlaceVersion++;
     }
 
     internal void BindRect(UI.RectTransform r)
@@ -87,6 +105,15 @@ public sealed class Transform
         if (parent != null) parent.children.Remove(this);
         parent = null;
         Interlocked.Increment(ref HierarchyEpoch);
+        ScaleVersion++;
+        PlaceVersion++;
+        rotationDirty = true;
+    }
+
+    void ScaleMoved()
+    {
+        ScaleVersion++;
+        for (int i = 0; i < children.Count; i++) children[i].ScaleMoved();
     }
 
     public Vector3 LocalPosition
@@ -106,13 +133,18 @@ public sealed class Transform
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = value; MarkDirty(); }
+        set { localRotation = value; MarkDirty(ownTurn: true); }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; MarkDirty(); }
+        set
+        {
+            if (!value.Equals(localScale)) ScaleMoved();
+            localScale = value;
+            MarkDirty();
+        }
     }
 
     public Vector3 LocalEulerAngles
@@ -121,9 +153,11 @@ public sealed class Transform
         set => LocalRotation = MathX.Euler(value);
     }
 
-    internal void MarkDirty()
+    internal void MarkDirty(bool ownTurn = false)
     {
         Version++;
+        if (!ownTurn) PlaceVersion++;
+        rotationDirty = true;
         if (dirty && rect == null) { MarkChildrenDirty(); return; }
         dirty = true;
         MarkChildrenDirty();
@@ -135,7 +169,9 @@ public sealed class Transform
         {
             var c = children[i];
             c.dirty = true;
+            c.rotationDirty = true;
             c.Version++;
+            c.PlaceVersion++;
             c.MarkChildrenDirty();
         }
     }
@@ -178,7 +214,16 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get => parent == null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
+        get
+        {
+            if (parent == null) return localRotation;
+            if (rotationDirty)
+            {
+                worldRotation = Quaternion.Normalize(parent.Rotation * localRotation);
+                rotationDirty = false;
+            }
+            return worldRotation;
+        }
         set => LocalRotation = parent == null ? value : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value);
     }
 

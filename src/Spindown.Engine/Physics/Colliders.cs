@@ -26,6 +26,8 @@ public abstract class Collider : Component
     }
 
     protected override void OnEnabledChanged() => Runtime?.Physics.OnEnabledChanged(this);
+    public override void OnEnable() => Runtime?.Physics.OnActivityChanged();
+    public override void OnDisable() => Runtime?.Physics.OnActivityChanged();
 }
 
 public sealed class BoxCollider : Collider { public Vector3 size = Vector3.One; }

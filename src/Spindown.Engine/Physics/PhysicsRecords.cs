@@ -10,11 +10,21 @@ namespace Spindown.Engine.Physics;
 internal sealed class ColliderShape : TransformedShape
 {
     public readonly ColliderRec Rec;
+    /// <summary>The shape as a simple solid in its body's frame, for the quick overlap tests (kept where <see cref="TransformedShape.Translation"/> is).</summary>
+    public ShapeForm Form;
 
-    public ColliderShape(RigidBodyShape shape, JVector translation, JMatrix linear, ColliderRec rec)
+    public ColliderShape(RigidBodyShape shape, JVector translation, JMatrix linear, ColliderRec rec, in ShapeForm form)
         : base(shape, translation, linear)
     {
         Rec = rec;
+        Form = form;
+    }
+
+    /// <summary>Moves the shape within its body's frame.</summary>
+    public void Shift(Vector3 by)
+    {
+        Translation = new JVector(Translation.X + by.X, Translation.Y + by.Y, Translation.Z + by.Z);
+        Form.Centre += by;
     }
 }
 
@@ -30,8 +40,14 @@ internal sealed class ColliderRec
     public bool PendingAssign = true;
     /// <summary>Its object carries a contact-begin or a trigger-begin handler.</summary>
     public bool HearsCollisions, HearsTriggers;
+    /// <summary>A handler came to its object or left it (or the collider is new): read the two flags above again.</summary>
+    public bool HearsStale = true;
+    /// <summary>Without a shape and not wanting one when last looked at (its object inactive, or it switched off).</summary>
+    public bool Parked;
     /// <summary>World scale the shape was built with; a different scale rebuilds it.</summary>
     public Vector3 BuiltScale;
+    /// <summary>The transform's scale version when its world scale was last read: while it stays, the scale has not changed.</summary>
+    public int ScaleSeen;
     /// <summary>The fields the shape was made from.</summary>
     public ShapeSignature Built;
     /// <summary>Counts switches between solid and trigger; a touch of the other kind is a new touch.</summary>
@@ -82,6 +98,8 @@ internal sealed class BodyGroup
     public JBody Body;
     public bool Dirty = true;
     public bool Removed;
+    /// <summary>A rigid body switched off or inactive, without a body in the world, when last looked at.</summary>
+    public bool Parked;
     /// <summary>Simulated by the world (a rigid body that is not kinematic).</summary>
     public bool Dynamic;
     /// <summary>The pose changed during the last step (or the body is new): look for new overlaps.</summary>
@@ -119,6 +137,10 @@ internal sealed class BodyGroup
     /// </summary>
     public bool Quiet;
     public int SeenVersion;
+    /// <summary>The transform's place version when it was last followed at rest (see <see cref="Transform.PlaceVersion"/>).</summary>
+    public int SeenPlace;
+    /// <summary>The transform's scale version when <see cref="Depth"/> was last counted (a new parent changes it too).</summary>
+    public int DepthSeen = -1;
 
     public BodyGroup(int serial, Rigidbody rb, GameObject owner) { Serial = serial; Rb = rb; Owner = owner; }
     public bool HasRigidbody => Rb != null;

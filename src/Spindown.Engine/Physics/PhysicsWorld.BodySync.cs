@@ -43,18 +43,21 @@ public sealed partial class PhysicsWorld
         world.Gravity = J(Gravity);
         Refresh();
         if (groups.Count == 0) return;
+        var live = this.live;
         long t1 = timed != null ? Stopwatch.GetTimestamp() : 0;
         int simulated = 0;
-        for (int i = 0; i < groups.Count; i++)
+        for (int i = 0; i < live.Count; i++)
         {
-            var g = groups[i];
+            var g = live[i];
             g.Interpolates = false;
-            if (g.Body == null) continue;
-            if (g.Quiet && g.SeenVersion == g.Owner.Transform.Version && !g.Owner.Transform.UnderLayout)
+            var t = g.Owner.Transform;
+            if (g.Quiet && !t.UnderLayout && (g.SeenVersion == t.Version || g.TurnFree && g.SeenPlace == t.PlaceVersion && g.Rb == null && !g.PlaceNext))
             {
-                // nothing moved it since it came to rest: what following it would do
+                // nothing moved it since it came to rest, or it only turned in place (a centred sphere, a spinning
+                // gem): what following it would do
                 g.Moved = g.Fresh;
                 g.TransformMoved = false;
+                g.SeenVersion = t.Version;
             }
             else BeforeStep(g, dt);
             g.IncomingVelocity = V(g.Body.Velocity);
@@ -68,16 +71,15 @@ public sealed partial class PhysicsWorld
         world.Step(dt, false);
         long t3 = timed != null ? Stopwatch.GetTimestamp() : 0;
         movedGroups = 0;
-        for (int i = 0; i < groups.Count; i++)
+        for (int i = 0; i < live.Count; i++)
         {
-            var g = groups[i];
-            if (g.Body == null) continue;
+            var g = live[i];
             AfterStep(g);
             if (g.Moved) movedGroups++;
         }
         long t4 = timed != null ? Stopwatch.GetTimestamp() : 0;
         UpdateTouches();
-        for (int i = 0; i < groups.Count; i++) groups[i].Fresh = false;
+        for (int i = 0; i < live.Count; i++) live[i].Fresh = false;
         if (timed != null)
         {
             long t5 = Stopwatch.GetTimestamp();
@@ -100,25 +102,37 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < pendingAssign.Count; i++) Assign(pendingAssign[i]);
             pendingAssign.Clear();
         }
+        // a collider parked without a shape wants none until an object's activity changes (switching a collider
+        // or a body on marks its body for rebuilding anyway)
+        bool all = activityChanged;
+        activityChanged = false;
         for (int i = 0; i < colliders.Count; i++)
         {
             var r = colliders[i];
+            if (r.Parked && !all && r.Shape == null) continue;
             var g = r.Group;
             if (g == null || g.Dirty) continue;
             bool want = r.C.IsActiveAndEnabled && (g.Rb == null || g.Rb.IsActiveAndEnabled);
+            r.Parked = !want && r.Shape == null;
             if (want != (r.Shape != null) || want && !ShapeFactory.Matches(r.C, r.Built)) g.Dirty = true;
         }
         bool rebuilt = false;
         for (int i = groups.Count - 1; i >= 0; i--)
         {
             var g = groups[i];
-            if (!g.Dirty && g.Rb != null && g.Rb.IsActiveAndEnabled != (g.Body != null)) g.Dirty = true;
+            if (!g.Dirty && g.Rb != null && (all || !g.Parked))
+            {
+                bool on = g.Rb.IsActiveAndEnabled;
+                g.Parked = !on && g.Body == null;
+                if (on != (g.Body != null)) g.Dirty = true;
+            }
             if (!g.Dirty) continue;
             Rebuild(g);
             rebuilt = true;
             if (g.Rb == null && g.Colliders.Count == 0)
             {
                 groups.RemoveAt(i);
+                liveStale = true;
                 staticGroups.Remove(g.Owner);
                 g.Removed = true;
             }
@@ -128,11 +142,16 @@ public sealed partial class PhysicsWorld
         if (listenersDirty)
         {
             listenersDirty = false;
-            foreach (var g in groups) g.Listening = false;
-            foreach (var r in colliders)
+            for (int i = 0; i < groups.Count; i++) groups[i].Listening = false;
+            for (int i = 0; i < colliders.Count; i++)
             {
-                r.HearsCollisions = Listens(r.C.GameObject, false);
-                r.HearsTriggers = Listens(r.C.GameObject, true);
+                var r = colliders[i];
+                if (r.HearsStale)
+                {
+                    r.HearsStale = false;
+                    r.HearsCollisions = Listens(r.C.GameObject, false);
+                    r.HearsTriggers = Listens(r.C.GameObject, true);
+                }
                 if (r.Group != null && (r.HearsCollisions || r.HearsTriggers)) r.Group.Listening = true;
             }
         }
@@ -142,13 +161,30 @@ public sealed partial class PhysicsWorld
             // with no new body and no object moved to another parent, the depths and with them the order stand
             if (groupsAdded || sortedAtHierarchy != Transform.HierarchyEpoch)
             {
+                // the bodies stand in order of their depths: sorted again only when one is new or a depth changed
+                // (an object destroyed elsewhere also counts as a change of the hierarchy)
+                bool resort = groupsAdded;
                 groupsAdded = false;
                 sortedAtHierarchy = Transform.HierarchyEpoch;
-                foreach (var g in groups) g.Depth = DepthOf(g.Owner.Transform);
-                groups.Sort(groupOrder);
+                for (int i = 0; i < groups.Count; i++)
+                {
+                    var g = groups[i];
+                    var t = g.Owner.Transform;
+                    if (t.ScaleVersion == g.DepthSeen) continue; // no new parent here or above since it was counted
+                    g.DepthSeen = t.ScaleVersion;
+                    int depth = DepthOf(t);
+                    if (depth != g.Depth) { g.Depth = depth; resort = true; }
+                }
+                if (resort) { groups.Sort(groupOrder); liveStale = true; }
             }
         }
         RefreshJoints();
+        if (liveStale)
+        {
+            liveStale = false;
+            live.Clear();
+            for (int i = 0; i < groups.Count; i++) if (groups[i].Body != null) live.Add(groups[i]);
+        }
     }
 
     void Assign(ColliderRec r)
@@ -201,6 +237,8 @@ public sealed partial class PhysicsWorld
             foreach (var jr in g.Joints) RemoveConstraints(jr);
             world.Remove(g.Body);
             g.Body = null;
+            g.Interpolates = g.Fresh = false;
+            liveStale = true;
         }
         if (g.Joints.Count > 0) jointsDirty = true;
     }
@@ -244,7 +282,7 @@ public sealed partial class PhysicsWorld
             }
             if (total > 1e-12f) g.CentreOfMass = sum / total;
             if (g.CentreOfMass != Vector3.Zero)
-                foreach (var sh in shapeScratch) sh.Translation = J(V(sh.Translation) - g.CentreOfMass);
+                foreach (var sh in shapeScratch) sh.Shift(-g.CentreOfMass);
         }
 
         var body = world.CreateRigidBody();
@@ -258,6 +296,7 @@ public sealed partial class PhysicsWorld
             byShapeId[s.ShapeId] = s.Rec;
         }
         g.Body = body;
+        liveStale = true;
         g.Quiet = false;
         g.LastPose = t.LocalToWorld;
         g.Fresh = true;
@@ -433,6 +472,7 @@ public sealed partial class PhysicsWorld
         {
             g.Quiet = true;
             g.SeenVersion = version;
+            g.SeenPlace = t.PlaceVersion;
         }
         if (rb != null) { rb.velocity = g.WrittenVelocity = g.Velocity; rb.angularVelocity = g.WrittenAngularVelocity = g.AngularVelocity; }
     }
@@ -441,12 +481,17 @@ public sealed partial class PhysicsWorld
 
     static bool ScaleChanged(BodyGroup g, in Matrix4x4 m)
     {
-        foreach (var r in g.Colliders)
+        var list = g.Colliders;
+        for (int i = 0; i < list.Count; i++)
         {
+            var r = list[i];
             if (r.Shape == null) continue;
-            var s = r.C.Transform.LossyScale;
+            var t = r.C.Transform;
+            if (t.ScaleVersion == r.ScaleSeen && !t.UnderLayout) continue; // nothing has scaled it since it was last read
+            var s = t.LossyScale;
             var d = s - r.BuiltScale;
             if (MathF.Abs(d.X) + MathF.Abs(d.Y) + MathF.Abs(d.Z) > 1e-4f * (1f + MathF.Abs(s.X) + MathF.Abs(s.Y) + MathF.Abs(s.Z))) return true;
+            r.ScaleSeen = t.ScaleVersion;
         }
         return false;
     }

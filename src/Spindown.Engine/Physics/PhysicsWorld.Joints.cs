@@ -27,6 +27,7 @@ public sealed partial class PhysicsWorld
                 jr.OwnRbEpoch = rigidbodyEpoch;
             }
             var own = jr.OwnRb?.handle as BodyGroup;
+            if (!jr.Built && own?.Body == null) continue; // nothing to tie (a figure switched off): nothing to do
             var con = j.connectedBody != null && !j.connectedBody.IsDestroyed ? j.connectedBody.handle as BodyGroup : null;
             bool want = j.IsActiveAndEnabled && own?.Body != null && (j.connectedBody == null || con?.Body != null) && own != con;
             if (jr.Built && (!want || own != jr.Own || con != jr.Connected || own.Body != jr.Body2 || (con?.Body ?? world.NullBody) != jr.Body1))

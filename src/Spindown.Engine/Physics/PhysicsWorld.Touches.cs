@@ -87,10 +87,10 @@ public sealed partial class PhysicsWorld
         var tree = world.DynamicTree;
         movers.Clear(); moverBoxes.Clear();
         var around = default(JBoundingBox);
-        for (int gi = 0; gi < groups.Count; gi++)
+        for (int gi = 0; gi < live.Count; gi++)
         {
-            var g = groups[gi];
-            if (g.Body == null || !g.Listening) continue;
+            var g = live[gi];
+            if (!g.Listening) continue;
             if (!g.Moved)
             {
                 if (movedGroups > 0) LookAround(g); // nothing moved, so nothing new can touch it
@@ -115,8 +115,14 @@ public sealed partial class PhysicsWorld
                 queryHits.Clear();
                 var sink = new ListSink(queryHits);
                 tree.Query(ref sink, around);
-                for (int m = 0; m < movers.Count; m++)
-                    for (int h = 0; h < queryHits.Count; h++) Consider(movers[m], moverBoxes[m], queryHits[h]);
+                // most of the shapes found are near none of the movers: the boxes first, each hit's read once
+                for (int h = 0; h < queryHits.Count; h++)
+                {
+                    if (queryHits[h] is not ColliderShape sb) continue;
+                    var hitBox = sb.WorldBoundingBox;
+                    for (int m = 0; m < movers.Count; m++)
+                        if (!JBoundingBox.Disjoint(moverBoxes[m], hitBox)) Consider(movers[m], moverBoxes[m], sb);
+                }
             }
             else
             {
@@ -181,10 +187,13 @@ public sealed partial class PhysicsWorld
         return world.GetArbiter(x, y, out _);
     }
 
+    /// <summary>Whether two shapes overlap, or lie within <paramref name="margin"/> of each other: clear cases of simple solids answered quickly, the rest by the library's tests.</summary>
     static bool Overlap(ColliderShape a, ColliderShape b, float margin)
     {
         var ba = a.RigidBody; var bb = b.RigidBody;
         var oa = ba.Orientation; var ob = bb.Orientation; var pa = ba.Position; var pb = bb.Position;
+        var quick = QuickOverlap.Test(a.Form, b.Form, oa, ob, pa, pb, margin);
+        if (quick != QuickOverlap.Verdict.Unsure) return quick == QuickOverlap.Verdict.Overlap;
         if (NarrowPhase.Overlap(a, b, oa, ob, pa, pb)) return true;
         if (margin <= 0) return false;
         return NarrowPhase.Distance(a, b, oa, ob, pa, pb, out _, out _, out _, out float dist) && dist <= margin;

@@ -44,10 +44,13 @@ public sealed partial class PhysicsWorld
     int serials;
     readonly List<ColliderRec> colliders = new();
     readonly List<BodyGroup> groups = new();
+    /// <summary>The groups that have a body in the world, in the order of <see cref="groups"/>: what each step walks.</summary>
+    readonly List<BodyGroup> live = new();
+    bool liveStale;
     readonly List<JointRec> joints = new();
     readonly List<ColliderRec> pendingAssign = new();
     readonly Dictionary<GameObject, BodyGroup> staticGroups = new(ReferenceEqualityComparer.Instance);
-    bool groupsUnsorted, groupsAdded, jointsDirty, structureDirty, listenersDirty;
+    bool groupsUnsorted, groupsAdded, jointsDirty, structureDirty, listenersDirty, activityChanged = true;
     /// <summary>The transforms' hierarchy count when the bodies were last put in order.</summary>
     int sortedAtHierarchy = -1;
     /// <summary>Counts rigid bodies added and removed (a joint looks for the one on its object again).</summary>
@@ -157,11 +160,12 @@ public sealed partial class PhysicsWorld
 
     internal void OnComponentAdded(Component c)
     {
-        if (c is ICollisionEnterHandler || c is ITriggerEnterHandler) listenersDirty = true;
+        if (c is ICollisionEnterHandler || c is ITriggerEnterHandler) HandlersChanged(c.GameObject);
         switch (c)
         {
             case Collider col:
             {
+                listenersDirty = true;
                 var rec = new ColliderRec(col, ++serials);
                 col.handle = rec;
                 colliders.Add(rec);
@@ -191,7 +195,7 @@ public sealed partial class PhysicsWorld
 
     internal void OnComponentRemoved(Component c)
     {
-        if (c is ICollisionEnterHandler || c is ITriggerEnterHandler) listenersDirty = true;
+        if (c is ICollisionEnterHandler || c is ITriggerEnterHandler) HandlersChanged(c.GameObject);
         switch (c)
         {
             case Collider col when col.handle is ColliderRec rec:
@@ -209,6 +213,7 @@ public sealed partial class PhysicsWorld
                 foreach (var cr in g.Colliders) { cr.Group = null; cr.PendingAssign = true; pendingAssign.Add(cr); }
                 g.Colliders.Clear();
                 groups.Remove(g);
+                liveStale = true;
                 listenersDirty = true;
                 rb.handle = null;
                 structureDirty = true;
@@ -222,6 +227,23 @@ public sealed partial class PhysicsWorld
                 break;
         }
     }
+
+    /// <summary>A touch handler came to <paramref name="go"/> or left it: only its colliders hear differently.</summary>
+    void HandlersChanged(GameObject go)
+    {
+        listenersDirty = true;
+        if (go == null) return;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider col && col.handle is ColliderRec rec) rec.HearsStale = true;
+    }
+
+    /// <summary>
+    /// An object with a collider or a rigid body became active or inactive in the hierarchy: the next step looks at
+    /// every collider and body again. Between such changes, a collider without a shape that did not want one
+    /// (its object inactive) still does not, and is passed over.
+    /// </summary>
+    internal void OnActivityChanged() => activityChanged = true;
 
     internal void OnEnabledChanged(Component c)
     {
@@ -262,10 +284,12 @@ public sealed partial class PhysicsWorld
             p.A = p.B = null; p.NextOfA = p.NextOfB = null;
             pairPool.Push(p);
         }
-        colliders.Clear(); groups.Clear(); joints.Clear(); pendingAssign.Clear(); staticGroups.Clear();
+        colliders.Clear(); groups.Clear(); live.Clear(); joints.Clear(); pendingAssign.Clear(); staticGroups.Clear();
         touchList.Clear(); solverBegins.Clear(); byShapeId.Clear();
         begins.Clear(); dispatching.Clear(); beginPoints.Clear(); dispatchPoints.Clear();
         drawCorrections.Clear();
+        // the reused contact arrays would keep the old scene's colliders, and through them its objects, alive
+        foreach (var a in contactArrays) if (a != null) Array.Clear(a);
     }
 
     // ------------------------------------------------------------------ helpers

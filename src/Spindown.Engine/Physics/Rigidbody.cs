@@ -25,6 +25,8 @@ public sealed class Rigidbody : Component
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force) => Runtime?.Physics.AddForce(this, force, mode);
     public void MovePosition(Vector3 position) { Transform.Position = position; }
     protected override void OnEnabledChanged() => Runtime?.Physics.OnEnabledChanged(this);
+    public override void OnEnable() => Runtime?.Physics.OnActivityChanged();
+    public override void OnDisable() => Runtime?.Physics.OnActivityChanged();
 }
 
 public enum ForceMode { Force, Impulse, VelocityChange, Acceleration }

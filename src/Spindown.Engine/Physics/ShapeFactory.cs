@@ -93,10 +93,11 @@ internal static class ShapeFactory
         var linear = new JMatrix(rel.M11, rel.M21, rel.M31, rel.M12, rel.M22, rel.M32, rel.M13, rel.M23, rel.M33);
         var translation = new JVector(rel.M41, rel.M42, rel.M43);
         rec.BuiltScale = c.Transform.LossyScale;
+        rec.ScaleSeen = c.Transform.ScaleVersion;
         var sig = Signature(c);
         if (sig.Trigger != rec.Built.Trigger) rec.KindEpoch++;
         rec.Built = sig;
-        return new ColliderShape(basis, translation, linear, rec);
+        return new ColliderShape(basis, translation, linear, rec, QuickOverlap.Describe(basis, rel));
     }
 
     public static bool Finite(in Matrix4x4 m) =>

@@ -182,6 +182,79 @@ public class ContactTests
         Assert.Equal(3, rt.Physics.BodyCount);
     }
 
+    /// <summary>
+    /// Colliders that take no part while their object is inactive join as soon as it is active again: switched on
+    /// through a parent (a body's part, and a body under an inactive holder), and a hull whose mesh comes later.
+    /// </summary>
+    [Fact]
+    public void Colliders_join_when_a_parent_becomes_active_or_their_mesh_arrives()
+    {
+        var log = new List<string>();
+        var rt = NewRuntime();
+        GameObject holder = null, partHolder = null;
+        MeshCollider hull = null;
+        rt.NewScene(s =>
+        {
+            AddBox(Body(s, "zone", Vector3.Zero, Kind.Static, log), new Vector3(6, 6, 6), trigger: true);
+            holder = s.CreateObject("holder");
+            AddSphere(Body(s, "body", new Vector3(1, 0, 0), Kind.Kinematic, log, holder.Transform), 0.2f);
+            var figure = Body(s, "figure", new Vector3(-1, 0, 0), Kind.Kinematic, log);
+            partHolder = s.CreateObject("partHolder", figure.Transform);
+            var part = Body(s, "part", new Vector3(-1, 1, 0), Kind.Static, log, partHolder.Transform);
+            AddSphere(part, 0.2f);
+            hull = Body(s, "hull", new Vector3(0, -1, 0), Kind.Kinematic, log).AddComponent<MeshCollider>();
+            holder.SetActive(false);
+            partHolder.SetActive(false);
+        });
+        Simulate(rt, 0.2f);
+        Assert.Empty(log);
+        holder.SetActive(true);
+        Simulate(rt, 0.1f);
+        Assert.Equal(new[] { "trigger body>zone", "trigger zone>body" }, log.OrderBy(x => x));
+        log.Clear();
+        partHolder.SetActive(true);
+        Simulate(rt, 0.1f);
+        Assert.Equal(new[] { "trigger part>zone", "trigger zone>part" }, log.OrderBy(x => x));
+        log.Clear();
+        var cube = new List<Vector3>();
+        for (int i = 0; i < 8; i++) cube.Add(new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f));
+        hull.mesh = new Spindown.Engine.Rendering.Mesh { Name = "cube", Vertices = cube.ToArray() };
+        Simulate(rt, 0.1f);
+        Assert.Equal(new[] { "trigger hull>zone", "trigger zone>hull" }, log.OrderBy(x => x));
+    }
+
+    /// <summary>
+    /// A pickup spinning in place (a centred sphere without a body) keeps its touch without beginning it again, and
+    /// is found where it goes when it or its holder moves.
+    /// </summary>
+    [Fact]
+    public void A_spinning_pickup_keeps_its_touch_and_follows_moves_of_its_own_or_its_holder()
+    {
+        var log = new List<string>();
+        var rt = NewRuntime();
+        GameObject holder = null, gem = null;
+        rt.NewScene(s =>
+        {
+            AddSphere(Body(s, "probe", Vector3.Zero, Kind.Kinematic, log), 0.2f);
+            holder = s.CreateObject("holder");
+            gem = Body(s, "gem", Vector3.Zero, Kind.Static, log, holder.Transform);
+            AddSphere(gem, 0.3f, trigger: true);
+            gem.AddComponent<PathMover>().rotation = t => Quaternion.CreateFromAxisAngle(Vector3.UnitY, 3f * t);
+        });
+        Simulate(rt, 1f);
+        Assert.Equal(new[] { "trigger gem>probe", "trigger probe>gem" }, log.OrderBy(x => x));
+        Assert.Equal(1, rt.Physics.TouchCount);
+        holder.Transform.Position = new Vector3(3, 0, 0);
+        Simulate(rt, 0.2f);
+        Assert.Equal(0, rt.Physics.TouchCount);
+        holder.Transform.Position = Vector3.Zero;
+        Simulate(rt, 0.2f);
+        Assert.Equal(4, log.Count);
+        gem.Transform.LocalPosition = new Vector3(0, 2, 0);
+        Simulate(rt, 0.2f);
+        Assert.Equal(0, rt.Physics.TouchCount);
+    }
+
     /// <summary>Handlers may deactivate and destroy objects while touches are delivered.</summary>
     [Fact]
     public void Handlers_may_destroy_and_deactivate_during_dispatch()
@@ -238,5 +311,32 @@ public class ShapeChangeTests
         box.isTrigger = true;
         Simulate(rt, 0.1f);
         Assert.Equal(new[] { "trigger ball>box", "trigger box>ball" }, log.OrderBy(x => x));
+    }
+
+    /// <summary>A scale above the collider counts as well: a parent that grows, or a new, larger parent.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_collider_whose_parent_grows_or_changes_reaches_what_the_larger_shape_touches(bool newParent)
+    {
+        var log = new List<string>();
+        var rt = NewRuntime();
+        GameObject holder = null, big = null, box = null;
+        rt.NewScene(s =>
+        {
+            holder = s.CreateObject("holder");
+            big = s.CreateObject("big");
+            big.Transform.LocalScale = new Vector3(4, 1, 1);
+            box = Body(s, "box", Vector3.Zero, Kind.Kinematic, log, holder.Transform);
+            AddBox(box, new Vector3(0.5f, 0.5f, 0.5f));
+            AddSphere(Body(s, "ball", new Vector3(1, 0, 0), Kind.Static, log), 0.3f);
+            box.AddComponent<PathMover>().rotation = t => Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.001f * t);
+        });
+        Simulate(rt, 0.1f);
+        Assert.Empty(log);
+        if (newParent) box.Transform.SetParent(big.Transform, worldPositionStays: false);
+        else holder.Transform.LocalScale = new Vector3(4, 1, 1);
+        Simulate(rt, 0.1f);
+        Assert.Equal(new[] { "hit ball>box", "hit box>ball" }, log.OrderBy(x => x));
     }
 }

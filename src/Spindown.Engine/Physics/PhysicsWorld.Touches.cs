@@ -53,8 +53,12 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
+    /// <summary>Counts the touch passes (one a step): the bodies stand still during one.</summary>
+    int touchPass;
+
     void UpdateTouches()
     {
+        touchPass++;
         // 1. pairs already in touch: do they still touch?
         for (int i = touchList.Count - 1; i >= 0; i--)
         {
@@ -121,7 +125,7 @@ public sealed partial class PhysicsWorld
                     if (queryHits[h] is not ColliderShape sb) continue;
                     var hitBox = sb.WorldBoundingBox;
                     for (int m = 0; m < movers.Count; m++)
-                        if (!JBoundingBox.Disjoint(moverBoxes[m], hitBox)) Consider(movers[m], moverBoxes[m], sb);
+                        if (!Apart(moverBoxes[m], hitBox)) Consider(movers[m], moverBoxes[m], sb);
                 }
             }
             else
@@ -139,6 +143,11 @@ public sealed partial class PhysicsWorld
         queryHits.Clear();
         if (begins.Count > 1) begins.Sort(beginOrder);
     }
+
+    /// <summary>The library's test of two boxes lying apart, inlined: the same comparisons, so the same answers (for bounds that are not a number too).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static bool Apart(in JBoundingBox a, in JBoundingBox b) =>
+        a.Max.X < b.Min.X || a.Min.X > b.Max.X || a.Max.Y < b.Min.Y || a.Min.Y > b.Max.Y || a.Max.Z < b.Min.Z || a.Min.Z > b.Max.Z;
 
     /// <summary>Moved bodies spread wider than this are looked around one shape at a time.</summary>
     const float GatherSize = 4f;
@@ -170,7 +179,7 @@ public sealed partial class PhysicsWorld
         if (rb.Shape != sb || gb == g) return;
         if (!g.Moved && !gb.Moved) return;
         // the cheap test first: the tree holds enlarged boxes, most hits are not even near
-        if (JBoundingBox.Disjoint(box, sb.WorldBoundingBox)) return;
+        if (Apart(box, sb.WorldBoundingBox)) return;
         if (SolverPair(ra, rb) || !MayTouch(ra, rb)) return;
         if (ra.TouchWith(rb) != null) return;
         if (!Overlap(sa, sb, 0f)) return;
@@ -188,12 +197,12 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Whether two shapes overlap, or lie within <paramref name="margin"/> of each other: clear cases of simple solids answered quickly, the rest by the library's tests.</summary>
-    static bool Overlap(ColliderShape a, ColliderShape b, float margin)
+    bool Overlap(ColliderShape a, ColliderShape b, float margin)
     {
+        var quick = QuickOverlap.Test(a, b, touchPass, margin);
+        if (quick != QuickOverlap.Verdict.Unsure) return quick == QuickOverlap.Verdict.Overlap;
         var ba = a.RigidBody; var bb = b.RigidBody;
         var oa = ba.Orientation; var ob = bb.Orientation; var pa = ba.Position; var pb = bb.Position;
-        var quick = QuickOverlap.Test(a.Form, b.Form, oa, ob, pa, pb, margin);
-        if (quick != QuickOverlap.Verdict.Unsure) return quick == QuickOverlap.Verdict.Overlap;
         if (NarrowPhase.Overlap(a, b, oa, ob, pa, pb)) return true;
         if (margin <= 0) return false;
         return NarrowPhase.Distance(a, b, oa, ob, pa, pb, out _, out _, out _, out float dist) && dist <= margin;

@@ -326,6 +326,13 @@ public sealed partial class PhysicsWorld
             body.MotionType = MotionType.Static;
         }
         body.BeginCollide += onBeginCollide;
+        if (g.Rb != null || HasSolid(shapeScratch)) LibraryPools.Presize(body);
+    }
+
+    static bool HasSolid(List<ColliderShape> shapes)
+    {
+        for (int i = 0; i < shapes.Count; i++) if (!shapes[i].Rec.C.isTrigger) return true;
+        return false;
     }
 
     void ApplyMass(BodyGroup g)

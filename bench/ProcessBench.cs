@@ -194,13 +194,23 @@ public static class ProcessBench
         foreach (var (level, p, output) in children)
         {
             p.WaitForExit(600_000);
-            var line = output.Result.Split('\n').FirstOrDefault(l => l.StartsWith("plays "));
+            var lines = output.Result.Split('\n');
+            var line = lines.FirstOrDefault(l => l.StartsWith("plays "));
             p.Dispose();
             if (line == null) { figures.Add($"level {level}: first play against the third", "failed", output.Result.Trim()); continue; }
-            var v = line[6..].Split(' ').Select(s => double.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+            static double[] Values(string l) => l[(l.IndexOf(' ') + 1)..].Split(' ').Select(s => double.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+            var v = Values(line);
+            // the game thread's processor time beside the clock: on a busy machine a frame's wall time includes waits for a core
+            string cpu = lines.FirstOrDefault(l => l.StartsWith("cpu ")) is { } cl && Values(cl) is { } c && c[2] > 0 && c[3] > 0
+                ? $"; processor time p50 {Us(c[0])} / {Us(c[2])} µs ({c[0] / c[2]:0.00}×), p99 {Us(c[1])} / {Us(c[3])} µs ({c[1] / c[3]:0.00}×)"
+                : "";
             figures.Add($"level {level}: descent logic, first play / third play in one fresh process",
-                $"p50 {Us(v[0])} / {Us(v[2])} µs ({v[0] / v[2]:0.00}×), p99 {Us(v[1])} / {Us(v[3])} µs ({v[1] / v[3]:0.00}×)",
+                $"p50 {Us(v[0])} / {Us(v[2])} µs ({v[0] / v[2]:0.00}×), p99 {Us(v[1])} / {Us(v[3])} µs ({v[1] / v[3]:0.00}×){cpu}",
                 "the game's own frame, autopilot left out, with the executable's warm-up, compiled ahead as the release is; every play at 60 frames a second; goal within 1.3×");
+            if (lines.FirstOrDefault(l => l.StartsWith("slowest ")) is { } slow)
+                figures.Add($"level {level}: first play's slowest descent frames", slow[8..].Trim(),
+                    "the game thread's processor time / the clock, with the methods compiled and the collections in each; "
+                    + (lines.FirstOrDefault(l => l.StartsWith("warm-up ")) ?? "").Trim());
         }
     }
 
@@ -213,7 +223,10 @@ public static class ProcessBench
         warmup.ContentOpened(library);
         var prefs = new MemoryPreferenceStore();
         var rt = new Runtime(new Services { Prefs = prefs }, 1) { SceneSource = library };
-        var results = new List<(double p50, double p99)>();
+        var results = new List<(double p50, double p99, double cpu50, double cpu99)>();
+        var slowest = new List<(double cpu, double us, int frame, long jitted, int collections)>();
+        var sinceStart = Stopwatch.StartNew();
+        double warmedAt = -1;
         for (int play = 0; play < 3; play++)
         {
             prefs.SetInt("Current Level", level);
@@ -221,25 +234,42 @@ public static class ProcessBench
             var pilot = new Spindown.Game.Autopilot.Autopilot(null, 1);
             var dm = rt.Scene.FindObjectOfType<Spindown.Game.Run.DanceManager>();
             var times = new List<double>();
+            var cpuTimes = new List<double>();
             var pace = Stopwatch.StartNew();
             for (int f = 0; f < 4000 && !dm.endRot && !dm.IsDestroyed; f++)
             {
                 var (held, at) = pilot.NextPointer(rt);
                 rt.Input.Snapshot(held, at);
+                long jit0 = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+                int gc0 = GC.CollectionCount(0);
+                double c0 = ThreadClock.NowUs();
                 long t0 = Stopwatch.GetTimestamp();
                 rt.Frame(1 / 60f);
                 double us = Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1000;
+                double cpu = ThreadClock.NowUs() - c0;
                 if (play == 0 && f == 0) warmup.FirstFrameDone();
-                if (dm.spin && !dm.hit) times.Add(us);
+                if (warmedAt < 0 && warmup.Finished) warmedAt = sinceStart.Elapsed.TotalSeconds;
+                if (dm.spin && !dm.hit)
+                {
+                    times.Add(us);
+                    cpuTimes.Add(cpu);
+                    if (play == 0) slowest.Add((cpu, us, f, System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jit0, GC.CollectionCount(0) - gc0));
+                }
                 {
                     double due = (f + 1) / 60.0 - pace.Elapsed.TotalSeconds;
                     if (due > 0) Thread.Sleep(TimeSpan.FromSeconds(due));
                 }
             }
             times.Sort();
-            results.Add((P(times, .5), P(times, .99)));
+            cpuTimes.Sort();
+            results.Add((P(times, .5), P(times, .99), P(cpuTimes, .5), P(cpuTimes, .99)));
         }
         Console.WriteLine(FormattableString.Invariant($"plays {results[0].p50:0.0} {results[0].p99:0.0} {results[2].p50:0.0} {results[2].p99:0.0}"));
+        // the same in the game thread's processor time, and what the first play's slowest frames did
+        Console.WriteLine(FormattableString.Invariant($"cpu {results[0].cpu50:0.0} {results[0].cpu99:0.0} {results[2].cpu50:0.0} {results[2].cpu99:0.0}"));
+        Console.WriteLine(FormattableString.Invariant($"warm-up finished {warmedAt:0.00} s after the first load began"));
+        Console.WriteLine("slowest " + string.Join("; ", slowest.OrderByDescending(s => s.cpu).Take(12)
+            .Select(s => FormattableString.Invariant($"frame {s.frame} {s.cpu:0}/{s.us:0} µs, {s.jitted} compiled, {s.collections} collections"))));
         return 0;
     }
 

@@ -90,6 +90,7 @@ public sealed partial class PhysicsWorld
         //    the box around all of them finds every shape any of them touches, for far less than one look each.
         var tree = world.DynamicTree;
         movers.Clear(); moverBoxes.Clear();
+        movedBoxesMade = false;
         var around = default(JBoundingBox);
         for (int gi = 0; gi < live.Count; gi++)
         {
@@ -152,6 +153,44 @@ public sealed partial class PhysicsWorld
     /// <summary>Moved bodies spread wider than this are looked around one shape at a time.</summary>
     const float GatherSize = 4f;
 
+    /// <summary>The box around each body that moved in the last step, made at the first look around of a pass.</summary>
+    readonly List<JBoundingBox> movedBoxes = new();
+    bool movedBoxesMade, movedBoxesSound;
+
+    void MakeMovedBoxes()
+    {
+        movedBoxesMade = true;
+        movedBoxesSound = true;
+        movedBoxes.Clear();
+        for (int gi = 0; gi < live.Count; gi++)
+        {
+            var g = live[gi];
+            if (!g.Moved) continue;
+            var shapes = g.Colliders;
+            bool any = false;
+            var merged = default(JBoundingBox);
+            for (int si = 0; si < shapes.Count; si++)
+            {
+                var s = shapes[si].Shape;
+                if (s == null) continue;
+                var box = s.WorldBoundingBox;
+                if (!float.IsFinite(box.Min.X + box.Min.Y + box.Min.Z + box.Max.X + box.Max.Y + box.Max.Z)) movedBoxesSound = false;
+                merged = any ? JBoundingBox.CreateMerged(merged, box) : box;
+                any = true;
+            }
+            if (any) movedBoxes.Add(merged);
+        }
+    }
+
+    /// <summary>Whether a box meets the box of any body that moved (a body's shapes lie inside its box), or that is not known.</summary>
+    bool NearMoved(in JBoundingBox box)
+    {
+        if (!movedBoxesMade) MakeMovedBoxes();
+        if (!movedBoxesSound) return true;
+        for (int i = 0; i < movedBoxes.Count; i++) if (!Apart(box, movedBoxes[i])) return true;
+        return false;
+    }
+
     /// <summary>Looks for new touches of an unmoved listening body's shapes with bodies that moved.</summary>
     void LookAround(BodyGroup g)
     {
@@ -160,9 +199,11 @@ public sealed partial class PhysicsWorld
         {
             var sa = shapes[si].Shape;
             if (sa == null) continue;
+            var box = sa.WorldBoundingBox;
+            // a new touch needs a shape of a body that moved, and its box to meet this one's: far from all of them, none can begin
+            if (!NearMoved(box)) continue;
             queryHits.Clear();
             var sink = new ListSink(queryHits);
-            var box = sa.WorldBoundingBox;
             world.DynamicTree.Query(ref sink, box);
             for (int h = 0; h < queryHits.Count; h++) Consider(shapes[si], box, queryHits[h]);
         }

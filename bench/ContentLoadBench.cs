@@ -39,8 +39,8 @@ public static class ContentLoadBench
 
     /// <summary>
     /// The main scene's reload in its parts, level after level as the catalogue runs (0 to 14), pass after pass in
-    /// this process: teardown, the build from content, the creation set-ups (the level and its gems), the first
-    /// frame (the character and the first-frame set-ups). The first pass meets code compiled on the way; of the
+    /// this process: teardown, the young collection between the scenes when one is due, the build from content, the
+    /// creation set-ups (the level and its gems), the first frame (the character and the first-frame set-ups). The first pass meets code compiled on the way; of the
     /// warm passes the one with the least processor time is given, the others having shared the machine more.
     /// </summary>
     public static void Phases(Action<string, string, string> add, int passes = 5)
@@ -56,7 +56,7 @@ public static class ContentLoadBench
         double bestCpu = double.MaxValue;
         for (int pass = 0; pass < passes; pass++)
         {
-            var rows = new List<(double teardown, double build, double awake, double frame, double total, long bytes, double cpu)>();
+            var rows = new List<(double teardown, double collect, double build, double awake, double frame, double total, long bytes, double cpu)>();
             for (int level = 0; level < 15; level++)
             {
                 services.Prefs.SetInt(Spindown.Game.Run.ProgressKeys.CurrentLevel, level);
@@ -70,11 +70,13 @@ public static class ContentLoadBench
                 double cpu = (Spindown.Desktop.Host.ThreadClock.NowUs() - c0) / 1000;
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
                 var ph = rt.LastLoadPhases;
-                rows.Add((SceneLoadPhases.Ms(ph.TeardownTicks), SceneLoadPhases.Ms(ph.BuildTicks), SceneLoadPhases.Ms(ph.AwakeTicks),
+                rows.Add((SceneLoadPhases.Ms(ph.TeardownTicks), SceneLoadPhases.Ms(ph.CollectTicks), SceneLoadPhases.Ms(ph.BuildTicks), SceneLoadPhases.Ms(ph.AwakeTicks),
                     SceneLoadPhases.Ms(t2 - t1), SceneLoadPhases.Ms(t2 - t0), bytes, cpu));
             }
             static double Med(IEnumerable<double> v) { var l = v.OrderBy(x => x).ToList(); return l[l.Count / 2]; }
-            string value = $"teardown {Med(rows.Select(r => r.teardown)):F2}, build {Med(rows.Select(r => r.build)):F2}, set-up {Med(rows.Select(r => r.awake)):F2}, first frame {Med(rows.Select(r => r.frame)):F2} ms (medians); whole p50 {Med(rows.Select(r => r.total)):F2}, max {rows.Max(r => r.total):F2} ms; processor time p50 {Med(rows.Select(r => r.cpu)):F2}, max {rows.Max(r => r.cpu):F2} ms";
+            var collected = rows.Where(r => r.collect > 0.05).ToList();
+            string collections = collected.Count == 0 ? "no collection between the scenes" : $"{collected.Count} collections between the scenes, at most {collected.Max(r => r.collect):F2} ms";
+            string value = $"teardown {Med(rows.Select(r => r.teardown)):F2}, {collections}, build {Med(rows.Select(r => r.build)):F2}, set-up {Med(rows.Select(r => r.awake)):F2}, first frame {Med(rows.Select(r => r.frame)):F2} ms (medians); whole p50 {Med(rows.Select(r => r.total)):F2}, max {rows.Max(r => r.total):F2} ms; processor time p50 {Med(rows.Select(r => r.cpu)):F2}, max {rows.Max(r => r.cpu):F2} ms";
             string note = $"{Med(rows.Select(r => (double)r.bytes)) / 1e6:F2} MB per reload (median)";
             if (pass == 0) add("main scene reload in parts, levels 0-14, first pass in the process", value, note);
             else if (Med(rows.Select(r => r.cpu)) < bestCpu) { bestCpu = Med(rows.Select(r => r.cpu)); bestWarm = value; bestNote = note; }

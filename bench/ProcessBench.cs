@@ -84,9 +84,10 @@ public static class ProcessBench
     }
 
     /// <summary>Runs the game in a fresh process with --profile and returns the profile.</summary>
-    static JsonElement? Profile(string extra, string prefsJson = null, string wrapper = null)
+    static JsonElement? Profile(string extra, string prefsJson = null, string wrapper = null, string childVerb = null)
     {
-        var exe = Executable();
+        // a child verb runs the game inside this benchmark, published as the game is, instead of the archive's executable
+        var exe = childVerb != null ? FirstPlayHost() : Executable();
         if (exe == null) return null;
         var dir = Path.Combine(Path.GetTempPath(), "spindown-bench-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(dir);
@@ -94,7 +95,7 @@ public static class ProcessBench
         {
             if (prefsJson != null) File.WriteAllText(Path.Combine(dir, "prefs.json"), prefsJson);
             string file = Path.Combine(dir, "profile.json");
-            string args = $"{extra} --data-dir \"{dir}\" --profile \"{file}\"";
+            string args = $"{(childVerb != null ? childVerb + " " : "")}{extra} --data-dir \"{dir}\" --profile \"{file}\"";
             var psi = wrapper == null
                 ? new ProcessStartInfo(exe, args)
                 : new ProcessStartInfo(wrapper, $"-a -s \"-screen 0 720x1280x24\" \"{exe}\" " + args);
@@ -161,15 +162,64 @@ public static class ProcessBench
             figures.Add($"{what}: collections", $"gen0 {g.GetProperty("gen0").GetInt32()}, gen1 {g.GetProperty("gen1").GetInt32()}, gen2 {g.GetProperty("gen2").GetInt32()}", $"{Ms(g.GetProperty("pauseMs").GetDouble())} ms paused in all, start-up included");
         }
         Logic("fifteen levels, fresh process", m);
-        var reloads = m.GetProperty("reloads").EnumerateArray().ToList();
+        ReloadRow(figures, "next-level reload, real sequence, fresh process (load + first frame)", m, "");
+        // the same sequence, its first reload after the warm-up, as a player's comes half a minute after the start
+        if (Profile("--headless --autopilot --frames 30000", childVerb: AfterWarmUpVerb) is { } late)
+            ReloadRow(figures, "next-level reload, real sequence, fresh process, reloads after the start-up warm-up (load + first frame)", late,
+                "the same sequence in a fresh process that waits at its first frame until the warm-up has finished (the game compiled as the release is, inside this benchmark); ");
+        else figures.Add("next-level reload after the start-up warm-up", "failed", "the run did not finish");
+        if (fire is { } f) Logic("fire pole, fresh process", f);
+    }
+
+    static void ReloadRow(Figures figures, string what, JsonElement run, string how)
+    {
+        var reloads = run.GetProperty("reloads").EnumerateArray().ToList();
         var wall = reloads.Select(r => r.GetProperty("ms").GetDouble()).OrderBy(x => x).ToList();
         var cpu = reloads.Where(r => r.TryGetProperty("cpuMs", out _)).Select(r => r.GetProperty("cpuMs").GetDouble()).OrderBy(x => x).ToList();
         var mb = reloads.Select(r => r.GetProperty("bytes").GetDouble() / 1e6).OrderBy(x => x).ToList();
-        if (wall.Count > 0)
-            figures.Add("next-level reload, real sequence, fresh process (load + first frame)",
-                $"p50 {Ms(P(wall, .5))} ms, p99 {Ms(P(wall, .99))} ms, max {Ms(wall[^1])} ms",
-                $"{wall.Count} reloads; processor time p50 {Ms(P(cpu, .5))}, p99 {Ms(P(cpu, .99))} ms; {mb[mb.Count / 2]:0.0} MB each (median); goal p99 ≤ 16 ms, p50 ≤ 5 ms");
-        if (fire is { } f) Logic("fire pole, fresh process", f);
+        if (wall.Count == 0) { figures.Add(what, "no reloads", how); return; }
+        // the loads that collected (their own young collection between the scenes, or one that came by itself)
+        var collected = reloads.Where(r => r.TryGetProperty("collections", out var c) && c.GetString() != "0/0/0").ToList();
+        double worstCollect = reloads.Select(r => r.TryGetProperty("collectMs", out var c) ? c.GetDouble() : 0).DefaultIfEmpty().Max();
+        var stops = run.GetProperty("gc").TryGetProperty("collections", out var each)
+            ? each.EnumerateArray().Where(c => c.GetProperty("in").GetString() != "reload").Select(c => c.GetProperty("pauseMs").GetDouble()).ToList()
+            : new List<double>();
+        figures.Add(what,
+            $"p50 {Ms(P(wall, .5))} ms, p99 {Ms(P(wall, .99))} ms, max {Ms(wall[^1])} ms",
+            $"{how}{wall.Count} reloads; processor time p50 {Ms(P(cpu, .5))}, p99 {Ms(P(cpu, .99))}, max {Ms(cpu[^1])} ms; {mb[mb.Count / 2]:0.0} MB each (median); " +
+            $"{collected.Count} with a collection (the one between the scenes at most {Ms(worstCollect)} ms); " +
+            $"collections outside reloads {stops.Count}, longest {Ms(stops.DefaultIfEmpty().Max())} ms; goal p99 ≤ 16 ms, p50 ≤ 5 ms");
+    }
+
+    public const string AfterWarmUpVerb = "reloads-after-warm-up";
+
+    /// <summary>
+    /// The child of the after-warm-up reload row: the game's own host with its warm-up and the autopilot, which holds
+    /// still after the first frame until the warm-up has finished (two minutes at most). Headless frames are exact,
+    /// so the run plays as the plain one does; only its reloads come later in the process's life.
+    /// </summary>
+    public static int AfterWarmUpChild(string[] args)
+    {
+        GameHost host = null;
+        host = new GameHost { WarmUp = true, AutopilotFactory = () => new AfterWarmUp(new PlayerAutopilot(), () => host.Warmup) };
+        return host.Run(args[1..]);
+    }
+
+    sealed class AfterWarmUp : IAutopilot
+    {
+        readonly IAutopilot pilot;
+        readonly Func<StartupWarmup> warmup;
+        int calls;
+        public AfterWarmUp(IAutopilot pilot, Func<StartupWarmup> warmup) { this.pilot = pilot; this.warmup = warmup; }
+        public void Start(Runtime runtime) => pilot.Start(runtime);
+        public void Configure(string profile, int seed) => pilot.Configure(profile, seed);
+        public (bool held, System.Numerics.Vector2 position) Pointer(Runtime runtime, bool held, System.Numerics.Vector2 position)
+        {
+            // the second frame's pointer comes after the first frame, when the warm-up begins its main work
+            if (++calls == 2 && warmup() is { } w)
+                for (var waited = Stopwatch.StartNew(); !w.Finished && w.Failure == null && waited.Elapsed.TotalSeconds < 120;) Thread.Sleep(20);
+            return pilot.Pointer(runtime, held, position);
+        }
     }
 
     /// <summary>

@@ -37,7 +37,16 @@ public sealed class FrameProfile
     string state;
     int stateFrames;
     readonly Dictionary<string, long[]> steady = new();
-    readonly List<(int scene, int level, double ms, long bytes, double cpuMs)> reloads = new();
+    readonly List<(int scene, int level, double ms, long bytes, double cpuMs, SceneLoadPhases phases, double frameMs, int gen0, int gen1, int gen2)> reloads = new();
+    int loadStartGen0, loadStartGen1, loadStartGen2;
+    long loadEnd;
+    /// <summary>
+    /// The collections of the run, as the frame that ends after each sees it (of two in one frame, the later), with
+    /// where it came: in a reload, in a frame, or between two frames (on another thread, or outside the logic).
+    /// </summary>
+    readonly List<(int frame, int gen, double pauseMs, long promoted, string where)> collections = new();
+    long lastCollection;
+    int seenCollections;
     Scene classifiedScene;
     DanceManager dance;
     FireFighterManager fire;
@@ -53,6 +62,7 @@ public sealed class FrameProfile
         logicUs = new double[Math.Clamp(expectedFrames, 1024, 1 << 22)];
         cpuUs = new double[logicUs.Length];
         runtime.SceneLoading += OnSceneLoading;
+        runtime.SceneLoaded += OnSceneLoaded;
     }
 
     void OnSceneLoading(int scene)
@@ -62,6 +72,26 @@ public sealed class FrameProfile
         loadStartBytes = GC.GetAllocatedBytesForCurrentThread();
         loadScene = scene;
         loadInFrame = true;
+        // the old scene's managers are let go as it unloads: a collection in the load would find them alive
+        classifiedScene = null; dance = null; fire = null;
+        loadStartGen0 = GC.CollectionCount(0); loadStartGen1 = GC.CollectionCount(1); loadStartGen2 = GC.CollectionCount(2);
+    }
+
+    void OnSceneLoaded(Scene scene) => loadEnd = Stopwatch.GetTimestamp();
+
+    void NoteCollections(int frame, bool reload)
+    {
+        int count = GC.CollectionCount(0);
+        if (count == seenCollections) return;
+        // asked only when a collection came: the answer is an object of its own
+        var info = GC.GetGCMemoryInfo(GCKind.Any);
+        string where = reload ? "reload" : count != frameStartCollections ? "frame" : "between frames";
+        seenCollections = count;
+        if (info.Index == lastCollection) return;
+        lastCollection = info.Index;
+        double pause = 0;
+        foreach (var d in info.PauseDurations) pause += d.TotalMilliseconds;
+        collections.Add((frame, info.Generation, pause, info.PromotedBytes, where));
     }
 
     public void BeginFrame()
@@ -83,6 +113,7 @@ public sealed class FrameProfile
         frameCollections = GC.CollectionCount(0) - frameStartCollections;
         int frame = Frames++;
         bool reloadFrame = loadPending || loadInFrame;
+        NoteCollections(frame, reloadFrame);
         LastBytes = bytes - frameStartBytes;
         // a frame that ends in a load counts as logic up to the load; the load and the next frame are the reload
         long logicEnd = loadInFrame ? loadStart : end;
@@ -92,7 +123,9 @@ public sealed class FrameProfile
         if (loadPending)
         {
             loadPending = false;
-            reloads.Add((loadScene, LevelNow(), Stopwatch.GetElapsedTime(loadStart, end).TotalMilliseconds, bytes - loadStartBytes, (endCpu - loadStartCpu) / 1000));
+            reloads.Add((loadScene, LevelNow(), Stopwatch.GetElapsedTime(loadStart, end).TotalMilliseconds, bytes - loadStartBytes, (endCpu - loadStartCpu) / 1000,
+                runtime.LastLoadPhases, Stopwatch.GetElapsedTime(loadEnd, end).TotalMilliseconds,
+                GC.CollectionCount(0) - loadStartGen0, GC.CollectionCount(1) - loadStartGen1, GC.CollectionCount(2) - loadStartGen2));
         }
         if (loadInFrame) { loadInFrame = false; loadPending = true; state = null; }
 
@@ -271,6 +304,12 @@ public sealed class FrameProfile
             w.WriteNumber("ms", Math.Round(r.ms, 2));
             w.WriteNumber("bytes", r.bytes);
             if (ThreadClock.Available) w.WriteNumber("cpuMs", Math.Round(r.cpuMs, 2));
+            w.WriteNumber("teardownMs", Math.Round(SceneLoadPhases.Ms(r.phases.TeardownTicks), 2));
+            w.WriteNumber("collectMs", Math.Round(SceneLoadPhases.Ms(r.phases.CollectTicks), 2));
+            w.WriteNumber("buildMs", Math.Round(SceneLoadPhases.Ms(r.phases.BuildTicks), 2));
+            w.WriteNumber("setupMs", Math.Round(SceneLoadPhases.Ms(r.phases.AwakeTicks), 2));
+            w.WriteNumber("firstFrameMs", Math.Round(r.frameMs, 2));
+            w.WriteString("collections", $"{r.gen0}/{r.gen1}/{r.gen2}");
             w.WriteEndObject();
         }
         w.WriteEndArray();
@@ -279,6 +318,18 @@ public sealed class FrameProfile
         w.WriteNumber("gen1", GC.CollectionCount(1));
         w.WriteNumber("gen2", GC.CollectionCount(2));
         w.WriteNumber("pauseMs", Math.Round(GC.GetTotalPauseDuration().TotalMilliseconds, 2));
+        w.WriteStartArray("collections");
+        foreach (var c in collections)
+        {
+            w.WriteStartObject();
+            w.WriteNumber("frame", c.frame);
+            w.WriteNumber("gen", c.gen);
+            w.WriteNumber("pauseMs", Math.Round(c.pauseMs, 2));
+            w.WriteNumber("promotedKB", c.promoted / 1024);
+            w.WriteString("in", c.where);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
         w.WriteEndObject();
         w.WriteNumber("startupMs", Math.Round(StartupMs, 1));
         w.WriteEndObject();

@@ -25,7 +25,8 @@ public sealed class PlayerAutopilot : IAutopilot
         if (p != null && !p.Exact) Pilot = new Spindown.Game.Autopilot.Autopilot(choices, seed, p);
     }
 
-    public void Start(Runtime runtime) { }
+    // the pilot lets go of a scene as it unloads, so a collection in the load finds none of it kept by the autopilot
+    public void Start(Runtime runtime) => runtime.SceneLoading += _ => Pilot.ReleaseScene();
 
     public (bool held, Vector2 position) Pointer(Runtime runtime, bool held, Vector2 position) => Pilot.NextPointer(runtime);
 }

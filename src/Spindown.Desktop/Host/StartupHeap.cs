@@ -6,7 +6,7 @@ namespace Spindown.Desktop.Host;
 /// Holds off collections from the process's start to its first frame. Building the first scene allocates some
 /// 30 MB, nearly all of it kept (the scene itself), so a collection in the middle of it only copies live objects
 /// and stops the build for 15-20 ms; with the heap held, the first frame comes that much sooner, and the first
-/// collection comes later, in a frame of the start screen. Only the executable holds it (a process of many games,
+/// collection comes later, between the first frame and the second. Only the executable holds it (a process of many games,
 /// the tests', keeps its collector as it is). When more than the held size is allocated the collector simply
 /// runs as it always would.
 /// </summary>
@@ -39,5 +39,9 @@ public static class StartupHeap
         if (GCSettings.LatencyMode != GCLatencyMode.NoGCRegion) return;
         try { GC.EndNoGCRegion(); }
         catch (InvalidOperationException) { }
+        // The start's 30 MB are over the young generation's budget, so the next allocation would collect them, in a
+        // frame of the start screen. They are collected now instead, between the first frame and the second, in one
+        // full collection that leaves what start-up keeps in the old generation, where play's collections never copy it.
+        Spindown.Engine.Runtime.SettleHeap();
     }
 }

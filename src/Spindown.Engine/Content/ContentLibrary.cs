@@ -220,6 +220,12 @@ public sealed partial class ContentLibrary : ISceneSource
     /// <summary>Builds the scene of <see cref="Scene.BuildIndex"/> into <paramref name="scene"/>; nothing is awake yet.</summary>
     public void Build(Scene scene) => BuildScene(scene, null);
 
+    /// <summary>
+    /// The scene's objects by id go with it: a stale reference to any of its objects reaches the scene, and through
+    /// this table it would keep every object with an id alive too.
+    /// </summary>
+    public void Unloaded(Scene scene) => sceneScopes.Remove(scene);
+
     void BuildScene(Scene scene, ContentProblems problems)
     {
         if (scene.BuildIndex < 0 || scene.BuildIndex >= scenes.Count)

@@ -82,6 +82,9 @@ public sealed class Runtime
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp(), b1 = GC.GetAllocatedBytesForCurrentThread();
         var scene = new Scene(this, buildIndex, "scene " + buildIndex) { building = true };
         Scene = scene;
+        CollectBetweenScenes();
+        long tc = System.Diagnostics.Stopwatch.GetTimestamp();
+        phases.CollectTicks = tc - t1;
         SceneSource.Build(scene);
         scene.building = false;
         fixedAccumulator = 0;
@@ -89,14 +92,47 @@ public sealed class Runtime
         AwakeTree(scene.roots);
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp(), b3 = GC.GetAllocatedBytesForCurrentThread();
         phases.TeardownTicks = t1 - t0; phases.TeardownBytes = b1 - b0;
-        phases.BuildTicks = t2 - t1; phases.BuildBytes = b2 - b1;
+        phases.BuildTicks = t2 - tc; phases.BuildBytes = b2 - b1;
         phases.AwakeTicks = t3 - t2; phases.AwakeBytes = b3 - b2;
         LastLoadPhases = phases;
         SceneLoaded?.Invoke(scene);
     }
 
-    /// <summary>The parts of the last scene load: the old scene's teardown, the new one's build from content, its creation set-ups.</summary>
+    /// <summary>The parts of the last scene load: the old scene's teardown, the collection between the scenes, the new one's build from content, its creation set-ups.</summary>
     public SceneLoadPhases LastLoadPhases { get; private set; }
+
+    /// <summary>
+    /// Start-up is over (the first frame is done): what start-up made to keep for good (the content's index, types,
+    /// meshes, the scene, some 13 MB) moves to the old generation now, so the young collections of play never copy
+    /// it; left to itself, the start's first collection would copy it to the middle generation and leave it there for
+    /// a collection of that generation in the first minutes of play, in a load (20-30 ms on a busy machine).
+    /// </summary>
+    public static void SettleHeap()
+    {
+        // a collection moves what it keeps one generation up: the first takes start-up's young data to the middle
+        // generation, the second from there to the old one. Neither compacts, so the survivors stay where they are:
+        // copying them twice took 35-55 ms on a busy machine, marking them twice 25-30.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
+    }
+
+    /// <summary>
+    /// Bytes allocated since the last collection past which a load collects the young generation itself, between the
+    /// old scene's teardown and the new one's build. A level and its reload allocate 2-3 MB, so a collection the
+    /// runtime starts by itself comes every few levels, wherever the allocation crossed its budget (9-20 MB on the
+    /// development machine): in a frame of play, or in a load after the build, and then it copies the whole scene
+    /// being played, a few milliseconds a megabyte. Between the scenes the old one is garbage and the new one not
+    /// made, so little is alive: what the read-ahead and the caches made since, a millisecond or a few. Below the
+    /// runtime's own budget, so that it is this collection that comes, every third or fourth load.
+    /// </summary>
+    public const long CollectAtLoadBytes = 8 << 20;
+
+    static void CollectBetweenScenes()
+    {
+        var last = GC.GetGCMemoryInfo(GCKind.Any);
+        long since = GC.GetTotalMemory(forceFullCollection: false) - (last.HeapSizeBytes - last.FragmentedBytes);
+        if (since >= CollectAtLoadBytes) GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+    }
 
     /// <summary>Makes a scene from code (tests, demos): the builder creates objects; their creation set-ups run after.</summary>
     public Scene NewScene(Action<Scene> build = null, int buildIndex = 0)
@@ -110,6 +146,8 @@ public sealed class Runtime
         return scene;
     }
 
+    // not inlined: the old scene must not stay reachable from the loading method's frame while the new one builds
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     void UnloadScene()
     {
         var old = Scene;
@@ -125,6 +163,8 @@ public sealed class Runtime
             SafeCall(c, static x => x.OnDestroy());
         }
         old.unloaded = true;
+        old.Sever();
+        SceneSource?.Unloaded(old);
         Routines.Clear();
         Tweens.Clear();
         Physics.Clear();

@@ -131,6 +131,29 @@ public sealed class Scene
     /// <summary>Changes whenever <see cref="AllComponents"/> gains or loses a component (what is drawn can be indexed once per change).</summary>
     public int ComponentsVersion { get; private set; }
 
+    /// <summary>
+    /// After an unload, once every component has ended: the scene's lists and each object's children and components
+    /// let go, so whatever still holds a piece of the old scene (a drawing's index, a reused contact array, a tool)
+    /// keeps that piece alive, not the whole tree and every component it reaches. Nothing of an unloaded scene is
+    /// looked up any more: its components are all destroyed, which every look-up already skips.
+    /// </summary>
+    internal void Sever()
+    {
+        for (int i = 0; i < roots.Count; i++) SeverTree(roots[i]);
+        roots.Clear();
+        all.Clear();
+        ComponentsVersion++;
+        updates.Clear(); fixedUpdates.Clear(); lateUpdates.Clear(); pendingStart.Clear();
+    }
+
+    static void SeverTree(GameObject go)
+    {
+        var ch = go.Transform.children;
+        for (int i = 0; i < ch.Count; i++) SeverTree(ch[i].GameObject);
+        ch.Clear();
+        go.components.Clear();
+    }
+
     internal void Compact()
     {
         if (all.RemoveAll(static c => c.destroyed) > 0) ComponentsVersion++;

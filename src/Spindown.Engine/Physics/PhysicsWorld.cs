@@ -288,6 +288,8 @@ public sealed partial class PhysicsWorld
         touchList.Clear(); solverBegins.Clear(); byShapeId.Clear();
         begins.Clear(); dispatching.Clear(); beginPoints.Clear(); dispatchPoints.Clear();
         drawCorrections.Clear();
+        // the reused contact arrays would keep the old scene's colliders, and through them its objects, alive
+        foreach (var a in contactArrays) if (a != null) Array.Clear(a);
     }
 
     // ------------------------------------------------------------------ helpers

@@ -30,7 +30,13 @@ public sealed class UISystem
     /// <summary>The button or tile the pointer went down on and still holds, if any.</summary>
     public Component PressedWidget => pressed;
 
-    internal void Clear() => SetPressed(null);
+    internal void Clear()
+    {
+        SetPressed(null);
+        // the lists handed to the drawing would otherwise keep the old scene's widgets, and through them its tree
+        drawList.Clear();
+        canvases.Clear();
+    }
 
     internal void BeginFrame()
     {

@@ -137,6 +137,20 @@ public sealed class Autopilot
         return (held, point);
     }
 
+    /// <summary>
+    /// Lets go of the scene being played as it unloads, so the autopilot keeps none of it alive through the load;
+    /// the next frame binds the new scene as it always does.
+    /// </summary>
+    public void ReleaseScene()
+    {
+        scene = null; dm = null; ui = null; ff = null; boundCharacter = null; clickWidget = null;
+        Forecast.Clear();
+        Dancer.Bind(null);
+        Planner.Gems.Clear();
+        pressedOnce.Clear();
+        buttons.Clear(); toggles.Clear(); options.Clear();
+    }
+
     void BindScene(Runtime rt)
     {
         scene = rt.Scene;

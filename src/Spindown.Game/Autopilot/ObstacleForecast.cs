@@ -100,7 +100,7 @@ public sealed class ObstacleForecast
         }
     }
 
-    public void Clear() { Parts.Clear(); spheres.Clear(); offsets.Clear(); }
+    public void Clear() { Parts.Clear(); spheres.Clear(); offsets.Clear(); scratch.Clear(); }
 
     static bool IsUnder(Transform t, Transform root)
     {

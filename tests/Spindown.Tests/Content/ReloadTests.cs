@@ -89,6 +89,39 @@ public class ReloadTests
         }
     }
 
+    /// <summary>
+    /// Plays level 0 and hands back one of its colliders, deep in the dancer, as a drawing's index or a reused
+    /// contact array would keep it, with weak references to the level's manager and to the scene itself.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static (Component kept, WeakReference manager, WeakReference scene) PlayAndKeepAPiece(Runtime rt)
+    {
+        rt.LoadSceneNow(0);
+        Play(rt, 120);
+        var dm = rt.Scene.FindObjectOfType<DanceManager>();
+        var kept = rt.Scene.AllComponents.OfType<Spindown.Engine.Physics.Collider>().Last(c => c.Transform.Parent != null);
+        return (kept, new WeakReference(dm), new WeakReference(rt.Scene));
+    }
+
+    [Fact]
+    public void A_piece_of_an_unloaded_scene_that_is_still_held_keeps_only_itself_alive()
+    {
+        var rt = new Runtime(new Services { Prefs = Prefs(0) }, Seed) { SceneSource = Shipped() };
+        var (kept, manager, scene) = PlayAndKeepAPiece(rt);
+        rt.LoadSceneNow(0);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        // the held collider still reaches its object and the object's scene, but neither the tree nor the
+        // components hanging from it: a collection in a load finds the old scene's manager gone
+        Assert.Same(scene.Target, kept.GameObject.Scene);
+        Assert.False(manager.IsAlive, "the old scene's manager is still reachable from a piece of that scene");
+        Assert.Empty(kept.GameObject.Components);
+        Assert.Equal(0, kept.Transform.ChildCount);
+        Assert.Empty(((Scene)scene.Target).AllComponents);
+        GC.KeepAlive(kept);
+    }
+
     [Fact]
     public void A_level_template_read_ahead_builds_and_plays_as_one_that_was_not()
     {

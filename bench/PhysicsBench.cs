@@ -188,7 +188,9 @@ public static class PhysicsBench
     /// <summary>
     /// The real levels: every template played by the autopilot (steps without a simulated body are the descent),
     /// then each template held spread from the start until she strikes something and falls (the steps with
-    /// simulated bodies). The first round warms the code; the second is measured.
+    /// simulated bodies). The first round warms the code; the second is measured. As in the game, one runtime (and
+    /// one physics world) loads level after level, so the figures are those of a player's later plays, not of a
+    /// world's first steps.
     /// </summary>
     static void Game(Figures figures)
     {
@@ -196,13 +198,15 @@ public static class PhysicsBench
         if (dir == null) { figures.Add("physics in the game", "no content found"); return; }
         var library = ContentLibrary.Load(dir);
         int templates = library.GetAsset<LevelScriptable>()?.levelPrefabs.Count ?? 0;
+        var prefs = new MemoryPreferenceStore();
+        var rt = new Runtime(new Services { Prefs = prefs }, seed: 1) { SceneSource = library };
         for (int round = 0; round < 2; round++)
         {
             var descent = new Steps(); var fall = new Steps();
             for (int t = 0; t < templates; t++)
             {
-                Play(library, t, autopilot: true, descent, fall);
-                Play(library, t, autopilot: false, descent, fall);
+                Play(rt, prefs, t, autopilot: true, descent, fall);
+                Play(rt, prefs, t, autopilot: false, descent, fall);
             }
             if (round == 0) { Thread.Sleep(500); continue; }
             descent.Report(figures, $"physics in the game, descents of the {templates} level templates (autopilot)");
@@ -210,11 +214,9 @@ public static class PhysicsBench
         }
     }
 
-    static void Play(ContentLibrary library, int template, bool autopilot, Steps descent, Steps fall)
+    static void Play(Runtime rt, MemoryPreferenceStore prefs, int template, bool autopilot, Steps descent, Steps fall)
     {
-        var prefs = new MemoryPreferenceStore();
         prefs.SetInt("Current Level", template);
-        var rt = new Runtime(new Services { Prefs = prefs }, seed: 1) { SceneSource = library };
         rt.LoadSceneNow(0);
         var pilot = autopilot ? new Autopilot(null, 1) : null;
         var centre = new Vector2(rt.Screen.Width / 2f, rt.Screen.Height / 2f);

@@ -12,6 +12,9 @@ internal sealed class ColliderShape : TransformedShape
     public readonly ColliderRec Rec;
     /// <summary>The shape as a simple solid in its body's frame, for the quick overlap tests (kept where <see cref="TransformedShape.Translation"/> is).</summary>
     public ShapeForm Form;
+    /// <summary>The form in the world at the touch pass of <see cref="PlacedAt"/>.</summary>
+    internal QuickOverlap.World Placed;
+    internal int PlacedAt;
 
     public ColliderShape(RigidBodyShape shape, JVector translation, JMatrix linear, ColliderRec rec, in ShapeForm form)
         : base(shape, translation, linear)

@@ -58,9 +58,13 @@ public sealed partial class PhysicsWorld
                 g.Moved = g.Fresh;
                 g.TransformMoved = false;
                 g.SeenVersion = t.Version;
+                // and its body stands still: the velocity read last time is the velocity now
             }
-            else BeforeStep(g, dt);
-            g.IncomingVelocity = V(g.Body.Velocity);
+            else
+            {
+                BeforeStep(g, dt);
+                g.IncomingVelocity = V(g.Body.Velocity);
+            }
             if (g.Dynamic) simulated++;
         }
         // substeps only help the solver; with nothing simulated one pass moves the kinematic bodies as well
@@ -326,6 +330,13 @@ public sealed partial class PhysicsWorld
             body.MotionType = MotionType.Static;
         }
         body.BeginCollide += onBeginCollide;
+        if (g.Rb != null || HasSolid(shapeScratch)) LibraryPools.Presize(body);
+    }
+
+    static bool HasSolid(List<ColliderShape> shapes)
+    {
+        for (int i = 0; i < shapes.Count; i++) if (!shapes[i].Rec.C.isTrigger) return true;
+        return false;
     }
 
     void ApplyMass(BodyGroup g)

@@ -15,11 +15,33 @@ public sealed partial class PhysicsWorld
 {
     // ------------------------------------------------------------------ joints
 
+    /// <summary>The joints that are built or whose own body is in the world: the only ones a step can change.</summary>
+    readonly List<JointRec> jointScan = new();
+    bool jointScanStale = true;
+    int jointScanEpoch = -1;
+
     void RefreshJoints()
     {
-        for (int i = 0; i < joints.Count; i++)
+        // joints of figures without bodies (switched off) have nothing to tie: passed over until bodies come or go
+        if (jointScanStale || liveStale || jointScanEpoch != rigidbodyEpoch)
         {
-            var jr = joints[i];
+            jointScanStale = false;
+            jointScanEpoch = rigidbodyEpoch;
+            jointScan.Clear();
+            for (int i = 0; i < joints.Count; i++)
+            {
+                var jr = joints[i];
+                if (jr.OwnRbEpoch != rigidbodyEpoch || jr.OwnRb != null && jr.OwnRb.destroyed)
+                {
+                    jr.OwnRb = jr.J.GameObject.GetComponent<Rigidbody>();
+                    jr.OwnRbEpoch = rigidbodyEpoch;
+                }
+                if (jr.Built || (jr.OwnRb?.handle as BodyGroup)?.Body != null) jointScan.Add(jr);
+            }
+        }
+        for (int i = 0; i < jointScan.Count; i++)
+        {
+            var jr = jointScan[i];
             var j = jr.J;
             if (jr.OwnRbEpoch != rigidbodyEpoch || jr.OwnRb != null && jr.OwnRb.destroyed)
             {

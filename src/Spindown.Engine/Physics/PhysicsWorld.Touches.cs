@@ -53,8 +53,12 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
+    /// <summary>Counts the touch passes (one a step): the bodies stand still during one.</summary>
+    int touchPass;
+
     void UpdateTouches()
     {
+        touchPass++;
         // 1. pairs already in touch: do they still touch?
         for (int i = touchList.Count - 1; i >= 0; i--)
         {
@@ -86,6 +90,7 @@ public sealed partial class PhysicsWorld
         //    the box around all of them finds every shape any of them touches, for far less than one look each.
         var tree = world.DynamicTree;
         movers.Clear(); moverBoxes.Clear();
+        movedBoxesMade = false;
         var around = default(JBoundingBox);
         for (int gi = 0; gi < live.Count; gi++)
         {
@@ -121,7 +126,7 @@ public sealed partial class PhysicsWorld
                     if (queryHits[h] is not ColliderShape sb) continue;
                     var hitBox = sb.WorldBoundingBox;
                     for (int m = 0; m < movers.Count; m++)
-                        if (!JBoundingBox.Disjoint(moverBoxes[m], hitBox)) Consider(movers[m], moverBoxes[m], sb);
+                        if (!Apart(moverBoxes[m], hitBox)) Consider(movers[m], moverBoxes[m], sb);
                 }
             }
             else
@@ -140,8 +145,51 @@ public sealed partial class PhysicsWorld
         if (begins.Count > 1) begins.Sort(beginOrder);
     }
 
+    /// <summary>The library's test of two boxes lying apart, inlined: the same comparisons, so the same answers (for bounds that are not a number too).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static bool Apart(in JBoundingBox a, in JBoundingBox b) =>
+        a.Max.X < b.Min.X || a.Min.X > b.Max.X || a.Max.Y < b.Min.Y || a.Min.Y > b.Max.Y || a.Max.Z < b.Min.Z || a.Min.Z > b.Max.Z;
+
     /// <summary>Moved bodies spread wider than this are looked around one shape at a time.</summary>
     const float GatherSize = 4f;
+
+    /// <summary>The box around each body that moved in the last step, made at the first look around of a pass.</summary>
+    readonly List<JBoundingBox> movedBoxes = new();
+    bool movedBoxesMade, movedBoxesSound;
+
+    void MakeMovedBoxes()
+    {
+        movedBoxesMade = true;
+        movedBoxesSound = true;
+        movedBoxes.Clear();
+        for (int gi = 0; gi < live.Count; gi++)
+        {
+            var g = live[gi];
+            if (!g.Moved) continue;
+            var shapes = g.Colliders;
+            bool any = false;
+            var merged = default(JBoundingBox);
+            for (int si = 0; si < shapes.Count; si++)
+            {
+                var s = shapes[si].Shape;
+                if (s == null) continue;
+                var box = s.WorldBoundingBox;
+                if (!float.IsFinite(box.Min.X + box.Min.Y + box.Min.Z + box.Max.X + box.Max.Y + box.Max.Z)) movedBoxesSound = false;
+                merged = any ? JBoundingBox.CreateMerged(merged, box) : box;
+                any = true;
+            }
+            if (any) movedBoxes.Add(merged);
+        }
+    }
+
+    /// <summary>Whether a box meets the box of any body that moved (a body's shapes lie inside its box), or that is not known.</summary>
+    bool NearMoved(in JBoundingBox box)
+    {
+        if (!movedBoxesMade) MakeMovedBoxes();
+        if (!movedBoxesSound) return true;
+        for (int i = 0; i < movedBoxes.Count; i++) if (!Apart(box, movedBoxes[i])) return true;
+        return false;
+    }
 
     /// <summary>Looks for new touches of an unmoved listening body's shapes with bodies that moved.</summary>
     void LookAround(BodyGroup g)
@@ -151,9 +199,11 @@ public sealed partial class PhysicsWorld
         {
             var sa = shapes[si].Shape;
             if (sa == null) continue;
+            var box = sa.WorldBoundingBox;
+            // a new touch needs a shape of a body that moved, and its box to meet this one's: far from all of them, none can begin
+            if (!NearMoved(box)) continue;
             queryHits.Clear();
             var sink = new ListSink(queryHits);
-            var box = sa.WorldBoundingBox;
             world.DynamicTree.Query(ref sink, box);
             for (int h = 0; h < queryHits.Count; h++) Consider(shapes[si], box, queryHits[h]);
         }
@@ -170,7 +220,7 @@ public sealed partial class PhysicsWorld
         if (rb.Shape != sb || gb == g) return;
         if (!g.Moved && !gb.Moved) return;
         // the cheap test first: the tree holds enlarged boxes, most hits are not even near
-        if (JBoundingBox.Disjoint(box, sb.WorldBoundingBox)) return;
+        if (Apart(box, sb.WorldBoundingBox)) return;
         if (SolverPair(ra, rb) || !MayTouch(ra, rb)) return;
         if (ra.TouchWith(rb) != null) return;
         if (!Overlap(sa, sb, 0f)) return;
@@ -188,12 +238,12 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Whether two shapes overlap, or lie within <paramref name="margin"/> of each other: clear cases of simple solids answered quickly, the rest by the library's tests.</summary>
-    static bool Overlap(ColliderShape a, ColliderShape b, float margin)
+    bool Overlap(ColliderShape a, ColliderShape b, float margin)
     {
+        var quick = QuickOverlap.Test(a, b, touchPass, margin);
+        if (quick != QuickOverlap.Verdict.Unsure) return quick == QuickOverlap.Verdict.Overlap;
         var ba = a.RigidBody; var bb = b.RigidBody;
         var oa = ba.Orientation; var ob = bb.Orientation; var pa = ba.Position; var pb = bb.Position;
-        var quick = QuickOverlap.Test(a.Form, b.Form, oa, ob, pa, pb, margin);
-        if (quick != QuickOverlap.Verdict.Unsure) return quick == QuickOverlap.Verdict.Overlap;
         if (NarrowPhase.Overlap(a, b, oa, ob, pa, pb)) return true;
         if (margin <= 0) return false;
         return NarrowPhase.Distance(a, b, oa, ob, pa, pb, out _, out _, out _, out float dist) && dist <= margin;

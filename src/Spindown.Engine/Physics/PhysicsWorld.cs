@@ -187,7 +187,7 @@ public sealed partial class PhysicsWorld
                 var jr = new JointRec(j);
                 j.handle = jr;
                 joints.Add(jr);
-                jointsDirty = true;
+                jointsDirty = jointScanStale = true;
                 break;
             }
         }
@@ -223,7 +223,7 @@ public sealed partial class PhysicsWorld
                 RemoveConstraints(jr);
                 joints.Remove(jr);
                 j.handle = null;
-                jointsDirty = true;
+                jointsDirty = jointScanStale = true;
                 break;
         }
     }
@@ -284,7 +284,7 @@ public sealed partial class PhysicsWorld
             p.A = p.B = null; p.NextOfA = p.NextOfB = null;
             pairPool.Push(p);
         }
-        colliders.Clear(); groups.Clear(); live.Clear(); joints.Clear(); pendingAssign.Clear(); staticGroups.Clear();
+        colliders.Clear(); groups.Clear(); live.Clear(); joints.Clear(); jointScan.Clear(); jointScanStale = true; pendingAssign.Clear(); staticGroups.Clear();
         touchList.Clear(); solverBegins.Clear(); byShapeId.Clear();
         begins.Clear(); dispatching.Clear(); beginPoints.Clear(); dispatchPoints.Clear();
         drawCorrections.Clear();

@@ -28,6 +28,7 @@ internal struct ShapeForm
 /// </summary>
 internal static class QuickOverlap
 {
+    /// <summary>Overlap: in touch (overlapping, or within the margin asked for); Apart: further apart than the margin.</summary>
     public enum Verdict : byte { Unsure, Overlap, Apart }
 
     /// <summary>How clear an answer must be: far beyond single-precision error at the sizes and distances of a level.</summary>
@@ -72,7 +73,7 @@ internal static class QuickOverlap
     }
 
     /// <summary>A form carried into the world by its body's pose.</summary>
-    struct World
+    internal struct World
     {
         public FormKind Kind;
         public Vector3 C, H, Y, Z;
@@ -90,14 +91,39 @@ internal static class QuickOverlap
     }
 
     /// <summary>
+    /// <see cref="Test(in ShapeForm, in ShapeForm, in JQuaternion, in JQuaternion, in JVector, in JVector, float)"/> for two
+    /// shapes at their bodies' poses, each placed in the world once per <paramref name="stamp"/> (once a step: a
+    /// shape in several touches is placed once).
+    /// </summary>
+    public static Verdict Test(ColliderShape a, ColliderShape b, int stamp, float margin)
+    {
+        if (a.Form.Kind == FormKind.Other || b.Form.Kind == FormKind.Other) return Verdict.Unsure;
+        return Judge(Placed(a, stamp), Placed(b, stamp), margin);
+    }
+
+    static ref readonly World Placed(ColliderShape s, int stamp)
+    {
+        if (s.PlacedAt != stamp)
+        {
+            var body = s.RigidBody;
+            s.Placed = Place(s.Form, body.Orientation, body.Position);
+            s.PlacedAt = stamp;
+        }
+        return ref s.Placed;
+    }
+
+    /// <summary>
     /// Whether shapes <paramref name="a"/> and <paramref name="b"/> at these poses overlap (<see cref="Verdict.Overlap"/>),
     /// lie more than <paramref name="margin"/> apart (<see cref="Verdict.Apart"/>), or neither clearly.
     /// </summary>
     public static Verdict Test(in ShapeForm a, in ShapeForm b, in JQuaternion oa, in JQuaternion ob, in JVector pa, in JVector pb, float margin)
     {
         if (a.Kind == FormKind.Other || b.Kind == FormKind.Other) return Verdict.Unsure;
-        var wa = Place(a, oa, pa);
-        var wb = Place(b, ob, pb);
+        return Judge(Place(a, oa, pa), Place(b, ob, pb), margin);
+    }
+
+    static Verdict Judge(in World wa, in World wb, float margin)
+    {
         if (!(float.IsFinite(wa.C.X + wa.C.Y + wa.C.Z) && float.IsFinite(wb.C.X + wb.C.Y + wb.C.Z))) return Verdict.Unsure;
         if (wa.Kind == FormKind.Round && wb.Kind == FormKind.Round) return Rounds(wa, wb, margin);
         if (wa.Kind == FormKind.Box && wb.Kind == FormKind.Box) return Boxes(wa, wb, margin);
@@ -106,10 +132,17 @@ internal static class QuickOverlap
         return Verdict.Unsure; // box with cylinder, cylinder with cylinder
     }
 
+    /// <summary>
+    /// The verdict from bounds on the distance between the shapes' cores, whose surfaces lie <paramref name="radius"/>
+    /// out from them: overlapping, or (with a margin) clearly apart yet clearly within the margin, both count as in
+    /// touch; clearly beyond the margin, apart. Within the band of a surface touch or of the margin's edge, unsure.
+    /// </summary>
     static Verdict Judge(float distanceUpper, float distanceLower, float radius, float margin)
     {
-        if (distanceUpper < radius - Band) return Verdict.Overlap;
-        if (distanceLower > radius + margin + Band) return Verdict.Apart;
+        float gapUpper = distanceUpper - radius, gapLower = distanceLower - radius;
+        if (gapUpper < -Band) return Verdict.Overlap;
+        if (gapLower > margin + Band) return Verdict.Apart;
+        if (margin > 0f && gapLower > Band && gapUpper < margin - Band) return Verdict.Overlap;
         return Verdict.Unsure;
     }
 
@@ -170,6 +203,7 @@ internal static class QuickOverlap
         var gap = p - q;
         float upper = gap.Length();
         if (upper < round.R - Band) return Verdict.Overlap;
+        if (margin <= 0f && upper < round.R + Band) return Verdict.Unsure; // touching, near enough: the library says
         // a lower bound: the separation of the two shapes along the line through the nearest points found (any
         // direction gives one), and along the solid's own axes
         float lower = 0f;
@@ -181,8 +215,8 @@ internal static class QuickOverlap
             lower = MathF.Max(lower, Separation(round, solid, Unit(solid.Z)));
         }
         else lower = MathF.Max(lower, Separation(round, solid, Unit(solid.H)));
-        if (lower > margin + Band) return Verdict.Apart;
-        return Verdict.Unsure;
+        // the separations are measured surface to surface already: as core distances they are a radius further
+        return Judge(upper, lower + round.R, round.R, margin);
     }
 
     static Vector3 Unit(Vector3 v)

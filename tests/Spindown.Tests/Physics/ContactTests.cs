@@ -255,6 +255,30 @@ public class ContactTests
         Assert.Equal(0, rt.Physics.TouchCount);
     }
 
+    /// <summary>
+    /// Only one side listens and it stands still (a pane of glass): an animated bar that hears nothing sweeps into
+    /// it and a body drops onto it, and it hears both; a listener far from everything that moves hears nothing.
+    /// </summary>
+    [Fact]
+    public void A_listener_standing_still_hears_what_moves_into_it_though_the_mover_does_not_listen()
+    {
+        var log = new List<string>();
+        var rt = NewRuntime();
+        rt.NewScene(s =>
+        {
+            AddBox(Body(s, "pane", Vector3.Zero, Kind.Static, log), new Vector3(2, 0.1f, 2));
+            AddBox(Body(s, "far", new Vector3(40, 0, 0), Kind.Static, log), Vector3.One);
+            var bar = s.CreateObject("bar");
+            bar.Transform.Position = new Vector3(0, 0, 3);
+            AddBox(bar, new Vector3(0.2f, 0.2f, 1f));
+            bar.AddComponent<PathMover>().position = t => new Vector3(0, 0, 3 - 3 * t);
+            var ball = Body(s, "ball", new Vector3(0.5f, 2, 0), Kind.Dynamic);
+            AddSphere(ball, 0.2f);
+        });
+        Simulate(rt, 1.5f);
+        Assert.Equal(new[] { "hit pane>ball", "hit pane>bar" }, log.OrderBy(x => x));
+    }
+
     /// <summary>Handlers may deactivate and destroy objects while touches are delivered.</summary>
     [Fact]
     public void Handlers_may_destroy_and_deactivate_during_dispatch()

@@ -64,16 +64,17 @@ public class QuickOverlapTests
             var dir = Vector3.Normalize(new Vector3((float)rnd.NextDouble() - 0.5f, (float)rnd.NextDouble() - 0.5f, (float)rnd.NextDouble() - 0.5f));
             JVector At(float reach) => new(pa.X + dir.X * reach, pa.Y + dir.Y * reach, pa.Z + dir.Z * reach);
             float reach = (float)rnd.NextDouble() * 2.5f;
-            if (n % 2 == 1)
+            if (n % 3 != 0)
             {
-                // half the cases within a few millimetres of where the library sees the first touch
+                // two cases in three within a few millimetres of where the library sees the first touch, or of
+                // where the margin ends beyond it
                 float lo = 0f, hi = 3f;
                 for (int i = 0; i < 30; i++)
                 {
                     float mid = 0.5f * (lo + hi);
                     if (NarrowPhase.Overlap(sa, sb, oa, ob, pa, At(mid))) lo = mid; else hi = mid;
                 }
-                reach = lo + ((float)rnd.NextDouble() - 0.5f) * 0.01f;
+                reach = lo + (n % 3 == 2 ? margin : 0f) + ((float)rnd.NextDouble() - 0.5f) * 0.01f;
             }
             var pb = At(reach);
 

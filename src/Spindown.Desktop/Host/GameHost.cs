@@ -264,6 +264,8 @@ public sealed class GameHost
             runtime.Frame(HeadlessFrame);
             if (profile != null) { profile.EndFrame(); if (frame == 0) profile.FirstFrameShown(); }
             if (frame == 0) { StartupHeap.Release(); Warmup?.FirstFrameDone(); }
+            // between this frame and the next: what the warm-up keeps for good goes to the old generation
+            else Runtime.SettleIfAsked();
             FramesRun = frame + 1;
         }
     }
@@ -443,6 +445,8 @@ public sealed class GameHost
                 window.Draw(runtime);
                 controls.Meter.EndDraw();
                 if (frame == 0) { profile?.FirstFrameShown(); StartupHeap.Release(); Warmup?.FirstFrameDone(); }
+                // in the frame's slack, after the drawing: what the warm-up keeps for good goes to the old generation
+                else Runtime.SettleIfAsked();
                 FramesRun = frame + 1;
 
                 if (!window.RealTime) continue;

@@ -85,6 +85,8 @@ public sealed class StartupWarmup
             TurnOnce();
             library?.CompileTemplates(() => stop);
             CompileMethods();
+            // the templates' definitions are kept for good: the host moves them to the old generation between two frames
+            if (!stop) Spindown.Engine.Runtime.AskToSettle();
             Finished = !stop;
         }
         catch (Exception e) { Failure = e; }

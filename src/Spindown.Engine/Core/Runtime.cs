@@ -116,6 +116,29 @@ public sealed class Runtime
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
     }
 
+    static volatile bool settleAsked;
+
+    /// <summary>
+    /// A worker has made data that is kept for good (the start-up warm-up: every template's definition, a few MB):
+    /// the host moves it to the old generation at its next moment between two frames (<see cref="SettleIfAsked"/>).
+    /// Left young, it would be copied by the first young collection of play, in a load.
+    /// </summary>
+    public static void AskToSettle() => settleAsked = true;
+
+    /// <summary>
+    /// Between two frames, after the drawing (the host calls it every frame): when asked, what the young generations
+    /// keep moves to the old one, in two young collections without compaction (each moves it one generation up).
+    /// They mark what is young and copy nothing: a few milliseconds, where a frame has its slack. True when it ran.
+    /// </summary>
+    public static bool SettleIfAsked()
+    {
+        if (!settleAsked) return false;
+        settleAsked = false;
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
+        return true;
+    }
+
     /// <summary>
     /// Bytes allocated since the last collection past which a load collects the young generation itself, between the
     /// old scene's teardown and the new one's build. A level and its reload allocate 2-3 MB, so a collection the

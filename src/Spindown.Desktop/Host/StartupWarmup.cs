@@ -214,22 +214,10 @@ public sealed class StartupWarmup
         analytics.MissionCompleted();
         analytics.MissionFailed();
         analytics.AdRequest("rewarded", "warm-up", true);
-        // the preference store's save: its keys sorted in a list, written by a writer with the same escaping
-        var keys = new List<string>(values.Keys);
-        keys.Sort(StringComparer.Ordinal);
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
-        using var w = new System.Text.Json.Utf8JsonWriter(buffer, new System.Text.Json.JsonWriterOptions
-        {
-            Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        });
-        w.WriteStartObject();
-        foreach (var k in keys)
-        {
-            if (values[k] is int i) w.WriteNumber(k, i);
-            else w.WriteString(k, values[k]?.ToString());
-        }
-        w.WriteEndObject();
-        w.Flush();
+        // the preference store's save, by the store's own text writer
+        var prefs = new Dictionary<string, object> { ["level"] = 1, ["name"] = "warm-up \u00e9" };
+        using var w = FilePreferenceStore.NewWriter(new System.Buffers.ArrayBufferWriter<byte>(256));
+        FilePreferenceStore.WriteText(w, prefs, new List<string>());
     }
 
     /// <summary>Every concrete, non-generic method of the game's, the engine's and the physics library's types, compiled once.</summary>

@@ -98,7 +98,8 @@ public sealed partial class PhysicsWorld
             if (!g.Listening) continue;
             if (!g.Moved)
             {
-                if (movedGroups > 0) LookAround(g); // nothing moved, so nothing new can touch it
+                // when nothing moved, nothing new can touch it
+                if (movedGroups > 0) LookAround(g);
                 continue;
             }
             var shapes = g.Colliders;
@@ -131,14 +132,7 @@ public sealed partial class PhysicsWorld
             }
             else
             {
-                for (int m = 0; m < movers.Count; m++)
-                {
-                    queryHits.Clear();
-                    var sink = new ListSink(queryHits);
-                    var box = moverBoxes[m];
-                    tree.Query(ref sink, box);
-                    for (int h = 0; h < queryHits.Count; h++) Consider(movers[m], box, queryHits[h]);
-                }
+                for (int m = 0; m < movers.Count; m++) LookFrom(movers[m], moverBoxes[m]);
             }
         }
         queryHits.Clear();
@@ -202,11 +196,17 @@ public sealed partial class PhysicsWorld
             var box = sa.WorldBoundingBox;
             // a new touch needs a shape of a body that moved, and its box to meet this one's: far from all of them, none can begin
             if (!NearMoved(box)) continue;
-            queryHits.Clear();
-            var sink = new ListSink(queryHits);
-            world.DynamicTree.Query(ref sink, box);
-            for (int h = 0; h < queryHits.Count; h++) Consider(shapes[si], box, queryHits[h]);
+            LookFrom(shapes[si], box);
         }
+    }
+
+    /// <summary>Considers every shape the tree holds near one shape's world box for a new touch with it.</summary>
+    void LookFrom(ColliderRec ra, in JBoundingBox box)
+    {
+        queryHits.Clear();
+        var sink = new ListSink(queryHits);
+        world.DynamicTree.Query(ref sink, box);
+        for (int h = 0; h < queryHits.Count; h++) Consider(ra, box, queryHits[h]);
     }
 
     /// <summary>Begins the touch of <paramref name="ra"/> (whose shape has world box <paramref name="box"/>) with a shape the tree found near it, if they touch now and the touch is worth reporting.</summary>

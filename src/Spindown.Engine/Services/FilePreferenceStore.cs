@@ -56,7 +56,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         Directory = Path.GetFullPath(directory);
         FilePath = Path.Combine(Directory, FileName);
         tempPath = FilePath + ".tmp";
-        writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        writer = NewWriter(buffer);
         System.IO.Directory.CreateDirectory(Directory);
         lockStream = AcquireLock(Directory);
         try
@@ -320,12 +320,16 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         return "the disk failed";
     }
 
-    void Write()
+    /// <summary>The writer of the file's text: indented, with only what JSON requires escaped.</summary>
+    public static Utf8JsonWriter NewWriter(System.Buffers.IBufferWriter<byte> output) =>
+        new(output, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+
+    /// <summary>
+    /// The file's text for these values (whole numbers and texts): one object, its keys in ordinal order, sorted in
+    /// <paramref name="sortedKeys"/> (a reused list, cleared first).
+    /// </summary>
+    public static void WriteText(Utf8JsonWriter writer, Dictionary<string, object> values, List<string> sortedKeys)
     {
-        // the text is built in a reused buffer by a reused writer, the keys sorted in a reused list: a save's only
-        // garbage is the file's own opening
-        buffer.ResetWrittenCount();
-        writer.Reset(buffer);
         sortedKeys.Clear();
         foreach (var k in values.Keys) sortedKeys.Add(k);
         sortedKeys.Sort(StringComparer.Ordinal);
@@ -338,6 +342,15 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         }
         writer.WriteEndObject();
         writer.Flush();
+    }
+
+    void Write()
+    {
+        // the text is built in a reused buffer by a reused writer, the keys sorted in a reused list: a save's only
+        // garbage is the file's own opening
+        buffer.ResetWrittenCount();
+        writer.Reset(buffer);
+        WriteText(writer, values, sortedKeys);
         buffer.GetSpan(1)[0] = (byte)'\n';
         buffer.Advance(1);
 

@@ -168,6 +168,8 @@ internal sealed class JointRec
     /// <summary>Joint frame (primary axis to x, secondary to y) in this body's local space.</summary>
     public Quaternion Frame;
     public Quaternion AppliedTarget;
+    /// <summary>The drive made last has been given <see cref="AppliedTarget"/> (a joint made again starts at its rest pose).</summary>
+    public bool TargetSent;
     public float AppliedSpring = float.NaN, AppliedDamper = float.NaN;
     public bool ExcludesCollision;
     /// <summary>The rigid body on the joint's own object, found again whenever rigid bodies come or go.</summary>

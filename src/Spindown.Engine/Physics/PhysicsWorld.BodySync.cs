@@ -187,7 +187,11 @@ public sealed partial class PhysicsWorld
         {
             liveStale = false;
             live.Clear();
+            // room for every body the scene has, and twice the boxes: a body switched on in play (a pane's pieces)
+            // then grows neither list
+            if (live.Capacity < groups.Count) live.Capacity = groups.Count;
             for (int i = 0; i < groups.Count; i++) if (groups[i].Body != null) live.Add(groups[i]);
+            if (movedBoxes.Capacity < live.Count) movedBoxes.Capacity = 2 * live.Count;
         }
     }
 

@@ -56,18 +56,24 @@ public sealed partial class PhysicsWorld
     /// <summary>Counts rigid bodies added and removed (a joint looks for the one on its object again).</summary>
     int rigidbodyEpoch;
 
-    readonly List<TouchPair> touchList = new();
-    readonly Stack<TouchPair> pairPool = new();
-    readonly List<(ulong, ulong)> solverBegins = new();
-    readonly Dictionary<ulong, ColliderRec> byShapeId = new();
-    readonly List<BeginEvent> begins = new();
-    readonly List<BeginEvent> dispatching = new();
-    readonly List<IDynamicTreeProxy> queryHits = new();
+    /// <summary>
+    /// Touches in play at once, touches begun in one step and shapes of moving listeners that the lists below hold
+    /// from the start (a busy level reaches about half of it): the first crowded moments of a process, a finale's
+    /// ring of bodies all moving together, find the room there instead of growing the lists while they play.
+    /// </summary>
+    const int TouchRoom = 128;
+    readonly List<TouchPair> touchList = new(TouchRoom);
+    readonly Stack<TouchPair> pairPool = new(TouchRoom);
+    readonly List<(ulong, ulong)> solverBegins = new(TouchRoom);
+    readonly Dictionary<ulong, ColliderRec> byShapeId = new(2 * TouchRoom);
+    readonly List<BeginEvent> begins = new(TouchRoom);
+    readonly List<BeginEvent> dispatching = new(TouchRoom);
+    readonly List<IDynamicTreeProxy> queryHits = new(TouchRoom);
     /// <summary>The shapes of listening bodies that moved in the last step, and their world boxes.</summary>
-    readonly List<ColliderRec> movers = new();
-    readonly List<JBoundingBox> moverBoxes = new();
+    readonly List<ColliderRec> movers = new(TouchRoom);
+    readonly List<JBoundingBox> moverBoxes = new(TouchRoom);
     /// <summary>Points of the touches begun in the last step, and of those being dispatched (the two swap).</summary>
-    List<ContactPoint> beginPoints = new(), dispatchPoints = new();
+    List<ContactPoint> beginPoints = new(TouchRoom), dispatchPoints = new(TouchRoom);
     /// <summary>The record handed to contact-begin handlers and its contact arrays by length, reused touch after touch.</summary>
     readonly Collision collisionRecord = new();
     readonly ContactPoint[][] contactArrays = new ContactPoint[5][];
@@ -84,6 +90,8 @@ public sealed partial class PhysicsWorld
         this.runtime = runtime;
         onBeginCollide = OnBeginCollide;
         filter = new BodyFilter(this);
+        for (int i = 0; i < TouchRoom; i++) pairPool.Push(new TouchPair());
+        for (int n = 1; n < contactArrays.Length; n++) contactArrays[n] = new ContactPoint[n];
         world = NewWorld();
         WarmNarrowPhase();
         WarmContactPool(world);

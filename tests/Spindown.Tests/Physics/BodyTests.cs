@@ -139,6 +139,53 @@ public class BodyTests
         Assert.InRange(AngleDeg(child.Rotation, expected), 0f, 3f);
     }
 
+    /// <summary>
+    /// A joint made again (switched off and on, or its body remade when a collider changed) keeps driving to the
+    /// target it was given before, though that target has not changed since.
+    /// </summary>
+    [Theory]
+    [InlineData("joint switched off and on")]
+    [InlineData("body remade")]
+    [InlineData("connected body remade")]
+    public void A_rebuilt_joint_keeps_driving_to_its_unchanged_target(string rebuild)
+    {
+        var rt = NewRuntime();
+        ConfigurableJoint joint = null;
+        Transform parent = null, child = null;
+        rt.NewScene(s =>
+        {
+            var p = Body(s, "parent", new Vector3(0, 1, 0), Kind.Kinematic);
+            AddBox(p, new Vector3(0.2f, 0.2f, 0.2f));
+            var c = Body(s, "child", Vector3.Zero, Kind.Dynamic);
+            c.GetComponent<Rigidbody>().useGravity = false;
+            AddBox(c, new Vector3(0.4f, 0.8f, 0.2f));
+            joint = c.AddComponent<ConfigurableJoint>();
+            joint.connectedBody = p.GetComponent<Rigidbody>();
+            joint.lowAngularXLimit = -180; joint.highAngularXLimit = 180;
+            joint.angularYLimit = 179; joint.angularZLimit = 179;
+            joint.angularDriveSpring = 200f;
+            joint.angularDriveDamper = 5f;
+            joint.targetRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 50f * MathX.Deg2Rad);
+            parent = p.Transform; child = c.Transform;
+        });
+        var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -50f * MathX.Deg2Rad);
+        Simulate(rt, 2f);
+        Assert.InRange(AngleDeg(child.Rotation, parent.Rotation * expected), 0f, 3f);
+
+        switch (rebuild)
+        {
+            case "joint switched off and on":
+                joint.Enabled = false;
+                Simulate(rt, 0.1f);
+                joint.Enabled = true;
+                break;
+            case "body remade": child.GameObject.GetComponent<BoxCollider>().size = new Vector3(0.4f, 0.9f, 0.2f); break;
+            case "connected body remade": parent.GameObject.GetComponent<BoxCollider>().size = new Vector3(0.3f, 0.2f, 0.2f); break;
+        }
+        Simulate(rt, 2f);
+        Assert.InRange(AngleDeg(child.Rotation, parent.Rotation * expected), 0f, 3f);
+    }
+
     [Fact]
     public void A_limb_held_at_one_end_swings_down_under_gravity()
     {

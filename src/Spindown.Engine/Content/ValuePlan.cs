@@ -39,7 +39,18 @@ internal static class ValuePlan
             var s = v.GetString();
             string name = s.StartsWith("@material/", StringComparison.Ordinal) ? s["@material/".Length..] : s.Length > 0 && s[0] == '@' ? null : s;
             if (string.IsNullOrEmpty(name)) return null;
-            return c => (object)c.Library.MaterialOrNull(name, c.Materials ?? c.Library.OwnMaterials) ?? Miss;
+            // a runtime's material of a name, once made, stays that runtime's: the last one found is kept
+            MaterialFound known = null;
+            return c =>
+            {
+                var set = c.Materials ?? c.Library.OwnMaterials;
+                var k = known;
+                if (k != null && ReferenceEquals(k.Set, set)) return k.Material;
+                var m = c.Library.MaterialOrNull(name, set);
+                if (m == null) return Miss;
+                known = new MaterialFound(set, m);
+                return m;
+            };
         }
 
         if (v.ValueKind == JsonValueKind.Object && t == typeof(UI.Binding)) return BindingPlan(v, p, cx);
@@ -208,6 +219,7 @@ internal static class ValuePlan
     }
 
     sealed record ArgumentRead(Type Type, Func<ReadContext, object> Read);
+    sealed record MaterialFound(MaterialSet Set, Rendering.Material Material);
 
     static bool IsReference(Type t) =>
         t == typeof(GameObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t) || t.IsInterface;

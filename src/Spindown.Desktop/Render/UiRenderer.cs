@@ -17,7 +17,7 @@ namespace Spindown.Desktop.Render;
 /// </summary>
 public sealed class UiRenderer : IDisposable
 {
-    readonly Fonts fonts = new();
+    readonly Fonts fonts;
     readonly GpuCache cache;
     readonly List<Canvas> canvases = new();
     readonly HashSet<RectTransform> viewports = new(ReferenceEqualityComparer.Instance);
@@ -31,7 +31,8 @@ public sealed class UiRenderer : IDisposable
     SceneRenderer portraits;
     readonly List<Engine.Rendering.Portrait> wanted = new();
 
-    public UiRenderer(GpuCache cache) { this.cache = cache; }
+    /// <param name="fonts">Fonts already finding and rasterising their glyphs (started before the window opened); null makes its own.</param>
+    public UiRenderer(GpuCache cache, Fonts fonts = null) { this.cache = cache; this.fonts = fonts ?? new Fonts(); }
 
     /// <summary>Where rendered pictures (portraits on images) come from.</summary>
     public void UsePortraits(SceneRenderer renderer) => portraits = renderer;

@@ -117,6 +117,14 @@ public sealed class DesktopControls
 
     public DesktopFrame Step(in WindowInput input)
     {
+        var frame = StepControls(input);
+        // the advert on screen stands still while the pause card is open over it
+        if (runtime.Services.Ads is DesktopAds ads) ads.CardsHeld = Pause.IsOpen;
+        return frame;
+    }
+
+    DesktopFrame StepControls(in WindowInput input)
+    {
         var frame = new DesktopFrame();
         var ads = runtime.Services.Ads as DesktopAds;
         int sw = runtime.Screen.Width, sh = runtime.Screen.Height;

@@ -263,6 +263,42 @@ public class PadAdCardTests
     }
 }
 
+/// <summary>The advert card stands still while the game is paused over it.</summary>
+public class AdCardPauseTests
+{
+    [Fact]
+    public void A_card_under_the_pause_card_keeps_its_time_and_earns_its_reward_after_the_resume()
+    {
+        using var dir = new TempDir();
+        var window = new FakeWindow();
+        var host = window.Host();
+        int resultAt = -1, frame = 0;
+        bool? earned = null;
+        float? leftWhenPaused = null, leftBeforeResume = null;
+        window.Script = (f, rt) =>
+        {
+            frame = f;
+            if (f == 5) rt.Services.Ads.ShowRewardedVideo("revive", r => { earned = r; resultAt = frame; });
+            var card = (rt.Services.Ads as DesktopAds)?.Card;
+            if (f == 12) leftWhenPaused = card?.Remaining;
+            if (f == 299) leftBeforeResume = card?.Remaining;
+            var input = FakeWindow.Idle();
+            if (f == 10) input.Focused = false;       // the window loses its focus: the pause card opens over the advert
+            if (f == 300) input.PadPressed = input.PadHeld = PadButtons.Start;   // resume, five seconds later
+            return input;
+        };
+        Assert.Equal(0, host.Run(new[] { "--frames", "480", "--data-dir", dir.Path }));
+        // paused for longer than the whole advert: it neither ran out nor ended unseen meanwhile
+        Assert.NotNull(leftWhenPaused);
+        Assert.True(leftWhenPaused > 1.8f, $"{leftWhenPaused}");
+        Assert.Equal(leftWhenPaused, leftBeforeResume);
+        // resumed, it runs its remaining time, then earns the reward as a card watched to the end does
+        Assert.True(earned, $"earned {earned} at frame {resultAt}");
+        int due = 300 + (int)((leftWhenPaused.Value + AdCard.EndHoldSeconds) * 60);
+        Assert.InRange(resultAt, due - 5, due + 5);
+    }
+}
+
 public class PadHintTests
 {
     [Theory]

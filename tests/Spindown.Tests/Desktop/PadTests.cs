@@ -299,6 +299,31 @@ public class AdCardPauseTests
     }
 }
 
+public class AdCardPromptTests
+{
+    [Theory]
+    [InlineData(false, "Esc: close")]
+    [InlineData(true, "Esc, or B or Start on the pad: close")]
+    public void The_card_says_how_to_close_it_naming_the_pad_once_one_is_at_hand_and_not_under_the_pause_card(bool pad, string expected)
+    {
+        using var dir = new TempDir();
+        var window = new FakeWindow();
+        var host = window.Host();
+        var seen = new List<string>();
+        window.Script = (f, rt) =>
+        {
+            if (f == 5) rt.Services.Ads.ShowInterstitial("nextLevel", () => { });
+            if (f is 4 or 8 or 12) seen.Add(host.Controls.CardPrompt);
+            var input = FakeWindow.Idle();
+            input.PadConnected = pad;
+            if (f == 10) input.Focused = false;
+            return input;
+        };
+        Assert.Equal(0, host.Run(new[] { "--frames", "14", "--data-dir", dir.Path }));
+        Assert.Equal(new[] { null, expected, null }, seen);
+    }
+}
+
 public class PadHintTests
 {
     [Theory]

@@ -243,8 +243,8 @@ public sealed partial class PhysicsWorld
         r.Shape = null;
     }
 
-    /// <summary>The shapes of a body being taken out of the world, kept once it is out.</summary>
-    readonly List<ColliderShape> leaving = new();
+    /// <summary>The shapes of a body being taken out of the world, kept once it is out (room for a body of many colliders).</summary>
+    readonly List<ColliderShape> leaving = new(32);
 
     void DestroyBody(BodyGroup g)
     {

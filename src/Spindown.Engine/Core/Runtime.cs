@@ -120,18 +120,18 @@ public sealed class Runtime
     static int settleSteps;
 
     /// <summary>
-    /// A worker has made data that is kept for good (the start-up warm-up: every template's definition and what
-    /// compiling every method leaves in the type system's caches, some 17 MB): the host moves it to the old
-    /// generation at its next moments between two frames (<see cref="SettleIfAsked"/>). Left young, it would be
-    /// copied by the first young collection of play, in a load.
+    /// A worker has made data that is kept for good (the start-up warm-up: every template's definition, some 5 MB):
+    /// the host moves it to the old generation at its next moments between two frames (<see cref="SettleIfAsked"/>).
+    /// Left young, it would be copied by the first young collection of play, in a load.
     /// </summary>
     public static void AskToSettle() => Volatile.Write(ref settleSteps, 2);
 
     /// <summary>
     /// Between two frames, after the drawing (the host calls it every frame): when asked, what the young generations
     /// keep moves to the old one in two young collections without compaction, one at each of the next two moments
-    /// between frames. The first marks all the worker kept (5-10 ms on a busy machine), the second the little it
-    /// moved; run back to back they stopped one frame for both. True when one ran.
+    /// between frames. The first marks all that is young, and the runtime often widens it to the whole heap (some
+    /// 17 MB by then, 10-40 ms on a busy machine); the second moves on what the first kept young (a few ms). Run
+    /// back to back, they stopped one frame for both. True when one ran.
     /// </summary>
     public static bool SettleIfAsked()
     {

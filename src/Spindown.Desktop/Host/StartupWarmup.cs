@@ -220,7 +220,9 @@ public sealed class StartupWarmup
     /// </summary>
     static void TurnOnce()
     {
-        if (!float.IsFinite(TurnOnThisProcessor(10f, 20f, 30f))) throw new InvalidOperationException("a rotation from angles is not a number");
+        // large angles and small ones: each takes a path of its own through the sines and cosines, compiled at its first use
+        if (!float.IsFinite(TurnOnThisProcessor(10f, 20f, 30f) + TurnOnThisProcessor(0.01f, 0.02f, 0.03f)))
+            throw new InvalidOperationException("a rotation from angles is not a number");
     }
 
     // compiled when first called, optimised for the processor it runs on, as a hot caller's recompiled code is

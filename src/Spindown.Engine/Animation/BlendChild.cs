@@ -1,0 +1,7 @@
+namespace Spindown.Engine.Animation;
+
+public sealed class BlendChild
+{
+    public float threshold;
+    public AnimationClip clip;
+}

@@ -1,0 +1,3 @@
+namespace Spindown.Engine.Animation;
+
+public enum ParameterType { Float, Int, Bool, Trigger }

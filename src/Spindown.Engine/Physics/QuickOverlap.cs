@@ -3,22 +3,6 @@ using Jitter2.LinearMath;
 
 namespace Spindown.Engine.Physics;
 
-/// <summary>What a shape is, in the frame of its body, when it is one of the simple solids the quick tests know.</summary>
-internal enum FormKind : byte { Other, Round, Box, Cylinder }
-
-/// <summary>
-/// A shape in its body's frame as a simple solid: a round one (a sphere, or a capsule: every point within
-/// <see cref="Radius"/> of the segment <see cref="Centre"/> ± <see cref="Half"/>), a box (centre and three
-/// perpendicular half axes) or a cylinder (centre, half axis, radius). Anything else (a hull, a sheared or
-/// unevenly scaled round shape) is <see cref="FormKind.Other"/> and only the library's tests apply to it.
-/// </summary>
-internal struct ShapeForm
-{
-    public FormKind Kind;
-    public Vector3 Centre, Half, AxisY, AxisZ;
-    public float Radius;
-}
-
 /// <summary>
 /// Fast answers to "do these two shapes overlap, or lie within a margin of each other?" for the simple solids,
 /// where the answer is clear: overlapping by more than <see cref="Band"/>, or apart by more than the margin and

@@ -28,5 +28,3 @@ public sealed class Rigidbody : Component
     public override void OnEnable() => Runtime?.Physics.OnActivityChanged();
     public override void OnDisable() => Runtime?.Physics.OnActivityChanged();
 }
-
-public enum ForceMode { Force, Impulse, VelocityChange, Acceleration }

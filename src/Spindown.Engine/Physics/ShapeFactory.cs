@@ -4,8 +4,6 @@ using Jitter2.LinearMath;
 
 namespace Spindown.Engine.Physics;
 
-internal readonly record struct ShapeSignature(Vector3 Center, Vector4 Dims, bool Trigger, Rendering.Mesh Mesh, int MeshVersion);
-
 /// <summary>Makes the world's convex shapes from collider components.</summary>
 internal static class ShapeFactory
 {

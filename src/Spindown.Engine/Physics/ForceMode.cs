@@ -1,0 +1,5 @@
+using System.Numerics;
+
+namespace Spindown.Engine.Physics;
+
+public enum ForceMode { Force, Impulse, VelocityChange, Acceleration }

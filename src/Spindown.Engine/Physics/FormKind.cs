@@ -1,0 +1,7 @@
+using System.Numerics;
+using Jitter2.LinearMath;
+
+namespace Spindown.Engine.Physics;
+
+/// <summary>What a shape is, in the frame of its body, when it is one of the simple solids the quick tests know.</summary>
+internal enum FormKind : byte { Other, Round, Box, Cylinder }

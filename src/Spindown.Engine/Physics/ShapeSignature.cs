@@ -1,0 +1,7 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Spindown.Engine.Physics;
+
+internal readonly record struct ShapeSignature(Vector3 Center, Vector4 Dims, bool Trigger, Rendering.Mesh Mesh, int MeshVersion);

@@ -1,12 +1,5 @@
 namespace Spindown.Engine.Rendering;
 
-public struct GradientKey
-{
-    public float time;
-    public Color color;
-    public GradientKey(float time, Color color) { this.time = time; this.color = color; }
-}
-
 /// <summary>A colour gradient over 0..1: colour keys (alpha included), evaluated by linear blend.</summary>
 public sealed class Gradient
 {

@@ -1,7 +1,5 @@
 namespace Spindown.Engine.Rendering;
 
-public enum LightType { Directional, Point, Spot }
-
 /// <summary>A light; directional lights shine along their object's forward axis.</summary>
 public sealed class Light : Component
 {

@@ -24,5 +24,3 @@ public sealed class MinMaxGradient
         _ => Color.Lerp(gradientMin?.Evaluate(t) ?? Color.White, gradientMax?.Evaluate(t) ?? Color.White, random),
     };
 }
-
-public enum MinMaxGradientMode { Color, TwoColors, Gradient, TwoGradients }

@@ -128,12 +128,3 @@ public sealed class Portrait
         return ((long)id).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }
-
-static class PortraitKeyText
-{
-    public static StringBuilder FormattableAppend(this StringBuilder b, params float[] values)
-    {
-        foreach (var v in values) b.Append(MathF.Round(v, 3).ToString("R", System.Globalization.CultureInfo.InvariantCulture)).Append(',');
-        return b;
-    }
-}

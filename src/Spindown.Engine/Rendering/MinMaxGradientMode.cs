@@ -1,0 +1,3 @@
+namespace Spindown.Engine.Rendering;
+
+public enum MinMaxGradientMode { Color, TwoColors, Gradient, TwoGradients }

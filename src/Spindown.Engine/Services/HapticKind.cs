@@ -1,0 +1,3 @@
+namespace Spindown.Engine;
+
+public enum HapticKind { LightImpact, MediumImpact, HeavyImpact, Success, Warning, Failure }

@@ -1,0 +1,6 @@
+namespace Spindown.Engine;
+
+public interface IEngineAnalytics
+{
+    void CustomEvent(string name, IReadOnlyDictionary<string, object> parameters);
+}

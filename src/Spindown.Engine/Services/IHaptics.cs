@@ -1,0 +1,6 @@
+namespace Spindown.Engine;
+
+public interface IHaptics
+{
+    void Pulse(HapticKind kind);
+}

@@ -1,0 +1,6 @@
+namespace Spindown.Engine;
+
+public interface ILog
+{
+    void Log(string line);
+}

@@ -33,7 +33,3 @@ public sealed class Button : Component
         Runtime?.UI.NotifyPressed(this);
     }
 }
-
-/// <summary>The marks a button can carry in content for the keys that press it.</summary>
-public enum ButtonChoice { Main, Back }
-

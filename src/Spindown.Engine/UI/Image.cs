@@ -2,9 +2,6 @@ using Spindown.Engine.Rendering;
 
 namespace Spindown.Engine.UI;
 
-public enum ImageType { Simple, Filled }
-public enum FillMethod { Horizontal, Vertical, Radial360 }
-
 /// <summary>A rectangle of colour, a texture, or a shape the renderer draws ("gem", "lock", "tag", "hand", "ring", "star"...).</summary>
 public sealed class Image : Graphic
 {

@@ -3,8 +3,6 @@ using Spindown.Engine.Rendering;
 
 namespace Spindown.Engine.UI;
 
-public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
-
 /// <summary>A text label. Labels let clicks through unless made raycast targets.</summary>
 public sealed class Text : Graphic
 {

@@ -7,9 +7,6 @@ using Spindown.Game.Run;
 
 namespace Spindown.Game.Autopilot;
 
-/// <summary>A shop purchase the autopilot confirmed: category (0 characters, 1 outfits, 2 boots), item and price.</summary>
-public readonly record struct Purchase(int Category, int Index, int Price);
-
 /// <summary>
 /// Plays the game as a good player would, through the pointer and the buttons only. Each frame it reads the scene
 /// and takes the frame's input snapshot: before the first touch it may visit the shop, then it touches to start;

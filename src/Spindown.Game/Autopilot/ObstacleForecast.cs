@@ -6,46 +6,6 @@ using Spindown.Game.Level;
 
 namespace Spindown.Game.Autopilot;
 
-/// <summary>One solid collider of the level that can throw the dancer off, with its cover.</summary>
-public sealed class ObstaclePart
-{
-    public Collider Collider;
-    /// <summary>Tagged "Wirly object": harmless to a dancer spread out beyond the pass spread.</summary>
-    public bool Wirly;
-    /// <summary>What moves it: the nearest animator above it, or a constant spin.</summary>
-    public Animator Animator;
-    public Rotate Spinner;
-    public readonly List<CoverPiece> Cover = new();
-    /// <summary>Radius around the object's position that holds the whole cover (world units).</summary>
-    public float Reach;
-
-    public bool IsLive => !Collider.IsDestroyed && Collider.Enabled && Collider.GameObject.ActiveInHierarchy;
-}
-
-/// <summary>A piece of an obstacle at a moment ahead: where it is and how far it reaches towards the pole and up and down.</summary>
-public struct PredictedPiece
-{
-    public Vector3 Centre;
-    /// <summary>Distance of the centre from the pole's axis, and how far the piece reaches from its centre towards the axis and along it.</summary>
-    public float Radial, ReachIn, ReachY;
-    public bool Wirly;
-
-    public static PredictedPiece Of(in CoverPiece p, in Matrix4x4 m, bool wirly)
-    {
-        var c = Vector3.Transform(p.Centre, m);
-        float radial = MathF.Sqrt(c.X * c.X + c.Z * c.Z);
-        var towards = radial > 1e-5f ? new Vector3(c.X / radial, 0, c.Z / radial) : Vector3.UnitX;
-        return new PredictedPiece
-        {
-            Centre = c,
-            Radial = radial,
-            ReachIn = ColliderCover.Support(p, m, towards),
-            ReachY = ColliderCover.Support(p, m, Vector3.UnitY),
-            Wirly = wirly,
-        };
-    }
-}
-
 /// <summary>
 /// Where the level's obstacles will be over the next second or so. Animated parts are asked of their animator
 /// (its look-ahead sampling changes nothing), spinning parts are turned on at their own rate, still parts stay.

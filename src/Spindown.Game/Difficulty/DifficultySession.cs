@@ -9,41 +9,6 @@ using Spindown.Game.Run;
 
 namespace Spindown.Game.Difficulty;
 
-/// <summary>One level the report plays: a template of the catalogue in the main scene, or the fire-pole scene.</summary>
-public readonly record struct DifficultyLevel(int Template)
-{
-    /// <summary>The fire-pole run, which has one layout of its own.</summary>
-    public static readonly DifficultyLevel FirePole = new(-1);
-    public bool IsFirePole => Template < 0;
-    public string Key => IsFirePole ? "fire pole" : "level " + Template;
-    public string Short => IsFirePole ? "FP" : Template.ToString(System.Globalization.CultureInfo.InvariantCulture);
-}
-
-/// <summary>How one attempt at a level ended.</summary>
-public sealed record AttemptResult
-{
-    public string Level { get; init; }
-    public string Profile { get; init; }
-    public int Seed { get; init; }
-    /// <summary>1 for the first attempt of the session, 2 for the first retry, and so on.</summary>
-    public int Attempt { get; init; }
-    public bool Won { get; init; }
-    /// <summary>Height where she was thrown off, and what threw her ("finale tap" for a missed fire-pole challenge); null when she was not.</summary>
-    public float? FallHeight { get; init; }
-    public string FallKind { get; init; }
-    /// <summary>Game seconds from the first touch to the floor or the fall.</summary>
-    public double Seconds { get; init; }
-    public int GemsPicked { get; init; }
-    public int GemsPlaced { get; init; }
-    public int WindowsHit { get; init; }
-    public int WindowsOffered { get; init; }
-    /// <summary>True when the attempt neither ended nor fell within the frame limit.</summary>
-    public bool TimedOut { get; init; }
-}
-
-/// <summary>What a session found of the level's pole: where the dancer starts and where the descent ends.</summary>
-public readonly record struct PoleSpan(float Top, float Bottom);
-
 /// <summary>
 /// Plays one level headless with the autopilot as one kind of player, from a fresh save: the attempt, and after a
 /// fall the game's own retry, until the level is won or <see cref="MaxAttempts"/> attempts are spent. The revive

@@ -4,23 +4,6 @@ using Spindown.Engine.Content;
 
 namespace Spindown.Game.Level;
 
-/// <summary>What one edit of a <see cref="CoinLoader"/> did.</summary>
-public enum CoinLoaderOutcome
-{
-    /// <summary>No switch was on.</summary>
-    Nothing,
-    /// <summary>A "CoinP" group was made with a gem at every recorded position.</summary>
-    Spawned,
-    /// <summary>The recorded list was emptied.</summary>
-    Cleared,
-    /// <summary>The list was read back from the children of the "CoinP" group.</summary>
-    Reassigned,
-    /// <summary>Read-back asked for, but the scene has no "CoinP" object: the list is as it was.</summary>
-    NoGroupFound,
-    /// <summary>Placing asked for, but no gem template is set: nothing was made.</summary>
-    NoGemTemplate,
-}
-
 /// <summary>
 /// Recorded gem positions and the three authoring actions on them: place gems at the positions, empty the list,
 /// and read the positions back from placed gems after they were moved by hand. A data asset.

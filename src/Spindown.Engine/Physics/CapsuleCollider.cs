@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Spindown.Engine.Physics;
 
 /// <summary>A capsule along one local axis (0 = x, 1 = y, 2 = z); height includes the end caps.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Spindown.Engine.Physics;
 
 /// <summary>A cylinder along the local y axis.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Spindown.Engine.Physics;
 
 public enum ForceMode { Force, Impulse, VelocityChange, Acceleration }

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Jitter2.LinearMath;
-
 namespace Spindown.Engine.Physics;
 
 /// <summary>What a shape is, in the frame of its body, when it is one of the simple solids the quick tests know.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Spindown.Engine.Physics;
 
 /// <summary>Components on a solid collider's object that want to hear when a touch begins.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Spindown.Engine.Physics;
 
 /// <summary>Components on a trigger's object, or on an object touching a trigger, that want to hear when an overlap begins.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Spindown.Engine.Physics;
 
 /// <summary>The convex hull of a mesh's vertices.</summary>

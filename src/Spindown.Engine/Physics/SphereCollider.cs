@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Spindown.Engine.Physics;
 
 public sealed class SphereCollider : Collider { public float radius = 0.5f; }

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Spindown.Engine.Rendering;
 
 /// <summary>An RGBA8 image made in code.</summary>

@@ -1,6 +1,3 @@
-using System.Globalization;
-using Spindown.Engine.Rendering;
-
 namespace Spindown.Engine.UI;
 
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Spindown.Engine.Physics;
 
 namespace Spindown.Game.Autopilot;
 

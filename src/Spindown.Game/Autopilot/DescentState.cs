@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Spindown.Game.Autopilot;
 
 /// <summary>What the planner needs to know of the descent at this moment.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-using Spindown.Engine;
 using Spindown.Engine.Animation;
 using Spindown.Engine.Physics;
 using Spindown.Game.Level;

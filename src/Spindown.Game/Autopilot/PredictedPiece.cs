@@ -1,8 +1,4 @@
 using System.Numerics;
-using Spindown.Engine;
-using Spindown.Engine.Animation;
-using Spindown.Engine.Physics;
-using Spindown.Game.Level;
 
 namespace Spindown.Game.Autopilot;
 

@@ -1,10 +1,3 @@
-using System.Numerics;
-using Spindown.Engine;
-using Spindown.Engine.UI;
-using Spindown.Game.FirePole;
-using Spindown.Game.Meta;
-using Spindown.Game.Run;
-
 namespace Spindown.Game.Autopilot;
 
 /// <summary>A shop purchase the autopilot confirmed: category (0 characters, 1 outfits, 2 boots), item and price.</summary>

@@ -1,9 +1,3 @@
-using System.Globalization;
-using System.Text;
-using System.Text.Json;
-using System.Text.Json.Nodes;
-using Spindown.Game.Autopilot;
-
 namespace Spindown.Game.Difficulty;
 
 /// <summary>The figures of one level played by one profile, summed over its sessions.</summary>

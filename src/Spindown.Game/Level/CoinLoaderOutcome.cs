@@ -1,7 +1,3 @@
-using System.Numerics;
-using Spindown.Engine;
-using Spindown.Engine.Content;
-
 namespace Spindown.Game.Level;
 
 /// <summary>What one edit of a <see cref="CoinLoader"/> did.</summary>

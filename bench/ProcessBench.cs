@@ -195,11 +195,15 @@ public static class ProcessBench
 
     /// <summary>
     /// The child of the after-warm-up reload row: the game's own host with its warm-up and the autopilot, which holds
-    /// still after the first frame until the warm-up has finished (two minutes at most). Headless frames are exact,
-    /// so the run plays as the plain one does; only its reloads come later in the process's life.
+    /// still after the first frame until the warm-up has finished (two minutes at most), started as the executable
+    /// starts it. Headless frames are exact, so the run plays as the plain one does; only its reloads come later in
+    /// the process's life.
     /// </summary>
     public static int AfterWarmUpChild(string[] args)
     {
+        // the executable holds collections off from its start to its first frame: so does this child, whose start
+        // would otherwise collect the first scene's build in a full collection before the first frame
+        StartupHeap.Hold();
         GameHost host = null;
         host = new GameHost { WarmUp = true, AutopilotFactory = () => new AfterWarmUp(new PlayerAutopilot(), () => host.Warmup) };
         return host.Run(args[1..]);

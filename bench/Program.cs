@@ -4,6 +4,7 @@ if (args.Length > 0 && args[0] == "icons") return Spindown.Bench.WindowFps.Icons
 if (args.Length > 0 && args[0] == "physics") return Spindown.Bench.PhysicsBench.Only();
 if (args.Length > 0 && args[0] == "reload-phases") { var f = new Spindown.Bench.Figures(); Spindown.Bench.ContentLoadBench.Phases(f.Add, args.Length > 1 ? int.Parse(args[1]) : 5); f.Print(Console.Out); return 0; }
 if (args.Length > 0 && args[0] == "first-play") return Spindown.Bench.ProcessBench.FirstPlayChild(args);
+if (args.Length > 0 && args[0] == "mip-check") return Spindown.Bench.MipCheck.Run();
 if (args.Length > 0 && args[0] == Spindown.Bench.ProcessBench.AfterWarmUpVerb) return Spindown.Bench.ProcessBench.AfterWarmUpChild(args);
 
 var figures = new Spindown.Bench.Figures();

@@ -24,7 +24,7 @@ public struct DesktopFrame
 /// card, or presses the game's back button where one shows: leaves the shop, resumes from the fire pole's pause), losing the window's focus pauses, the pause card's rows and
 /// its options card, the highlighted choice of a panel or the shop (arrow keys, a pad's d-pad and stick; Enter or
 /// the pad's south button presses it, its main choice when nothing is highlighted), a pad's Start (pause) and east
-/// button (back), M for sound, F11 / Alt+Enter for full screen, and the settings they change, saved and applied at
+/// button (back), both of which close the advert card as Escape does, M for sound, F11 / Alt+Enter for full screen, and the settings they change, saved and applied at
 /// once. A press the desktop used (a row of the card, a panel's button by Enter or the pad, the click that closed
 /// a card) stays with it until the finger lifts, so it never lands in the game as a touch.
 /// </summary>
@@ -133,17 +133,21 @@ public sealed class DesktopControls
 
         if (enterTaken && !input.EnterHeld) enterTaken = false;
         if (padTaken && (input.PadHeld & PadButtons.A) == 0) padTaken = false;
-        bool cardShown = ads?.Card != null;
-        bool padBack = Pressed(input, PadButtons.B);
+        // The advert card has the keys while it shows, unless the pause card (drawn over it) is open: then the
+        // pause card's back and Start resume and nothing closes the advert unseen.
+        bool cardShown = ads?.Card != null && !Pause.IsOpen;
+        bool padBack = Pressed(input, PadButtons.B), padStart = Pressed(input, PadButtons.Start);
         bool esc = input.EscapePressed && !cardShown;
         bool back = (input.EscapePressed || padBack) && !cardShown;
-        bool start = Pressed(input, PadButtons.Start) && !cardShown;
+        bool start = padStart && !cardShown;
 
         if (!cardShown && !Pause.IsOpen && restarting == null) StepMenu(input, pos);
 
         bool finger = PointerMapping.Held(input, enterTaken, padTaken);
-        // The advert card has the pointer while it shows (its close box, Escape, the pad's back button).
-        bool held = cardPointer.Route(ads, finger, pos, (input.EscapePressed || padBack) && cardShown, sw, sh, out _);
+        // The advert card has the pointer while it shows: its close box, and Escape with the pad's back and Start
+        // buttons close it, as Escape closes it on the keyboard.
+        bool closeCard = (input.EscapePressed || padBack || padStart) && cardShown;
+        bool held = cardPointer.Route(Pause.IsOpen ? null : ads, finger, pos, closeCard, sw, sh, out _);
 
         if (Pause.IsOpen)
         {

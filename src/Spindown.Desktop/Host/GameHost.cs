@@ -52,6 +52,8 @@ public sealed class GameHost
     FileLog fileLog;
     IGameWindow window;
     Spindown.Desktop.Audio.RaylibAudio audio;
+    /// <summary>The interface's fonts, finding and rasterising their glyphs from the start until the window takes them.</summary>
+    Spindown.Desktop.Render.Fonts fonts;
 
     /// <summary>Ends the loop after the current frame (Ctrl+C); the dump and screenshot are still written.</summary>
     public void RequestStop() => stopRequested = true;
@@ -70,6 +72,9 @@ public sealed class GameHost
             if (options.CheckContent) return CheckContent();
 
             var script = options.InputFile != null ? InputScript.Load(options.InputFile) : null;
+            // The window's text needs the system's fonts found and their glyphs rasterised, none of it drawing: it
+            // starts now, beside the start-up, instead of when the window has opened, where the first frame waited for it.
+            if (!options.Headless && WindowFactory == null) fonts = StartFonts();
             // the worker starts before the data directory, the window and the content, and compiles beside them
             var warmup = Warmup = WarmUp && Scenes == null ? StartupWarmup.Begin() : null;
 
@@ -173,7 +178,9 @@ public sealed class GameHost
             // Sound closes before the window, in the order the window library expects.
             try { audio?.Dispose(); } catch (Exception e) { fileLog?.LogFileOnly("closing the audio device failed: " + e); }
             try { window?.Dispose(); } catch (Exception e) { fileLog?.LogFileOnly("closing the window failed: " + e); }
-            window = null; audio = null;
+            // fonts the window never took (it did not open, or the run stopped before it)
+            try { fonts?.Dispose(); } catch (Exception e) { fileLog?.LogFileOnly("closing the fonts failed: " + e); }
+            window = null; audio = null; fonts = null;
             analytics?.Dispose();
             store?.Dispose();
             fileLog?.Dispose();
@@ -326,6 +333,13 @@ public sealed class GameHost
         failure?.Throw();
     }
 
+    static Spindown.Desktop.Render.Fonts StartFonts()
+    {
+        // the window library's start-up chatter stays off the player's console, as the window's and the sound's opening keep it
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
+        return new Spindown.Desktop.Render.Fonts();
+    }
+
     /// <summary>The sound device; none (a silent game) when it cannot open.</summary>
     void OpenAudio()
     {
@@ -352,7 +366,8 @@ public sealed class GameHost
         }
         try
         {
-            var opened = GameWindow.Open(width, height, "Spindown " + GameVersion.Number);
+            var opened = GameWindow.Open(width, height, "Spindown " + GameVersion.Number, fonts);
+            fonts = null;
             if (!options.SizeGiven && !new DesktopSettings(prefs).HasSavedWindowSize) opened.FitToMonitor();
             window = opened;
         }

@@ -81,6 +81,7 @@ public sealed unsafe class GpuCache : IDisposable
     static Texture2D UploadTexture(ETexture t, bool mipmaps)
     {
         if (t.Width <= 0 || t.Height <= 0 || t.Pixels == null || t.Pixels.Length < t.Width * t.Height * 4) return default;
+        if (mipmaps && HalvesEvenly(t.Width) && HalvesEvenly(t.Height)) return UploadWithMipChain(t);
         Texture2D tex;
         fixed (byte* p = t.Pixels)
         {
@@ -90,6 +91,66 @@ public sealed unsafe class GpuCache : IDisposable
         if (mipmaps) { Raylib.GenTextureMipmaps(ref tex); Raylib.SetTextureFilter(tex, TextureFilter.Trilinear); }
         else Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         return tex;
+    }
+
+    static bool HalvesEvenly(int size) => size > 0 && (size & (size - 1)) == 0;
+
+    /// <summary>Levels of a full chain down to one texel: one more than the halvings of the longer side.</summary>
+    public static int MipLevels(int width, int height) => 1 + System.Numerics.BitOperations.Log2((uint)Math.Max(width, height));
+
+    /// <summary>
+    /// A texture whose sides are powers of two goes up with its whole chain of smaller levels made here, so no level
+    /// is made by the driver: a software rasteriser compiles a program of its own for that at its first use, which
+    /// cost the first frame some 100 ms. Each level is the one above it halved the way that rasteriser halves it (each
+    /// pair of texels across averaged with the half rounded up, then each pair of those down), so a picture is the
+    /// same texel for texel either way.
+    /// </summary>
+    static Texture2D UploadWithMipChain(ETexture t)
+    {
+        int w = t.Width, h = t.Height, levels = MipLevels(w, h);
+        nuint total = 0;
+        for (int i = 0; i < levels; i++) total += (nuint)(Math.Max(1, w >> i) * Math.Max(1, h >> i) * 4);
+        var chain = (byte*)NativeMemory.Alloc(total);
+        try
+        {
+            new ReadOnlySpan<byte>(t.Pixels, 0, w * h * 4).CopyTo(new Span<byte>(chain, w * h * 4));
+            BuildMipChain(chain, w, h, levels);
+            uint id = Rlgl.LoadTexture(chain, w, h, PixelFormat.UncompressedR8G8B8A8, levels);
+            var tex = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            if (id != 0) Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            return tex;
+        }
+        finally { NativeMemory.Free(chain); }
+    }
+
+    /// <summary>
+    /// Fills the levels after the first in <paramref name="chain"/> (RGBA, level after level, each side halved down
+    /// to one texel) from the first: each texel the mean of the two-by-two block above it, across first.
+    /// </summary>
+    public static void BuildMipChain(byte* chain, int width, int height, int levels)
+    {
+        byte* src = chain;
+        int pw = width, ph = height;
+        for (int level = 1; level < levels; level++)
+        {
+            int lw = Math.Max(1, pw / 2), lh = Math.Max(1, ph / 2);
+            byte* dst = src + (long)pw * ph * 4;
+            for (int y = 0; y < lh; y++)
+            {
+                byte* row0 = src + (long)Math.Min(2 * y, ph - 1) * pw * 4, row1 = src + (long)Math.Min(2 * y + 1, ph - 1) * pw * 4;
+                byte* o = dst + (long)y * lw * 4;
+                for (int x = 0; x < lw; x++)
+                {
+                    int x0 = Math.Min(2 * x, pw - 1) * 4, x1 = Math.Min(2 * x + 1, pw - 1) * 4;
+                    for (int c = 0; c < 4; c++)
+                    {
+                        int top = (row0[x0 + c] + row0[x1 + c] + 1) >> 1, bottom = (row1[x0 + c] + row1[x1 + c] + 1) >> 1;
+                        o[x * 4 + c] = (byte)((top + bottom + 1) >> 1);
+                    }
+                }
+            }
+            src = dst; pw = lw; ph = lh;
+        }
     }
 
     /// <summary>

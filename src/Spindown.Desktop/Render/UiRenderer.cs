@@ -17,7 +17,7 @@ namespace Spindown.Desktop.Render;
 /// </summary>
 public sealed class UiRenderer : IDisposable
 {
-    readonly Fonts fonts = new();
+    readonly Fonts fonts;
     readonly GpuCache cache;
     readonly List<Canvas> canvases = new();
     readonly HashSet<RectTransform> viewports = new(ReferenceEqualityComparer.Instance);
@@ -31,7 +31,8 @@ public sealed class UiRenderer : IDisposable
     SceneRenderer portraits;
     readonly List<Engine.Rendering.Portrait> wanted = new();
 
-    public UiRenderer(GpuCache cache) { this.cache = cache; }
+    /// <param name="fonts">Fonts already finding and rasterising their glyphs (started before the window opened); null makes its own.</param>
+    public UiRenderer(GpuCache cache, Fonts fonts = null) { this.cache = cache; this.fonts = fonts ?? new Fonts(); }
 
     /// <summary>Where rendered pictures (portraits on images) come from.</summary>
     public void UsePortraits(SceneRenderer renderer) => portraits = renderer;
@@ -322,15 +323,24 @@ public sealed class UiRenderer : IDisposable
         Gfx.Rounded(card, 0.15f, 0, RColor.White);
         var head = new Rectangle(card.X, card.Y, card.Width, Spindown.Engine.AdCard.CloseBoxSize * s);
         Gfx.Rounded(head, 0.5f, 0, new RColor((byte)255, (byte)90, (byte)160, (byte)255));
-        fonts.DrawText(title ?? "", head, 34 * s, true, TextAnchor.MiddleCenter, RColor.White, 0, default, Vector2.Zero, default);
-        fonts.DrawText(text ?? "", new Rectangle(card.X + 24 * s, card.Y + 90 * s, card.Width - 48 * s, 150 * s), 30 * s, true, TextAnchor.MiddleCenter,
+        // with large text each line grows as far as its place lets it, the title clear of the close box at both ends
+        float cb = Spindown.Engine.AdCard.CloseBoxSize * s;
+        var titleRect = new Rectangle(head.X + cb, head.Y, head.Width - 2 * cb, head.Height);
+        var textRect = new Rectangle(card.X + 24 * s, card.Y + 90 * s, card.Width - 48 * s, 150 * s);
+        float titlePx = 34 * s, textPx = 30 * s;
+        if (largeText)
+        {
+            titlePx = TextFit.Large(fonts, title, titlePx, true, titleRect.Width, titleRect.Height);
+            textPx = TextFit.Large(fonts, text, textPx, true, textRect.Width, textRect.Height);
+        }
+        fonts.DrawText(title ?? "", titleRect, titlePx, true, TextAnchor.MiddleCenter, RColor.White, 0, default, Vector2.Zero, default);
+        fonts.DrawText(text ?? "", textRect, textPx, true, TextAnchor.MiddleCenter,
             new RColor((byte)50, (byte)40, (byte)80, (byte)255), 0, default, Vector2.Zero, default);
         float left = 1 - Math.Clamp(progress, 0, 1);
         var bar = new Rectangle(card.X + 30 * s, card.Y + card.Height - 62 * s, card.Width - 60 * s, 22 * s);
         Gfx.Rounded(bar, 1f, 0, new RColor((byte)230, (byte)225, (byte)240, (byte)255));
         if (left > 0) Gfx.Rounded(new Rectangle(bar.X, bar.Y, bar.Width * left, bar.Height), 1f, 0, new RColor((byte)120, (byte)200, (byte)60, (byte)255));
         // the close box: the square at the right end of the title strip that the host closes the card on
-        float cb = Spindown.Engine.AdCard.CloseBoxSize * s;
         var c = new Vector2(card.X + card.Width - cb / 2, card.Y + cb / 2);
         Gfx.Circle(c, cb * 0.32f, new RColor((byte)255, (byte)255, (byte)255, (byte)230));
         Shapes.Draw("cross", new Rectangle(c.X - cb * 0.2f, c.Y - cb * 0.2f, cb * 0.4f, cb * 0.4f), new RColor((byte)60, (byte)50, (byte)80, (byte)255), 0, default);

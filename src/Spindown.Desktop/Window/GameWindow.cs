@@ -60,7 +60,8 @@ public sealed class GameWindow : Spindown.Desktop.Host.IGameWindow
 
     GameWindow() { }
 
-    public static GameWindow Open(int width, int height, string title)
+    /// <param name="fonts">The interface's fonts, made before the window (their glyphs need no window); the window owns them from here. Null makes them now.</param>
+    public static GameWindow Open(int width, int height, string title, Fonts fonts = null)
     {
         // the display is held open until the window library has connected to it as well
         using (var display = DisplayCheck.Open(out var problem))
@@ -73,7 +74,8 @@ public sealed class GameWindow : Spindown.Desktop.Host.IGameWindow
             // draws the scene into the framebuffer's pixels. Elsewhere the window has as many pixels as it looks.
             if (OperatingSystem.IsMacOS()) flags |= ConfigFlags.HighDpiWindow;
             Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(Math.Max(90, width), Math.Max(160, height), string.IsNullOrEmpty(title) ? "Spindown" : title);
+            using (ComposeTable.Skipped())
+                Raylib.InitWindow(Math.Max(90, width), Math.Max(160, height), string.IsNullOrEmpty(title) ? "Spindown" : title);
         }
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the game window could not be opened");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -83,7 +85,7 @@ public sealed class GameWindow : Spindown.Desktop.Host.IGameWindow
         WindowIcon.Apply();
         var w = new GameWindow();
         w.scene = new SceneRenderer();
-        w.ui = new UiRenderer(w.scene.Cache);
+        w.ui = new UiRenderer(w.scene.Cache, fonts);
         w.ui.UsePortraits(w.scene);
         w.box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), LogicalWidth, LogicalHeight);
         return w;

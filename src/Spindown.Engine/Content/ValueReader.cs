@@ -132,6 +132,29 @@ internal static class ValueReader
         return PlainObject(v, t, cx, p, null);
     }
 
+    /// <summary>
+    /// Whether <see cref="Read"/> makes an object written for <paramref name="t"/> through <see cref="PlainObject"/>,
+    /// field by field: not for the types it reads its own way, nor for a generator's object.
+    /// </summary>
+    internal static bool ReadsAsPlainObject(JsonElement v, Type t)
+    {
+        if (v.ValueKind != JsonValueKind.Object) return false;
+        t = Nullable.GetUnderlyingType(t) ?? t;
+        if (t == typeof(string) || t.IsPrimitive || t.IsEnum || t == typeof(object) || t.IsArray || t.IsInterface || t.IsAbstract
+            || t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4) || t == typeof(Quaternion)
+            || t == typeof(Color) || t == typeof(Gradient) || t == typeof(MinMaxGradient) || t == typeof(Binding)
+            || t == typeof(GameObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t) || typeof(Template).IsAssignableFrom(t))
+            return false;
+        if (t.IsGenericType)
+        {
+            var def = t.GetGenericTypeDefinition();
+            if (def == typeof(List<>) || def == typeof(IList<>) || def == typeof(IReadOnlyList<>) || def == typeof(IEnumerable<>)
+                || def == typeof(Dictionary<,>) || def == typeof(IDictionary<,>) || def == typeof(IReadOnlyDictionary<,>))
+                return false;
+        }
+        return !GeneratorKey(v, out _);
+    }
+
     /// <summary>A class or struct from an object of its fields by name; a report hook lets a data asset collect every mistake.</summary>
     public static object PlainObject(JsonElement v, Type t, ReadContext cx, JsonPath p, Action<ContentException> report, Func<string, bool> skip = null)
     {
@@ -448,7 +471,7 @@ internal static class ValueReader
     }
 
     /// <summary>An operation by exact name: with an argument, one taking one parameter; without, one taking none or one (a tile passes its new value).</summary>
-    static MethodInfo Operation(Type type, string name, bool withArgument) =>
+    internal static MethodInfo Operation(Type type, string name, bool withArgument) =>
         operations.GetOrAdd((type, name, withArgument), static k => FindOperation(k.Item1, k.Item2, k.Item3));
 
     static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string, bool), MethodInfo> operations = new();

@@ -1,31 +1,77 @@
 using System.Runtime.CompilerServices;
 using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Spindown.Engine.Physics;
 
 /// <summary>
-/// Room made ahead in the physics library's own collections. A body keeps the set of the contacts it is in, which
-/// the library makes at the body's first contact and grows as more come at once: in play (a rag doll striking the
-/// floor and the obstacles, shards landing) that was garbage at every first touch of every body of a level. The
-/// set is made with room when the body is made, so the touches of play find it there. The set's order is the order
-/// its contacts came in whatever its room, so the steps run as before.
+/// Room made ahead in the physics library's own collections. A body keeps the set of the contacts it is in, the
+/// list of the bodies it is tied to by contacts and joints, and the set of its joints' constraints; the library
+/// makes them empty with the body and grows them at its first touches. In play (a rag doll striking the floor and
+/// the obstacles, a pane's pieces landing) that was garbage at every first touch of every body, and a body made in
+/// play (the pieces of a pane that breaks) made the room anew each time. A body leaves these collections empty when
+/// it goes (the library takes its contacts and ties with it); they are kept here, with their room, and given to the
+/// next bodies made instead of the bare ones the library made for them. A set or a list handed on is emptied
+/// first, so it holds its items in the order they came, as a new one would: the steps run as before.
+/// One of these belongs to one world (the start-up warm-up steps a world of its own on another thread).
 /// </summary>
-internal static class LibraryPools
+internal sealed class LibraryPools
 {
     /// <summary>Contacts a body can be in at once before its set grows (a part lying on the floor against two obstacles and a neighbour).</summary>
     const int ContactRoom = 8;
+    /// <summary>Bodies a simulated body is tied to before its list grows (a limb's two neighbours and what it lies on).</summary>
+    const int ConnectionRoom = 4;
+    /// <summary>Collections of each kind kept at most (a level has about two hundred bodies).</summary>
+    const int Kept = 256;
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
     static extern ref HashSet<Arbiter> Contacts(JBody body);
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    static extern ref List<JBody> Connections(JBody body);
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConstraints")]
+    static extern ref HashSet<Constraint> Constraints(JBody body);
 
-    /// <summary>False once the library turned out not to have the field (another version): nothing is made ahead then.</summary>
+    /// <summary>False once the library turned out not to have the fields (another version): nothing is made ahead or kept then.</summary>
     static bool available = true;
 
-    public static void Presize(JBody body)
+    readonly Stack<HashSet<Arbiter>> contactSets = new(Kept);
+    readonly Stack<List<JBody>> connectionLists = new(Kept);
+    readonly Stack<HashSet<Constraint>> constraintSets = new(Kept);
+
+    /// <summary>
+    /// Gives a body just made room in its collections: kept ones where there are any, else its own made larger.
+    /// <paramref name="simulated"/>: it has a rigid body (it may fall, be tied by joints, touch other falling bodies).
+    /// </summary>
+    public void Presize(JBody body, bool simulated)
     {
         if (!available) return;
-        try { Contacts(body)?.EnsureCapacity(ContactRoom); }
+        try
+        {
+            if (contactSets.TryPop(out var set)) { set.Clear(); Contacts(body) = set; }
+            else Contacts(body)?.EnsureCapacity(ContactRoom);
+            if (!simulated) return;
+            if (connectionLists.TryPop(out var list)) { list.Clear(); Connections(body) = list; }
+            else Connections(body)?.EnsureCapacity(ConnectionRoom);
+            if (constraintSets.TryPop(out var cons)) { cons.Clear(); Constraints(body) = cons; }
+        }
+        catch (MissingFieldException) { available = false; }
+    }
+
+    /// <summary>Keeps the collections of a body the world has just let go of, when the library left them empty.</summary>
+    public void Reclaim(JBody body)
+    {
+        if (!available) return;
+        try
+        {
+            var set = Contacts(body);
+            // only collections with room are worth keeping (a trigger's body never touched anything)
+            if (set != null && set.Count == 0 && set.EnsureCapacity(0) >= ContactRoom && contactSets.Count < Kept) contactSets.Push(set);
+            var list = Connections(body);
+            if (list != null && list.Count == 0 && list.Capacity >= ConnectionRoom && connectionLists.Count < Kept) connectionLists.Push(list);
+            var cons = Constraints(body);
+            if (cons != null && cons.Count == 0 && cons.EnsureCapacity(0) > 0 && constraintSets.Count < Kept) constraintSets.Push(cons);
+        }
         catch (MissingFieldException) { available = false; }
     }
 }

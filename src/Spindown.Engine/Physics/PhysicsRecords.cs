@@ -9,7 +9,8 @@ namespace Spindown.Engine.Physics;
 /// <summary>A Jitter shape that knows which collider it stands for.</summary>
 internal sealed class ColliderShape : TransformedShape
 {
-    public readonly ColliderRec Rec;
+    /// <summary>The collider it stands for (a kept shape stands for none until it is used again).</summary>
+    public ColliderRec Rec;
     /// <summary>The shape as a simple solid in its body's frame, for the quick overlap tests (kept where <see cref="TransformedShape.Translation"/> is).</summary>
     public ShapeForm Form;
     /// <summary>The form in the world at the touch pass of <see cref="PlacedAt"/>.</summary>
@@ -168,6 +169,8 @@ internal sealed class JointRec
     /// <summary>Joint frame (primary axis to x, secondary to y) in this body's local space.</summary>
     public Quaternion Frame;
     public Quaternion AppliedTarget;
+    /// <summary>The drive made last has been given <see cref="AppliedTarget"/> (a joint made again starts at its rest pose).</summary>
+    public bool TargetSent;
     public float AppliedSpring = float.NaN, AppliedDamper = float.NaN;
     public bool ExcludesCollision;
     /// <summary>The rigid body on the joint's own object, found again whenever rigid bodies come or go.</summary>

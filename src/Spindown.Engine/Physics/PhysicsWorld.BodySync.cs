@@ -42,6 +42,7 @@ public sealed partial class PhysicsWorld
         long t0 = timed != null ? Stopwatch.GetTimestamp() : 0;
         world.Gravity = J(Gravity);
         Refresh();
+        building = false;
         if (groups.Count == 0) return;
         var live = this.live;
         long t1 = timed != null ? Stopwatch.GetTimestamp() : 0;
@@ -187,7 +188,11 @@ public sealed partial class PhysicsWorld
         {
             liveStale = false;
             live.Clear();
+            // room for every body the scene has, and twice the boxes: a body switched on in play (a pane's pieces)
+            // then grows neither list
+            if (live.Capacity < groups.Count) live.Capacity = groups.Count;
             for (int i = 0; i < groups.Count; i++) if (groups[i].Body != null) live.Add(groups[i]);
+            if (movedBoxes.Capacity < live.Count) movedBoxes.Capacity = 2 * live.Count;
         }
     }
 
@@ -229,21 +234,29 @@ public sealed partial class PhysicsWorld
         byShapeId.Remove(r.Shape.ShapeId);
         var body = r.Shape.RigidBody;
         if (body != null && body.World == world && !body.Handle.IsZero) body.RemoveShape(r.Shape, MassInertiaUpdateMode.Preserve);
+        shapePool.Keep(r.Shape);
         r.Shape = null;
     }
 
+    /// <summary>The shapes of a body being taken out of the world, kept once it is out.</summary>
+    readonly List<ColliderShape> leaving = new();
+
     void DestroyBody(BodyGroup g)
     {
+        leaving.Clear();
         foreach (var r in g.Colliders)
-            if (r.Shape != null) { byShapeId.Remove(r.Shape.ShapeId); r.Shape = null; }
+            if (r.Shape != null) { byShapeId.Remove(r.Shape.ShapeId); leaving.Add(r.Shape); r.Shape = null; }
         if (g.Body != null)
         {
             foreach (var jr in g.Joints) RemoveConstraints(jr);
             world.Remove(g.Body);
+            libraryPools.Reclaim(g.Body);
             g.Body = null;
             g.Interpolates = g.Fresh = false;
             liveStale = true;
         }
+        for (int i = 0; i < leaving.Count; i++) shapePool.Keep(leaving[i]);
+        leaving.Clear();
         if (g.Joints.Count > 0) jointsDirty = true;
     }
 
@@ -266,7 +279,7 @@ public sealed partial class PhysicsWorld
         foreach (var r in g.Colliders)
         {
             if (!r.C.IsActiveAndEnabled) continue;
-            var s = ShapeFactory.Create(r, pos, rot);
+            var s = ShapeFactory.Create(r, pos, rot, shapePool, building);
             if (s == null) continue;
             r.Shape = s;
             shapeScratch.Add(s);
@@ -330,7 +343,7 @@ public sealed partial class PhysicsWorld
             body.MotionType = MotionType.Static;
         }
         body.BeginCollide += onBeginCollide;
-        if (g.Rb != null || HasSolid(shapeScratch)) LibraryPools.Presize(body);
+        if (g.Rb != null || HasSolid(shapeScratch)) libraryPools.Presize(body, g.Rb != null);
     }
 
     static bool HasSolid(List<ColliderShape> shapes)

@@ -131,6 +131,7 @@ public sealed partial class PhysicsWorld
         jr.Servo.Initialize(J(jr.RestRelative));
         jr.Servo.MaximumTorque = float.PositiveInfinity;
         jr.AppliedSpring = jr.AppliedDamper = float.NaN;
+        jr.TargetSent = false; // the new drive holds the rest pose until it is given the target
         jr.Own = own; jr.Connected = con; jr.Body1 = b1; jr.Body2 = b2;
         jr.Built = true;
         UpdateDrive(jr);
@@ -157,9 +158,10 @@ public sealed partial class PhysicsWorld
             }
         }
         var target = j.targetRotation;
-        if (target != jr.AppliedTarget || jr.Servo.TargetRelativeOrientation.W == 0 && jr.Servo.TargetRelativeOrientation.X == 0)
+        if (target != jr.AppliedTarget || !jr.TargetSent)
         {
             jr.AppliedTarget = target;
+            jr.TargetSent = true;
             var tq = Finite(target) ? Quaternion.Normalize(target) : Quaternion.Identity;
             // the target turns the body back by the target rotation, expressed in the joint's own axes
             var desired = Quaternion.Normalize(jr.RestRelative * jr.Frame * Quaternion.Conjugate(tq) * Quaternion.Conjugate(jr.Frame));

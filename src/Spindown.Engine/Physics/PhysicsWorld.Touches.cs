@@ -148,7 +148,7 @@ public sealed partial class PhysicsWorld
     const float GatherSize = 4f;
 
     /// <summary>The box around each body that moved in the last step, made at the first look around of a pass.</summary>
-    readonly List<JBoundingBox> movedBoxes = new();
+    readonly List<JBoundingBox> movedBoxes = new(TouchRoom);
     bool movedBoxesMade, movedBoxesSound;
 
     void MakeMovedBoxes()
@@ -401,7 +401,7 @@ public sealed partial class PhysicsWorld
         int n = ev.ContactCount;
         ContactPoint[] pts;
         if (n == 0) pts = Array.Empty<ContactPoint>();
-        else if (n < contactArrays.Length) pts = contactArrays[n] ??= new ContactPoint[n];
+        else if (n < contactArrays.Length) pts = contactArrays[n];
         else pts = new ContactPoint[n];
         for (int i = 0; i < n; i++)
         {

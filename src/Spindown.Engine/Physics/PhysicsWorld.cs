@@ -56,18 +56,24 @@ public sealed partial class PhysicsWorld
     /// <summary>Counts rigid bodies added and removed (a joint looks for the one on its object again).</summary>
     int rigidbodyEpoch;
 
-    readonly List<TouchPair> touchList = new();
-    readonly Stack<TouchPair> pairPool = new();
-    readonly List<(ulong, ulong)> solverBegins = new();
-    readonly Dictionary<ulong, ColliderRec> byShapeId = new();
-    readonly List<BeginEvent> begins = new();
-    readonly List<BeginEvent> dispatching = new();
-    readonly List<IDynamicTreeProxy> queryHits = new();
+    /// <summary>
+    /// Touches in play at once, touches begun in one step and shapes of moving listeners that the lists below hold
+    /// from the start (a busy level reaches about half of it): the first crowded moments of a process, a finale's
+    /// ring of bodies all moving together, find the room there instead of growing the lists while they play.
+    /// </summary>
+    const int TouchRoom = 128;
+    readonly List<TouchPair> touchList = new(TouchRoom);
+    readonly Stack<TouchPair> pairPool = new(TouchRoom);
+    readonly List<(ulong, ulong)> solverBegins = new(TouchRoom);
+    readonly Dictionary<ulong, ColliderRec> byShapeId = new(2 * TouchRoom);
+    readonly List<BeginEvent> begins = new(TouchRoom);
+    readonly List<BeginEvent> dispatching = new(TouchRoom);
+    readonly List<IDynamicTreeProxy> queryHits = new(TouchRoom);
     /// <summary>The shapes of listening bodies that moved in the last step, and their world boxes.</summary>
-    readonly List<ColliderRec> movers = new();
-    readonly List<JBoundingBox> moverBoxes = new();
+    readonly List<ColliderRec> movers = new(TouchRoom);
+    readonly List<JBoundingBox> moverBoxes = new(TouchRoom);
     /// <summary>Points of the touches begun in the last step, and of those being dispatched (the two swap).</summary>
-    List<ContactPoint> beginPoints = new(), dispatchPoints = new();
+    List<ContactPoint> beginPoints = new(TouchRoom), dispatchPoints = new(TouchRoom);
     /// <summary>The record handed to contact-begin handlers and its contact arrays by length, reused touch after touch.</summary>
     readonly Collision collisionRecord = new();
     readonly ContactPoint[][] contactArrays = new ContactPoint[5][];
@@ -84,10 +90,19 @@ public sealed partial class PhysicsWorld
         this.runtime = runtime;
         onBeginCollide = OnBeginCollide;
         filter = new BodyFilter(this);
+        for (int i = 0; i < TouchRoom; i++) pairPool.Push(new TouchPair());
+        for (int n = 1; n < contactArrays.Length; n++) contactArrays[n] = new ContactPoint[n];
         world = NewWorld();
         WarmNarrowPhase();
-        WarmContactPool(world);
+        WarmContactPool(world, libraryPools);
+        shapePool.Fill();
     }
+
+    /// <summary>Shapes, and the library's collections of bodies, kept from bodies that left the world for the next ones made.</summary>
+    readonly ShapePool shapePool = new();
+    readonly LibraryPools libraryPools = new();
+    /// <summary>The scene is being built: no step has run since it was loaded (shapes made now leave the pool's reserve for play).</summary>
+    bool building = true;
 
     /// <summary>Pairs in touch the world's pools hold from the start.</summary>
     const int WarmPairs = 64;
@@ -95,21 +110,23 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// The library keeps the records of touching pairs, and the islands of bodies, in pools that grow whenever more
     /// are in use at once than ever before. Pairs of overlapping spheres far below everything, stepped once and taken
-    /// away again, fill the pools with the world, so touches in play (a rag doll piling up) make no garbage.
+    /// away again, fill the pools with the world, so touches in play (a rag doll piling up) make no garbage. Their
+    /// sets of contacts and lists of ties, made with room, are kept for the first bodies of play.
     /// </summary>
-    static void WarmContactPool(World w)
+    static void WarmContactPool(World w, LibraryPools pools)
     {
         var bodies = new JBody[WarmPairs * 2];
         for (int i = 0; i < bodies.Length; i++)
         {
             var b = w.CreateRigidBody();
+            pools.Presize(b, simulated: true);
             b.AddShape(new SphereShape(0.5f));
             b.Position = new JVector((i / 2) * 4f, -1e5f + (i % 2) * 0.5f, 0);
             b.AffectedByGravity = false;
             bodies[i] = b;
         }
         w.Step(1f / 60f, false);
-        foreach (var b in bodies) w.Remove(b);
+        foreach (var b in bodies) { w.Remove(b); pools.Reclaim(b); }
     }
 
     [ThreadStatic] static bool narrowPhaseWarm;
@@ -276,7 +293,11 @@ public sealed partial class PhysicsWorld
         // the world is emptied body by body, not cleared: clearing it would also drop its pools of contacts and
         // islands, which the next scene would then make again one by one while it plays
         foreach (var g in groups)
-            if (g.Body != null) { world.Remove(g.Body); g.Body = null; }
+            if (g.Body != null) { world.Remove(g.Body); libraryPools.Reclaim(g.Body); g.Body = null; }
+        // and their shapes are kept for the next scene's bodies
+        foreach (var r in colliders)
+            if (r.Shape != null) { shapePool.Keep(r.Shape); r.Shape = null; }
+        building = true;
         // the touches of the old scene go back to the pool, so the next scene's first touches make no garbage
         foreach (var p in touchList)
         {

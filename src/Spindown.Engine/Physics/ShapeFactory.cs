@@ -50,31 +50,53 @@ internal static class ShapeFactory
     /// The shape of <paramref name="c"/> in the frame of the body at <paramref name="bodyPos"/>/<paramref name="bodyRot"/>,
     /// or null when the collider has nothing to collide with (a mesh collider without a mesh).
     /// </summary>
-    public static ColliderShape Create(ColliderRec rec, Vector3 bodyPos, Quaternion bodyRot)
+    /// <remarks>
+    /// The shape of a simple solid is taken from <paramref name="pool"/> when it keeps one (while a scene is
+    /// <paramref name="building"/>, only beyond its reserve for play), else made.
+    /// </remarks>
+    public static ColliderShape Create(ColliderRec rec, Vector3 bodyPos, Quaternion bodyRot, ShapePool pool = null, bool building = false)
     {
         var c = rec.C;
         RigidBodyShape basis;
+        ColliderShape kept = null;
         // base shape's own frame inside the collider's local space (before the object's scale)
         var local = Matrix4x4.CreateTranslation(c.center);
         switch (c)
         {
             case BoxCollider b:
-                basis = new BoxShape(MathF.Max(MathF.Abs(b.size.X), MinExtent), MathF.Max(MathF.Abs(b.size.Y), MinExtent),
+            {
+                var size = new JVector(MathF.Max(MathF.Abs(b.size.X), MinExtent), MathF.Max(MathF.Abs(b.size.Y), MinExtent),
                     MathF.Max(MathF.Abs(b.size.Z), MinExtent));
+                kept = pool?.Take(ShapePool.Kind.Box, building);
+                if (kept != null) { var box = (BoxShape)kept.OriginalShape; box.Size = size; basis = box; }
+                else basis = new BoxShape(size.X, size.Y, size.Z);
                 break;
+            }
             case SphereCollider s:
-                basis = new SphereShape(MathF.Max(s.radius, MinExtent));
+            {
+                float r = MathF.Max(s.radius, MinExtent);
+                kept = pool?.Take(ShapePool.Kind.Sphere, building);
+                if (kept != null) { var sphere = (SphereShape)kept.OriginalShape; sphere.Radius = r; basis = sphere; }
+                else basis = new SphereShape(r);
                 break;
+            }
             case CapsuleCollider cap:
             {
-                float r = MathF.Max(cap.radius, MinExtent);
-                basis = new CapsuleShape(r, MathF.Max(0f, cap.height - 2f * r));
+                float r = MathF.Max(cap.radius, MinExtent), length = MathF.Max(0f, cap.height - 2f * r);
+                kept = pool?.Take(ShapePool.Kind.Capsule, building);
+                if (kept != null) { var capsule = (CapsuleShape)kept.OriginalShape; capsule.Radius = r; capsule.Length = length; basis = capsule; }
+                else basis = new CapsuleShape(r, length);
                 local = AxisFromY(cap.direction) * local;
                 break;
             }
             case CylinderCollider cyl:
-                basis = new CylinderShape(MathF.Max(cyl.height, MinExtent), MathF.Max(cyl.radius, MinExtent));
+            {
+                float h = MathF.Max(cyl.height, MinExtent), r = MathF.Max(cyl.radius, MinExtent);
+                kept = pool?.Take(ShapePool.Kind.Cylinder, building);
+                if (kept != null) { var cylinder = (CylinderShape)kept.OriginalShape; cylinder.Height = h; cylinder.Radius = r; basis = cylinder; }
+                else basis = new CylinderShape(h, r);
                 break;
+            }
             case MeshCollider m:
                 basis = Hull(m.mesh);
                 if (basis == null) return null;
@@ -88,7 +110,12 @@ internal static class ShapeFactory
         var bodyFrame = Matrix4x4.CreateFromQuaternion(bodyRot) * Matrix4x4.CreateTranslation(bodyPos);
         Matrix4x4.Invert(bodyFrame, out var toBody);
         var rel = toWorld * toBody;
-        if (!Finite(rel)) return null; // a broken transform (content mistake) makes no shape rather than a crash
+        if (!Finite(rel))
+        {
+            // a broken transform (content mistake) makes no shape rather than a crash
+            if (kept != null) pool.Untake(kept);
+            return null;
+        }
         // System.Numerics maps row vectors (v * M); the world's matrices map column vectors (M * v)
         var linear = new JMatrix(rel.M11, rel.M21, rel.M31, rel.M12, rel.M22, rel.M32, rel.M13, rel.M23, rel.M33);
         var translation = new JVector(rel.M41, rel.M42, rel.M43);
@@ -97,7 +124,8 @@ internal static class ShapeFactory
         var sig = Signature(c);
         if (sig.Trigger != rec.Built.Trigger) rec.KindEpoch++;
         rec.Built = sig;
-        return new ColliderShape(basis, translation, linear, rec, QuickOverlap.Describe(basis, rel));
+        var form = QuickOverlap.Describe(basis, rel);
+        return kept != null ? ShapePool.Renew(kept, translation, linear, rec, form) : new ColliderShape(basis, translation, linear, rec, form);
     }
 
     public static bool Finite(in Matrix4x4 m) =>

@@ -55,21 +55,24 @@ public sealed partial class UIManager
     {
         if (model == null) return null;
         var root = model.Transform;
-        Matrix4x4.Invert(root.LocalToWorld, out var toModel);
+        // every place in the model is worked out once: under a layout (the showcase stands in the shop's canvas) a
+        // transform's place in the world is made anew, from the canvas down, each time it is asked for
+        var world = new Dictionary<Transform, Matrix4x4>();
+        PlacesIn(root, root.LocalToWorld, world);
+        Matrix4x4.Invert(world[root], out var toModel);
         var picture = new Portrait();
         var found = new List<Component>();
         model.GetComponentsInChildren(found, includeInactive: true);
         foreach (var c in found)
         {
-            if (!ShowsWithin(c.Transform, root)) continue;
             switch (c)
             {
-                case SkinnedMeshRenderer sr when sr.sharedMesh != null:
+                case SkinnedMeshRenderer sr when sr.sharedMesh != null && ShowsWithin(c.Transform, root):
                     var bone = sr.rootBone ?? sr.Transform;
-                    picture.Add(sr.sharedMesh, sr.sharedMaterial, bone.LocalToWorld * toModel);
+                    picture.Add(sr.sharedMesh, sr.sharedMaterial, WorldOf(bone, world) * toModel);
                     break;
-                case MeshRenderer mr when mr.mesh != null:
-                    picture.Add(mr.mesh, mr.sharedMaterial, mr.Transform.LocalToWorld * toModel);
+                case MeshRenderer mr when mr.mesh != null && ShowsWithin(c.Transform, root):
+                    picture.Add(mr.mesh, mr.sharedMaterial, WorldOf(mr.Transform, world) * toModel);
                     break;
             }
         }
@@ -137,6 +140,17 @@ public sealed partial class UIManager
         }
         return null;
     }
+
+    /// <summary>The world matrix of every transform below <paramref name="t"/>, made as <see cref="Transform.LocalToWorld"/> makes it.</summary>
+    static void PlacesIn(Transform t, Matrix4x4 place, Dictionary<Transform, Matrix4x4> into)
+    {
+        into[t] = place;
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) PlacesIn(children[i], children[i].LocalMatrix * place, into);
+    }
+
+    static Matrix4x4 WorldOf(Transform t, Dictionary<Transform, Matrix4x4> world) =>
+        world.TryGetValue(t, out var m) ? m : t.LocalToWorld;
 
     static bool ShowsWithin(Transform t, Transform root)
     {

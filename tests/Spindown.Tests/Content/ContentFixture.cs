@@ -82,6 +82,23 @@ public sealed class ProbeSettings
     public List<Vector2> points = new();
 }
 
+/// <summary>Records written as objects in a list, each pointing into its copy, and a call to an operation.</summary>
+public sealed class LinkProbe : Component
+{
+    public List<ProbeLink> links = new();
+    public List<Spindown.Engine.UI.Binding> calls = new();
+    [NotSerialized] public int pings;
+
+    public void Ping() => pings++;
+}
+
+public struct ProbeLink
+{
+    public Transform at;
+    public float weight;
+    public ProbeSettings settings;
+}
+
 public sealed class CountedProbe : Component
 {
     [MinCount(2)] public List<int> needTwo = new();

@@ -176,4 +176,57 @@ public class ReloadTests
         Assert.NotSame(first.GetComponent<LoaderProbe>().steps, second.GetComponent<LoaderProbe>().steps);
         Assert.NotSame(first.GetComponent<LoaderProbe>().targets, second.GetComponent<LoaderProbe>().targets);
     }
+
+    /// <summary>
+    /// Calls and records written as objects are worked out once and made again for each copy: every copy's point
+    /// into that copy (or into the scene it is made in), and a copy made where an id it names is missing reports
+    /// the mistake in the words of a first build.
+    /// </summary>
+    [Fact]
+    public void Calls_and_records_of_each_copy_point_into_it_and_a_later_copy_reports_a_missing_id_as_a_first_does()
+    {
+        using var c = new TempContent(
+            ("scenes/0-with.json", """{"objects": [{"name": "Outer", "components": [{"type": "LoaderProbe", "id": "outer"}]}]}"""),
+            ("scenes/1-without.json", """{"objects": [{"name": "Other"}]}"""),
+            ("templates/rig.json", """
+                {"name": "Rig", "id": "root", "components": [
+                   {"type": "LoaderProbe", "id": "p"},
+                   {"type": "LinkProbe",
+                    "links": [{"at": "#root/B", "weight": 2.5, "settings": {"title": "b", "points": [[1, 2]]}}, {"at": "#root", "weight": 1}],
+                    "calls": [{"target": "#p", "call": "Ping"}, {"target": "#root/B", "call": "Add", "arg": 3},
+                              {"target": "#root", "call": "Ping", "component": "LinkProbe"}, {"target": "#outer", "call": "Add", "arg": 5}]}],
+                 "children": [{"name": "B", "components": [{"type": "LoaderProbe"}]}]}
+                """));
+        var plain = c.Run(out var plainLib);
+        plain.LoadSceneNow(1);
+        var expected = Assert.Throws<ContentException>(() => plain.Instantiate(plainLib.GetTemplate("rig"))).Message;
+        Assert.Contains("#outer", expected);
+
+        var rt = c.Run(out var lib);
+        var outer = rt.Scene.Find("Outer").GetComponent<LoaderProbe>();
+        var copies = new[] { rt.Instantiate(lib.GetTemplate("rig")), rt.Instantiate(lib.GetTemplate("rig")), rt.Instantiate(lib.GetTemplate("rig")) };
+        foreach (var copy in copies)
+        {
+            var probe = copy.GetComponent<LinkProbe>();
+            var b = copy.Transform.Find("B");
+            Assert.Equal(new[] { b, copy.Transform }, probe.links.Select(l => l.at));
+            Assert.Equal(new[] { 2.5f, 1f }, probe.links.Select(l => l.weight));
+            Assert.Equal("b", probe.links[0].settings.title);
+            Assert.Equal(new[] { new Vector2(1, 2) }, probe.links[0].settings.points);
+            Assert.Null(probe.links[1].settings);
+            var own = copy.GetComponent<LoaderProbe>();
+            Assert.Equal(new Component[] { own, b.GameObject.GetComponent<LoaderProbe>(), probe, outer }, probe.calls.Select(k => k.target));
+            foreach (var call in probe.calls) call.Invoke();
+            Assert.Equal(1, own.count);
+            Assert.Equal(1, probe.pings);
+            Assert.Equal(3, b.GameObject.GetComponent<LoaderProbe>().count);
+        }
+        Assert.Equal(15, outer.count);
+        // each copy has records and calls of its own
+        Assert.NotSame(copies[0].GetComponent<LinkProbe>().links[0].settings, copies[1].GetComponent<LinkProbe>().links[0].settings);
+        Assert.NotSame(copies[0].GetComponent<LinkProbe>().calls[0], copies[1].GetComponent<LinkProbe>().calls[0]);
+
+        rt.LoadSceneNow(1);
+        Assert.Equal(expected, Assert.Throws<ContentException>(() => rt.Instantiate(lib.GetTemplate("rig"))).Message);
+    }
 }

@@ -188,3 +188,77 @@ public class PadTests
         Assert.True(keys.Contains(expected), $"{name}: {keys}");
     }
 }
+
+/// <summary>The advert card answers a pad as it answers the keyboard and the mouse.</summary>
+public class PadAdCardTests
+{
+    public enum Way { Escape, PadBack, PadStart, PadA, CloseBox }
+
+    static WindowInput With(Way way)
+    {
+        var input = FakeWindow.Idle();
+        switch (way)
+        {
+            case Way.Escape: input.EscapePressed = true; break;
+            case Way.PadBack: input.PadPressed = input.PadHeld = PadButtons.B; break;
+            case Way.PadStart: input.PadPressed = input.PadHeld = PadButtons.Start; break;
+            case Way.PadA: input.PadPressed = input.PadHeld = PadButtons.A; break;
+            case Way.CloseBox:
+                input.MouseHeld = input.PointerHeld = true;
+                input.PointerPosition = AdCard.CloseBoxCentre(540, 960);
+                break;
+        }
+        return input;
+    }
+
+    [Theory]
+    [InlineData(Way.Escape, true)]
+    [InlineData(Way.PadBack, true)]
+    [InlineData(Way.PadStart, true)]
+    [InlineData(Way.CloseBox, true)]
+    [InlineData(Way.PadA, false)]     // a press on the card that is not its close: the card's, not the game's
+    public void Each_way_to_close_a_card_closes_it_without_pausing_and_no_press_reaches_the_game(Way way, bool closes)
+    {
+        using var dir = new TempDir();
+        var window = new FakeWindow();
+        var host = window.Host();
+        int continued = -1;
+        bool cardGone = false, touched = false;
+        window.Script = (f, rt) =>
+        {
+            if (f == 5) rt.Services.Ads.ShowInterstitial("nextLevel", () => continued = f);
+            if (f == 8) cardGone = (rt.Services.Ads as DesktopAds)?.Card == null;
+            if (f > 5) touched |= rt.Input.Held;
+            // the card counts down for two seconds: everything here happens well before
+            return f == 8 ? With(way) : FakeWindow.Idle();
+        };
+        Assert.Equal(0, host.Run(new[] { "--frames", "20", "--data-dir", dir.Path }));
+        Assert.False(cardGone);
+        Assert.Equal(closes, continued > 0);
+        Assert.Equal(closes, (host.Runtime.Services.Ads as DesktopAds).Card == null);
+        Assert.False(host.Controls.Paused);
+        Assert.False(touched);
+    }
+
+    [Fact]
+    public void While_the_pause_card_shows_over_an_advert_Start_and_back_are_the_pause_cards()
+    {
+        using var dir = new TempDir();
+        var window = new FakeWindow();
+        var host = window.Host();
+        var seen = new List<string>();
+        window.Script = (f, rt) =>
+        {
+            if (f == 5) rt.Services.Ads.ShowRewardedVideo("revive", _ => { });
+            var card = (rt.Services.Ads as DesktopAds)?.Card;
+            if (f is 12 or 16 or 20) seen.Add($"paused={host.Controls.Paused} card={card != null}");
+            var input = FakeWindow.Idle();
+            if (f == 8) input.Focused = false;               // the window loses its focus: the pause card opens
+            if (f == 14) input.PadPressed = input.PadHeld = PadButtons.Start;
+            if (f == 18) input.PadPressed = input.PadHeld = PadButtons.Start;
+            return input;
+        };
+        Assert.Equal(0, host.Run(new[] { "--frames", "22", "--data-dir", dir.Path }));
+        Assert.Equal(new[] { "paused=True card=True", "paused=False card=True", "paused=False card=False" }, seen);
+    }
+}

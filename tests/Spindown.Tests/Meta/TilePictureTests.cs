@@ -42,6 +42,20 @@ public class TilePictureTests
             ui.characters[i].GetComponentsInChildren(heads, includeInactive: true);
             var head = heads.First(h => h.GameObject.Name == "Face");
             Assert.Contains(ui.TilePicture(ui.charPanelRefs, i).Parts, part => ReferenceEquals(part.Mesh, head.mesh));
+            // each part stands where it stands on her model, to the last bit, as the model's own transforms place it
+            var model = ui.characters[i].Transform;
+            Matrix4x4.Invert(model.LocalToWorld, out var toModel);
+            var renderers = new List<Component>();
+            ui.characters[i].GetComponentsInChildren(renderers, includeInactive: true);
+            // a part shows when it and each object above it on the model is on (the model itself may be hidden)
+            static bool Shows(Transform t, Transform model) { for (; t != model; t = t.Parent) if (!t.GameObject.ActiveSelf) return false; return true; }
+            var places = renderers.Where(r => Shows(r.Transform, model)).Select(r => r switch
+            {
+                SkinnedMeshRenderer { sharedMesh: not null } sr => (sr.rootBone ?? sr.Transform).LocalToWorld * toModel,
+                MeshRenderer { mesh: not null } mr => mr.Transform.LocalToWorld * toModel,
+                _ => (Matrix4x4?)null,
+            }).Where(m => m != null).Select(m => m.Value);
+            Assert.Equal(places, ui.TilePicture(ui.charPanelRefs, i).Parts.Select(part => part.World));
         }
         // no two items look alike, and the upcoming tiles have no picture
         foreach (var (record, count) in new[] { (ui.charPanelRefs, UIManager.activeCharsCount), (ui.outfitPanelRefs, UIManager.activeOutfitsCount), (ui.bootPanelRefs, UIManager.activeBootsCount) })

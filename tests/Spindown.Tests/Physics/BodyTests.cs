@@ -139,6 +139,53 @@ public class BodyTests
         Assert.InRange(AngleDeg(child.Rotation, expected), 0f, 3f);
     }
 
+    /// <summary>
+    /// A joint made again (switched off and on, or its body remade when a collider changed) keeps driving to the
+    /// target it was given before, though that target has not changed since.
+    /// </summary>
+    [Theory]
+    [InlineData("joint switched off and on")]
+    [InlineData("body remade")]
+    [InlineData("connected body remade")]
+    public void A_rebuilt_joint_keeps_driving_to_its_unchanged_target(string rebuild)
+    {
+        var rt = NewRuntime();
+        ConfigurableJoint joint = null;
+        Transform parent = null, child = null;
+        rt.NewScene(s =>
+        {
+            var p = Body(s, "parent", new Vector3(0, 1, 0), Kind.Kinematic);
+            AddBox(p, new Vector3(0.2f, 0.2f, 0.2f));
+            var c = Body(s, "child", Vector3.Zero, Kind.Dynamic);
+            c.GetComponent<Rigidbody>().useGravity = false;
+            AddBox(c, new Vector3(0.4f, 0.8f, 0.2f));
+            joint = c.AddComponent<ConfigurableJoint>();
+            joint.connectedBody = p.GetComponent<Rigidbody>();
+            joint.lowAngularXLimit = -180; joint.highAngularXLimit = 180;
+            joint.angularYLimit = 179; joint.angularZLimit = 179;
+            joint.angularDriveSpring = 200f;
+            joint.angularDriveDamper = 5f;
+            joint.targetRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 50f * MathX.Deg2Rad);
+            parent = p.Transform; child = c.Transform;
+        });
+        var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -50f * MathX.Deg2Rad);
+        Simulate(rt, 2f);
+        Assert.InRange(AngleDeg(child.Rotation, parent.Rotation * expected), 0f, 3f);
+
+        switch (rebuild)
+        {
+            case "joint switched off and on":
+                joint.Enabled = false;
+                Simulate(rt, 0.1f);
+                joint.Enabled = true;
+                break;
+            case "body remade": child.GameObject.GetComponent<BoxCollider>().size = new Vector3(0.4f, 0.9f, 0.2f); break;
+            case "connected body remade": parent.GameObject.GetComponent<BoxCollider>().size = new Vector3(0.3f, 0.2f, 0.2f); break;
+        }
+        Simulate(rt, 2f);
+        Assert.InRange(AngleDeg(child.Rotation, parent.Rotation * expected), 0f, 3f);
+    }
+
     [Fact]
     public void A_limb_held_at_one_end_swings_down_under_gravity()
     {
@@ -317,6 +364,81 @@ public class BodyTests
         var b = RunFigure();
         Assert.Equal(a, b);
         Assert.Contains("hit part", a);
+    }
+
+    /// <summary>
+    /// Solids of every kind dropped on a floor, and pieces switched on in play, off, and on again (a pane that
+    /// breaks, and its pieces made once more): their poses and every touch heard.
+    /// </summary>
+    static string RunPieces(Runtime rt)
+    {
+        var log = new List<string>();
+        var bodies = new List<Transform>();
+        GameObject pieces = null;
+        rt.NewScene(s =>
+        {
+            Floor(s, log);
+            for (int i = 0; i < 4; i++)
+            {
+                var go = Body(s, "solid" + i, new Vector3(i * 0.7f - 1, 1 + i * 0.3f, 0.1f * i), Kind.Dynamic, log);
+                go.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.3f * i, 0.2f, 0.1f);
+                switch (i)
+                {
+                    case 0: AddBox(go, new Vector3(0.4f, 0.3f, 0.5f)); break;
+                    case 1: AddSphere(go, 0.25f); break;
+                    case 2: AddCapsule(go, 0.15f, 0.7f, 2); break;
+                    default: var c = go.AddComponent<CylinderCollider>(); c.radius = 0.2f; c.height = 0.5f; break;
+                }
+                bodies.Add(go.Transform);
+            }
+            pieces = s.CreateObject("pieces");
+            pieces.Transform.Position = new Vector3(0, 2.5f, 0);
+            for (int i = 0; i < 10; i++)
+            {
+                var piece = Body(s, "piece" + i, Vector3.Zero, Kind.Dynamic, log, pieces.Transform);
+                piece.Transform.LocalPosition = new Vector3(MathF.Cos(i * 0.6f) * 0.8f, 0.05f * i, MathF.Sin(i * 0.6f) * 0.8f);
+                piece.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(i, 0.4f, -0.3f);
+                piece.GetComponent<Rigidbody>().mass = 0.2f;
+                AddBox(piece, new Vector3(0.5f, 0.05f, 0.5f - 0.02f * i));
+                bodies.Add(piece.Transform);
+            }
+            pieces.SetActive(false);
+        });
+        Simulate(rt, 1f);
+        pieces.SetActive(true);
+        Simulate(rt, 1f);
+        pieces.SetActive(false);
+        for (int i = 0; i < pieces.Transform.ChildCount; i++) pieces.Transform.GetChild(i).LocalPosition += new Vector3(0, 0.5f, 0);
+        Simulate(rt, 0.5f);
+        pieces.SetActive(true);
+        Simulate(rt, 1.5f);
+        return string.Join("\n", bodies.Select(t => $"{t.Position.X:R} {t.Position.Y:R} {t.Position.Z:R} {t.Rotation}")) + "\n" + string.Join(",", log);
+    }
+
+    [Fact]
+    public void A_world_built_from_shapes_kept_from_an_earlier_scene_runs_exactly_as_one_built_anew()
+    {
+        var fresh = RunPieces(NewRuntime());
+        // an earlier scene with many solids of every kind and other sizes leaves their shapes to be used again
+        var rt = NewRuntime();
+        rt.NewScene(s =>
+        {
+            for (int i = 0; i < 200; i++)
+            {
+                var go = Body(s, "old" + i, new Vector3(i % 20, 5 + i / 20, 0), i % 2 == 0 ? Kind.Dynamic : Kind.Static);
+                switch (i % 4)
+                {
+                    case 0: AddBox(go, new Vector3(0.9f, 0.2f, 0.3f)); break;
+                    case 1: AddSphere(go, 0.45f); break;
+                    case 2: AddCapsule(go, 0.3f, 1.2f); break;
+                    default: var c = go.AddComponent<CylinderCollider>(); c.radius = 0.4f; c.height = 0.2f; break;
+                }
+            }
+        });
+        Simulate(rt, 0.2f);
+        var reused = RunPieces(rt);
+        Assert.Equal(fresh, reused);
+        Assert.Contains("hit piece", fresh);
     }
 }
 

@@ -67,4 +67,46 @@ public class StepAllocationTests
         Assert.True(log.Count > heard + 10, $"the figure should keep touching things while measured ({log.Count - heard} touches)");
         Assert.Equal(0, bytes);
     }
+    /// <summary>
+    /// Pieces switched on in play (a pane that breaks) become bodies, land and are switched off again, twice. The
+    /// library makes each new body itself (the body and its collections, about 470 bytes); our own share (a shape
+    /// and its solid, 360 bytes a piece, room for its contacts, 270) comes from what bodies that left kept.
+    /// </summary>
+    [Fact]
+    public void Pieces_switched_on_in_play_make_nothing_beyond_the_library_s_own_bodies()
+    {
+        const int pieceCount = 10, libraryBodyBytes = 600;
+        var rt = NewRuntime();
+        var log = new List<string>();
+        GameObject pieces = null;
+        rt.NewScene(s =>
+        {
+            AddBox(Body(s, "floor", new Vector3(0, -0.5f, 0), Kind.Static, log), new Vector3(10, 1, 10));
+            pieces = s.CreateObject("pieces");
+            pieces.Transform.Position = new Vector3(0, 1, 0);
+            for (int i = 0; i < pieceCount; i++)
+            {
+                var piece = Body(s, "piece" + i, Vector3.Zero, Kind.Dynamic, log, pieces.Transform);
+                piece.Transform.LocalPosition = new Vector3(MathF.Cos(i * 0.6f) * 0.8f, 0.05f * i, MathF.Sin(i * 0.6f) * 0.8f);
+                piece.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(i, 0.4f, -0.3f);
+                AddBox(piece, new Vector3(0.5f, 0.05f, 0.5f));
+            }
+            pieces.SetActive(false);
+        });
+        Simulate(rt, 0.5f);
+        for (int round = 0; round < 2; round++)
+        {
+            long bytes = 0;
+            rt.Physics.StepTimed = t => bytes += t.Bytes;
+            pieces.SetActive(true);
+            int heard = log.Count;
+            Simulate(rt, 2f);
+            rt.Physics.StepTimed = null;
+            Assert.True(log.Count > heard + pieceCount / 2, $"the pieces should land on the floor and on each other ({log.Count - heard} touches)");
+            Assert.InRange(bytes, 0, pieceCount * libraryBodyBytes);
+            pieces.SetActive(false);
+            for (int i = 0; i < pieceCount; i++) pieces.Transform.GetChild(i).LocalPosition += new Vector3(0, 0.3f, 0);
+            Simulate(rt, 0.2f);
+        }
+    }
 }

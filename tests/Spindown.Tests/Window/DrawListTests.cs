@@ -47,7 +47,7 @@ public class DrawListTests
         finally { dir.Delete(true); }
     }
 
-    static string BenchTool()
+    internal static string BenchTool()
     {
         var (config, tfm) = XvfbRun.BuildFlavour();
         var root = XvfbRun.RepoRoot();

@@ -66,6 +66,7 @@ public static class PhysicsBench
         for (int i = 0; i < 2; i++) { Scenario(null); Thread.Sleep(300); }
         Scenario(figures);
         Game(figures);
+        Shop(figures);
         figures.Add("physics rows, machine", load + " at the start, " + ProcessBench.Load() + " at the end");
     }
 
@@ -203,18 +204,63 @@ public static class PhysicsBench
         for (int round = 0; round < 2; round++)
         {
             var descent = new Steps(); var fall = new Steps();
+            var breaks = new List<double>();
             for (int t = 0; t < templates; t++)
             {
-                Play(rt, prefs, t, autopilot: true, descent, fall);
-                Play(rt, prefs, t, autopilot: false, descent, fall);
+                Play(rt, prefs, t, autopilot: true, descent, fall, breaks);
+                Play(rt, prefs, t, autopilot: false, descent, fall, breaks);
             }
             if (round == 0) { Thread.Sleep(500); continue; }
             descent.Report(figures, $"physics in the game, descents of the {templates} level templates (autopilot)");
             fall.Report(figures, $"physics in the game, the rag doll falling after a hit ({templates} templates)");
+            breaks.Sort();
+            figures.Add("physics in the game, a pane breaking: bytes of the step its pieces become bodies, per piece",
+                breaks.Count == 0 ? "no pane broke" : $"p50 {breaks[breaks.Count / 2]:0} B, max {breaks[^1]:0} B",
+                $"{breaks.Count} panes broken in the plays above; the library's own making of a bare body, measured in a world of its own: {LibraryBodyBytes():0} B");
         }
     }
 
-    static void Play(Runtime rt, MemoryPreferenceStore prefs, int template, bool autopilot, Steps descent, Steps fall)
+    /// <summary>Bytes the physics library allocates to make one body, in a world that has made and let go of many before.</summary>
+    static double LibraryBodyBytes()
+    {
+        var world = new Jitter2.World();
+        var made = new List<Jitter2.Dynamics.RigidBody>();
+        for (int i = 0; i < 256; i++) made.Add(world.CreateRigidBody());
+        foreach (var b in made) world.Remove(b);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) world.CreateRigidBody();
+        double perBody = (GC.GetAllocatedBytesForCurrentThread() - before) / 20.0;
+        world.Dispose();
+        return perBody;
+    }
+
+    /// <summary>
+    /// The shop browsed twice in one load (the allocation tests' play, made twice): the bytes of each step in which
+    /// the second load's models join the world as their tiles are pressed. A model is a jointed figure of bodies.
+    /// </summary>
+    static void Shop(Figures figures)
+    {
+        var dir = ContentLibrary.FindContentDirectory();
+        var shop = Spindown.Perf.SecondPlays.All.FirstOrDefault(c => c.Name == "the shop");
+        if (dir == null || shop == null) { figures.Add("physics, the shop's models joining the world", "no content or no shop play found"); return; }
+        var p = new Spindown.Perf.SecondPlay(ContentLibrary.Load(dir), shop.Scene);
+        try
+        {
+            var steps = new List<long>();
+            int pass = 0, seen = 0;
+            // the first step of the second load builds the whole scene: not a model joining
+            p.Rt.Physics.StepTimed = t => { if (pass == 2 && seen++ > 0 && t.Bytes > 0) steps.Add(t.Bytes); };
+            p.Twice(shop.Saved, play => { pass++; shop.Play(play); });
+            p.Rt.Physics.StepTimed = null;
+            steps.Sort();
+            figures.Add("physics, the shop's models joining the world as tiles are pressed (second play)",
+                steps.Count == 0 ? "no step made anything" : $"p50 {steps[steps.Count / 2]} B, max {steps[^1]} B a step",
+                $"{steps.Count} steps that made anything, the model's first showing in the load included; its bodies and its joints' constraints are the library's own making: a bare body {LibraryBodyBytes():0} B");
+        }
+        finally { p.Dispose(); }
+    }
+
+    static void Play(Runtime rt, MemoryPreferenceStore prefs, int template, bool autopilot, Steps descent, Steps fall, List<double> breaks)
     {
         prefs.SetInt("Current Level", template);
         rt.LoadSceneNow(0);
@@ -222,7 +268,15 @@ public static class PhysicsBench
         var centre = new Vector2(rt.Screen.Width / 2f, rt.Screen.Height / 2f);
         const int frames = 600;
         for (int i = 0; i < 90; i++) Input(i);
-        TimeSteps(rt, t => { if (t.Simulated > 0) fall.Add(t); else descent.Add(t); });
+        int bodies = rt.Physics.BodyCount, simulated = 0;
+        TimeSteps(rt, t =>
+        {
+            if (t.Simulated > 0) fall.Add(t); else descent.Add(t);
+            // a pane's pieces: many new bodies, all simulated at once
+            int nowBodies = rt.Physics.BodyCount, made = nowBodies - bodies;
+            if (made >= 5 && t.Simulated - simulated >= made) breaks.Add((double)t.Bytes / made);
+            bodies = nowBodies; simulated = t.Simulated;
+        });
         for (int i = 90; i < 90 + frames; i++) Input(i);
         rt.Physics.StepTimed = null;
 

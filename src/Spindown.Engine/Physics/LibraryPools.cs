@@ -12,16 +12,20 @@ namespace Spindown.Engine.Physics;
 /// the obstacles, a pane's pieces landing) that was garbage at every first touch of every body, and a body made in
 /// play (the pieces of a pane that breaks) made the room anew each time. A body leaves these collections empty when
 /// it goes (the library takes its contacts and ties with it); they are kept here, with their room, and given to the
-/// next bodies made instead of the bare ones the library made for them. A set or a list handed on is emptied
-/// first, so it holds its items in the order they came, as a new one would: the steps run as before.
+/// next bodies made instead of the bare ones the library made for them. The island a simulated body starts in (the
+/// library keeps islands for use again) is given room too: a pane's pieces falling into one pile joined islands
+/// whose sets of bodies grew. A set or a list handed on is emptied first, so it holds its items in the order they
+/// came, as a new one would, and room never changes an order: the steps run as before.
 /// One of these belongs to one world (the start-up warm-up steps a world of its own on another thread).
 /// </summary>
 internal sealed class LibraryPools
 {
     /// <summary>Contacts a body can be in at once before its set grows (a part lying on the floor against two obstacles and a neighbour).</summary>
-    const int ContactRoom = 8;
+    const int ContactRoom = 16;
     /// <summary>Bodies a simulated body is tied to before its list grows (a limb's two neighbours and what it lies on).</summary>
-    const int ConnectionRoom = 4;
+    const int ConnectionRoom = 8;
+    /// <summary>Bodies an island holds before its set grows (a pane's pieces in a pile, a rag doll on them).</summary>
+    const int IslandRoom = 16;
     /// <summary>Collections of each kind kept at most (a level has about two hundred bodies).</summary>
     const int Kept = 256;
 
@@ -29,6 +33,8 @@ internal sealed class LibraryPools
     static extern ref HashSet<Arbiter> Contacts(JBody body);
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
     static extern ref List<JBody> Connections(JBody body);
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
+    static extern ref HashSet<JBody> IslandBodies(Jitter2.Collision.Island island);
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConstraints")]
     static extern ref HashSet<Constraint> Constraints(JBody body);
 
@@ -54,6 +60,8 @@ internal sealed class LibraryPools
             if (connectionLists.TryPop(out var list)) { list.Clear(); Connections(body) = list; }
             else Connections(body)?.EnsureCapacity(ConnectionRoom);
             if (constraintSets.TryPop(out var cons)) { cons.Clear(); Constraints(body) = cons; }
+            var island = body.Island;
+            if (island != null) IslandBodies(island)?.EnsureCapacity(IslandRoom);
         }
         catch (MissingFieldException) { available = false; }
     }

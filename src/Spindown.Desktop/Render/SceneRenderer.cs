@@ -30,7 +30,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     // cached delegates: sorting a span with them allocates nothing (a comparer object would be wrapped each time)
-    static readonly Comparison<DrawItem> opaqueOrder = static (a, b) => a.Key.CompareTo(b.Key);
+    readonly Comparison<int> opaqueOrder;
     static readonly Comparison<DrawItem> backToFront = static (a, b) => b.Depth.CompareTo(a.Depth);
 
     readonly WorldShader[] programs = new WorldShader[14];
@@ -44,6 +44,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly GpuCache cache = new();
     readonly SceneIndex index = new();
     readonly List<DrawItem> opaque = new(256), transparent = new(64);
+    /// <summary>
+    /// The opaque things' keys in the order they were collected, and the order they are drawn in: a frame whose keys
+    /// come as last frame's did draws in last frame's order without sorting again.
+    /// </summary>
+    long[] opaqueKeys = new long[256], sortedKeys = new long[256];
+    int[] drawOrder = new int[256];
+    int sortedCount = -1;
     int keptBuild = -1;
     readonly List<TrailRenderer> trails = new();
     readonly List<ParticleSystem> particles = new();
@@ -62,6 +69,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
+        opaqueOrder = (a, b) => opaqueKeys[a].CompareTo(opaqueKeys[b]);
         dot = MakeDot(64);
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         pointPos = (Vector4*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)(sizeof(Vector4) * WorldShader.MaxPointLights));
@@ -131,11 +139,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         Gfx.Viewport((int)(box.X * dpiX), (int)((sh - box.Y - box.Height) * dpiY), (int)(box.Width * dpiX), (int)(box.Height * dpiY));
         Begin3D(view, proj);
 
-        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(opaque).Sort(opaqueOrder);
+        SortOpaque();
         EMaterial current = null;
         for (int i = 0; i < opaque.Count; i++)
         {
-            var it = opaque[i];
+            var it = opaque[drawOrder[i]];
             if (!ReferenceEquals(it.Material, current)) { Apply(it.Look); current = it.Material; }
             DrawItemMesh(it);
         }
@@ -174,6 +182,23 @@ public sealed unsafe class SceneRenderer : IDisposable
         Gfx.Viewport(0, 0, fbw, fbh);
         cache.EndFrame();
         ForgetOldLooks();
+    }
+
+    /// <summary>
+    /// Puts the opaque things in drawing order, by program and material: the order of their places in the list, sorted
+    /// by key as the list itself would be, kept while the keys come the same way.
+    /// </summary>
+    void SortOpaque()
+    {
+        int n = opaque.Count;
+        var keys = opaqueKeys.AsSpan(0, n);
+        if (n == sortedCount && keys.SequenceEqual(sortedKeys.AsSpan(0, n))) return;
+        if (sortedKeys.Length < n) { sortedKeys = new long[opaqueKeys.Length]; drawOrder = new int[opaqueKeys.Length]; }
+        keys.CopyTo(sortedKeys);
+        sortedCount = n;
+        var order = drawOrder.AsSpan(0, n);
+        for (int i = 0; i < n; i++) order[i] = i;
+        order.Sort(opaqueOrder);
     }
 
     /// <summary>The camera's matrices, depth on, front faces culled, plain alpha blending.</summary>
@@ -358,6 +383,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             // group by program first, then by material, so each is set up once per frame
             long program = (look == null ? WorldShader.ModeLit : look.Mode) * 2 + (pointCount > 0 ? 1 : 0);
             item.Key = program << 32 | (uint)(mat == null ? 0 : RuntimeHelpers.GetHashCode(mat));
+            if (opaque.Count == opaqueKeys.Length) Array.Resize(ref opaqueKeys, opaqueKeys.Length * 2);
+            opaqueKeys[opaque.Count] = item.Key;
             opaque.Add(item);
         }
     }

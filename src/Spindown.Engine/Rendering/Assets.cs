@@ -104,6 +104,7 @@ public sealed class Material
 
     public string Name;
     public ShaderKind shader = ShaderKind.Lit;
+    // changed after the material is first drawn, the properties go through the setters below, which count the change
     public Dictionary<string, Color> colors = new();
     public Dictionary<string, Texture> textures = new();
     public Dictionary<string, float> floats = new();

@@ -42,7 +42,11 @@ public sealed class DesktopControls
     /// <summary>The frame-time overlay (F3), off until asked for; the figures come from <see cref="Meter"/>.</summary>
     public bool StatsVisible { get; private set; }
     public readonly Spindown.Desktop.Host.FrameMeter Meter = new();
-    public const string HintText = "Hold the mouse button or Space to spin out — release to hug the pole";
+    /// <summary>The first-launch hint: every way to hold the finger, the pad's first while a pad is at hand.</summary>
+    public const string HintText = "Hold the mouse button, the screen, Space or Enter to spin out — release to hug the pole";
+    public const string HintPadText = "Hold A on the pad, the mouse button, Space or Enter to spin out — release to hug the pole";
+    /// <summary>The hint for this frame: it names the pad once one is plugged in or has been pressed.</summary>
+    public string Hint => padAtHand ? HintPadText : HintText;
     /// <summary>Window frames a toast stays up (about a second), the last of them fading.</summary>
     public const int ToastFrames = 60;
     /// <summary>The short note over the view after a key changed a setting ("Sound off"), or null.</summary>
@@ -64,7 +68,7 @@ public sealed class DesktopControls
     bool taken, enterTaken, padTaken, wasFocused, pauseWasHeld, spaceWasHeld, mouseWasHeld;
     // the start screen's own buttons (the shop) are browsed with the keys or a pad once a direction is pressed there
     bool browsing;
-    bool gameHeld;
+    bool gameHeld, padAtHand, padUsed;
     Vector2 gamePosition, lastPointer;
     /// <summary>Where the window put the pointer on the first frame, and whether the player has moved or pressed it since.</summary>
     Vector2? firstPointer;
@@ -118,6 +122,9 @@ public sealed class DesktopControls
         int sw = runtime.Screen.Width, sh = runtime.Screen.Height;
         var pos = input.PointerPosition;
 
+        // a pad used once stays in the hint: a scripted pad, or one that dropped its connection for a moment
+        padUsed |= input.PadPressed != 0;
+        padAtHand = input.PadConnected || padUsed;
         if (input.FullscreenPressed) SetFullscreen(!window.Fullscreen);
         if (input.StatsPressed) StatsVisible = !StatsVisible;
         if (ToastLeft > 0 && --ToastLeft == 0) Toast = null;

@@ -10,7 +10,7 @@ namespace Spindown.Desktop.Desktop;
 public sealed class DesktopOverlay : IWindowOverlay
 {
     /// <summary>Height of the hint's middle above the bottom of the logical screen.</summary>
-    public const float HintY = 150;
+    public const float HintY = 146;
 
     readonly DesktopControls controls;
 
@@ -27,7 +27,7 @@ public sealed class DesktopOverlay : IWindowOverlay
         bool large = controls.Settings.LargeText;
         if (controls.Focus.Visible && !controls.Pause.IsOpen && controls.Focus.Rect is { } focus) DrawFocus(view, focus.min, focus.max);
         if (controls.Settings.Relaxed && !controls.Pause.IsOpen) DrawRelaxed(view, fonts, large, controls.StatsVisible ? RelaxedUnderStatsY : RelaxedY);
-        if (controls.HintVisible) DrawHint(view, fonts, large);
+        if (controls.HintVisible) DrawHint(view, fonts, large, controls.Hint);
         if (controls.Pause.IsOpen) DrawPause(view, fonts, controls.Pause, large);
         if (controls.Toast != null) DrawToast(view, fonts, controls.Toast, controls.ToastLeft, large);
         if (controls.SaveNotice != null) DrawSaveNotice(view, fonts, controls.SaveNotice, large);
@@ -121,16 +121,22 @@ public sealed class DesktopOverlay : IWindowOverlay
         Label(fonts, large, RelaxedText, new Rectangle(r.X + 8 * s, r.Y, r.Width - 16 * s, r.Height), 17 * s, true, new Color(190, 255, 210, 255));
     }
 
-    static void DrawHint(in Letterbox view, Fonts fonts, bool large)
+    /// <summary>Height of the hint's panel: three lines of its text with room for large text to grow.</summary>
+    public const float HintHeight = 104;
+
+    static void DrawHint(in Letterbox view, Fonts fonts, bool large, string text)
     {
         float s = view.Scale;
-        var r = ToWindow(view, 40, HintY - 42, 460, 84);
-        Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y + 4 * s, r.Width, r.Height), 0.5f, 12, new Color(0, 0, 0, 70));
-        Raylib.DrawRectangleRounded(r, 0.5f, 12, new Color(30, 22, 60, 200));
-        Raylib.DrawRectangleRoundedLinesEx(r, 0.5f, 12, 2 * s, new Color(255, 255, 255, 90));
-        var inner = new Rectangle(r.X + 26 * s, r.Y + 4 * s, r.Width - 52 * s, r.Height - 8 * s);
-        float px = large ? TextFit.Large(fonts, DesktopControls.HintText, 24 * s, true, inner.Width, inner.Height) : 24 * s;
-        fonts.DrawText(DesktopControls.HintText, inner, px, true,
+        var r = ToWindow(view, 40, HintY - HintHeight / 2, 460, HintHeight);
+        Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y + 4 * s, r.Width, r.Height), 0.4f, 12, new Color(0, 0, 0, 70));
+        Raylib.DrawRectangleRounded(r, 0.4f, 12, new Color(30, 22, 60, 200));
+        Raylib.DrawRectangleRoundedLinesEx(r, 0.4f, 12, 2 * s, new Color(255, 255, 255, 90));
+        var inner = new Rectangle(r.X + 22 * s, r.Y + 6 * s, r.Width - 44 * s, r.Height - 12 * s);
+        float px = 24 * s;
+        if (large) px = TextFit.Large(fonts, text, px, true, inner.Width, inner.Height);
+        // a font wider than the usual one shrinks the text rather than let it spill out of the panel
+        for (int i = 0; i < 6 && !TextFit.Fits(fonts, text, px, true, inner.Width, inner.Height); i++) px *= 0.92f;
+        fonts.DrawText(text, inner, px, true,
             TextAnchor.MiddleCenter, Color.White, 0, default, new Vector2(0, 2 * s), new Color(0, 0, 0, 110));
     }
 

@@ -21,6 +21,8 @@ public struct WindowInput
     public bool UpPressed, DownPressed, LeftPressed, RightPressed;
     /// <summary>Gamepad buttons of every pad together: held now, and pressed this frame (a held direction repeats).</summary>
     public PadButtons PadHeld, PadPressed;
+    /// <summary>A gamepad is plugged in now.</summary>
+    public bool PadConnected;
     public bool Focused;
     public bool CloseRequested;
 }
@@ -177,7 +179,7 @@ public sealed class GameWindow : Spindown.Desktop.Host.IGameWindow
         input.DownPressed = Raylib.IsKeyPressed(KeyboardKey.Down) || tab && !shift;
         input.LeftPressed = Raylib.IsKeyPressed(KeyboardKey.Left);
         input.RightPressed = Raylib.IsKeyPressed(KeyboardKey.Right);
-        (input.PadHeld, input.PadPressed) = pads.Step(PollPads());
+        (input.PadHeld, input.PadPressed) = pads.Step(PollPads(out input.PadConnected));
         input.EscapePressed = Raylib.IsKeyPressed(KeyboardKey.Escape);
         input.MutePressed = Raylib.IsKeyPressed(KeyboardKey.M);
         input.StatsPressed = Raylib.IsKeyPressed(KeyboardKey.F3);
@@ -189,12 +191,14 @@ public sealed class GameWindow : Spindown.Desktop.Host.IGameWindow
     }
 
     /// <summary>The buttons held on every pad plugged in now (pads come and go while the game runs).</summary>
-    PadButtons PollPads()
+    PadButtons PollPads(out bool any)
     {
         var held = PadButtons.None;
+        any = false;
         for (int i = 0; i < Pad.MaxPads; i++)
         {
             if (!Raylib.IsGamepadAvailable(i)) { pads.Stick(i, 0, 0); continue; }
+            any = true;
             if (Raylib.IsGamepadButtonDown(i, GamepadButton.RightFaceDown)) held |= PadButtons.A;
             if (Raylib.IsGamepadButtonDown(i, GamepadButton.RightFaceRight)) held |= PadButtons.B;
             if (Raylib.IsGamepadButtonDown(i, GamepadButton.MiddleRight)) held |= PadButtons.Start;

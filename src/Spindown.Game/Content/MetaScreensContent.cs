@@ -393,7 +393,9 @@ public static class MetaScreensContent
     static JsonObject BootPair(string name, int style, string id)
     {
         JsonObject M() => O(("@mesh", "boot"), ("style", style));
-        return O(("name", name), ("active", false), ("position", P3(0.6, 0.17, -0.45)), ("rotation", P3(0, -30, 0)), ("scale", 2.2),
+        // the pair stands at the turntable's front edge, to the side of the dancer and no taller than her shins, so
+        // it shows the item without hiding her legs; she wears the same boots herself
+        return O(("name", name), ("active", false), ("position", P3(0.78, 0.17, -0.55)), ("rotation", P3(0, -30, 0)), ("scale", 1.5),
             ("children", A(Mesh("Left", M(), "Boots", (-0.09, 0, 0)), Mesh("Right", M(), "Boots", (0.09, 0, 0.04)))), ("id", id));
     }
 

@@ -323,6 +323,8 @@ public sealed class FireFighterManager : Component, IGameControls
                 c.clicked = true;
                 if (CharacterAnimator != null) CharacterAnimator.speed = 1f;
                 QTA.SetActive(false);
+                // the tap sounds as a good tap of the dance finale does
+                SoundCues.Play(this, SoundCues.Cue.TapOk);
                 // Picks among the members present (at most the first six), so a short audience never fails.
                 int n = Math.Min(6, Audiences.Count);
                 if (n > 0)
@@ -342,6 +344,8 @@ public sealed class FireFighterManager : Component, IGameControls
             if (c.clicked || c.failed) return;
             c.failed = true;
             QTA.SetActive(false);
+            // the ring ran out untapped: the finale's buzz for a missed window, once
+            SoundCues.Play(this, SoundCues.Cue.TapMiss);
             EnableRagdoll();
             if (CharacterAnimator != null) CharacterAnimator.speed = 0f;
         }
@@ -356,6 +360,7 @@ public sealed class FireFighterManager : Component, IGameControls
     {
         confetti?.SetActive(true);
         Run.ComfortLook.CalmConfetti(confetti, Services.Options);
+        SoundCues.Play(this, SoundCues.Cue.Pop);
     }
 
     /// <summary>A second after the end the confetti, a second after that the panel: delayed calls whose records are reused.</summary>
@@ -372,6 +377,7 @@ public sealed class FireFighterManager : Component, IGameControls
         if (GameOverPanel != null && GameOverPanel.ActiveInHierarchy) return;
         ShowPanel(SuccessPanel);
         Services.Prefs.SetInt(ProgressKeys.DiamondsCollected, CollectedDiamonds);
+        SoundCues.Play(this, SoundCues.Cue.Fanfare);
     }
 
     public void EnableGameOverPanel()

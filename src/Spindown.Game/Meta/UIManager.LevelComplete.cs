@@ -205,6 +205,7 @@ public sealed partial class UIManager
     public void SetUnlockShowcaseBoots(int index)
     {
         ShowOnly(unlockBoots, index);
+        WearOnShowcase(unlockCharacters, index);
         unlockGirlAnimator?.SetInteger(AnimatorParameters.Showcase.Random, Runtime.Random.Next(0, 3));
         unlockGirlAnimator?.SetTrigger(AnimatorParameters.Showcase.Boot);
     }

@@ -145,6 +145,7 @@ public sealed partial class UIManager
     public void SetShowcaseBoots(int index)
     {
         ShowOnly(boots, index);
+        WearOnShowcase(characters, index);
         girlAnimator?.SetInteger(AnimatorParameters.Showcase.Random, Runtime.Random.Next(0, 3));
         girlAnimator?.SetTrigger(AnimatorParameters.Showcase.Boot);
     }
@@ -158,6 +159,21 @@ public sealed partial class UIManager
         var made = outfitColours[index];
         if (made == null || made.gradient != catalogue.fxGradients[index]) outfitColours[index] = made = new MinMaxGradient(catalogue.fxGradients[index]);
         return made;
+    }
+
+    /// <summary>
+    /// A showcase's dancers wear the boots on show, as the playing character wears the selected ones: the pair
+    /// beside them shows the item, their own feet show it worn. Only the showcase's models change.
+    /// </summary>
+    void WearOnShowcase(List<GameObject> models, int index)
+    {
+        var shoes = levelScriptable?.Shoes;
+        if (shoes == null || index < 0 || index >= shoes.Count || shoes[index] == null) return;
+        foreach (var model in models)
+        {
+            var renderer = model?.GetComponent<Spindown.Game.Rig.PlayerScript>()?.Shoes;
+            if (renderer != null) renderer.sharedMesh = shoes[index];
+        }
     }
 
     static void ShowOnly(List<GameObject> models, int index)

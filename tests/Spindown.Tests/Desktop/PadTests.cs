@@ -262,3 +262,31 @@ public class PadAdCardTests
         Assert.Equal(new[] { "paused=True card=True", "paused=False card=True", "paused=False card=False" }, seen);
     }
 }
+
+public class PadHintTests
+{
+    [Theory]
+    [InlineData(false, false, false)]
+    [InlineData(true, false, true)]     // a pad plugged in
+    [InlineData(false, true, true)]     // a pad pressed (a scripted one, or one that came and went)
+    public void The_first_launch_hint_names_the_pads_button_once_a_pad_is_at_hand(bool connected, bool pressed, bool namesPad)
+    {
+        using var dir = new TempDir();
+        var window = new FakeWindow();
+        var host = window.Host();
+        string hint = null;
+        window.Script = (f, _) =>
+        {
+            if (f == 10) hint = host.Controls.HintVisible ? host.Controls.Hint : null;
+            var input = FakeWindow.Idle();
+            input.PadConnected = connected;
+            if (pressed && f == 3) input.PadPressed = input.PadHeld = PadButtons.B;
+            return input;
+        };
+        Assert.Equal(0, host.Run(new[] { "--frames", "12", "--data-dir", dir.Path }));
+        Assert.NotNull(hint);
+        foreach (var way in new[] { "mouse button", "Space", "Enter" }) Assert.Contains(way, hint);
+        Assert.Equal(namesPad, hint.Contains("A on the pad"));
+        Assert.Equal(!namesPad, hint.Contains("the screen"));
+    }
+}

@@ -27,10 +27,12 @@ sealed class FirePoleRun
 
     public static ContentLibrary Library() => library ??= ContentLibrary.Load(Path.Combine(RepoRoot(), "content"));
 
-    public FirePoleRun(int seed = 5, int savedGems = -1)
+    public FirePoleRun(int seed = 5, int savedGems = -1, IAudioOutput audio = null)
     {
         if (savedGems >= 0) Prefs.SetInt("DiamondsCollected", savedGems);
-        Rt = new Runtime(new Services { Prefs = Prefs, Log = Log }, seed) { SceneSource = Library() };
+        var services = new Services { Prefs = Prefs, Log = Log };
+        if (audio != null) services.Audio = audio;
+        Rt = new Runtime(services, seed) { SceneSource = Library() };
         Rt.LoadSceneNow(1);
     }
 
@@ -54,9 +56,9 @@ sealed class FirePoleRun
 
     /// <summary>
     /// A careful player: spreads out for a drum round the pole, hugs the pole for rings and blades, spreads for
-    /// gems in between; in the finale taps once while each ring is inside the green band.
+    /// gems in between; in the finale taps once while each ring is inside the green band (unless told not to tap).
     /// </summary>
-    public void PlayWell(int maxFrames = 60 * 40)
+    public void PlayWell(int maxFrames = 60 * 40, bool tap = true)
     {
         var obstacles = Rt.Scene.AllObjects().Where(o => o.Name.StartsWith("Obstacle ")).OrderByDescending(o => o.Transform.Position.Y).ToList();
         // how far her body reaches below and above the controller's object
@@ -90,7 +92,7 @@ sealed class FirePoleRun
                 float s = ring.LocalScale.X;
                 held = false;
                 if (!m.QTA.ActiveSelf) tappedThisRing = false;
-                else if (!tappedThisRing && s < 0.85f && s > 0.6f) { held = true; tappedThisRing = true; }
+                else if (tap && !tappedThisRing && s < 0.85f && s > 0.6f) { held = true; tappedThisRing = true; }
             }
             bool wasHit = m.hit;
             Frame(held);
@@ -164,6 +166,25 @@ public class FirePoleSceneTests
         r.Run(1);
         Assert.Equal(0, r.Rt.ActiveSceneIndex);
         Assert.Equal(1, r.Prefs.GetInt("Current Level"));
+    }
+
+    [Theory]
+    [InlineData(true, "tap-ok", "tap-miss")]
+    [InlineData(false, "tap-miss", "tap-ok")]
+    public void The_truck_challenge_sounds_its_tap_or_its_miss_as_the_dance_finale_does(bool tap, string heard, string notHeard)
+    {
+        var audio = new RecordingAudio();
+        var r = new FirePoleRun(audio: audio);
+        r.PlayWell(tap: tap);
+        r.Run(120);
+        Assert.Equal(1, r.Challenges);
+        Assert.Single(audio.Played, heard);
+        Assert.DoesNotContain(notHeard, audio.Played);
+        // a won challenge ends with the confetti's pop and the success fanfare; a missed one with the scream only
+        Assert.Equal(tap, r.M.SuccessPanel.ActiveSelf);
+        Assert.Equal(tap, audio.Played.Contains("fanfare"));
+        Assert.Equal(tap, audio.Played.SkipWhile(n => n != heard).Contains("pop"));
+        Assert.Equal(!tap, audio.Played.SkipWhile(n => n != heard).Contains("scream"));
     }
 
     [Fact]

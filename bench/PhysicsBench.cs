@@ -214,9 +214,9 @@ public static class PhysicsBench
             descent.Report(figures, $"physics in the game, descents of the {templates} level templates (autopilot)");
             fall.Report(figures, $"physics in the game, the rag doll falling after a hit ({templates} templates)");
             breaks.Sort();
-            figures.Add("physics in the game, a pane breaking: bytes of the step its pieces become bodies, per piece",
+            figures.Add("physics in the game, a pane breaking: bytes of the step its pieces become bodies, per body made",
                 breaks.Count == 0 ? "no pane broke" : $"p50 {breaks[breaks.Count / 2]:0} B, max {breaks[^1]:0} B",
-                $"{breaks.Count} panes broken in the plays above; the library's own making of a bare body, measured in a world of its own: {LibraryBodyBytes():0} B");
+                $"{breaks.Count} panes broken in the plays above, each step making the pieces and the pane again without its glass; the library's own making of a bare body, measured in a world of its own: {LibraryBodyBytes():0} B");
         }
     }
 
@@ -268,14 +268,13 @@ public static class PhysicsBench
         var centre = new Vector2(rt.Screen.Width / 2f, rt.Screen.Height / 2f);
         const int frames = 600;
         for (int i = 0; i < 90; i++) Input(i);
-        int bodies = rt.Physics.BodyCount, simulated = 0;
+        int simulated = 0;
         TimeSteps(rt, t =>
         {
             if (t.Simulated > 0) fall.Add(t); else descent.Add(t);
-            // a pane's pieces: many new bodies, all simulated at once
-            int nowBodies = rt.Physics.BodyCount, made = nowBodies - bodies;
-            if (made >= 5 && t.Simulated - simulated >= made) breaks.Add((double)t.Bytes / made);
-            bodies = nowBodies; simulated = t.Simulated;
+            // a pane's pieces: bodies made in play, simulated at once (the pane itself is made again without its glass)
+            if (t.Made >= 5 && t.Simulated > simulated) breaks.Add((double)t.Bytes / t.Made);
+            simulated = t.Simulated;
         });
         for (int i = 90; i < 90 + frames; i++) Input(i);
         rt.Physics.StepTimed = null;

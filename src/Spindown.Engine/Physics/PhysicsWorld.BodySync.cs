@@ -25,6 +25,8 @@ public sealed partial class PhysicsWorld
         public long Bytes;
         /// <summary>Simulated bodies in the step (a falling rag doll's parts).</summary>
         public int Simulated;
+        /// <summary>Bodies the step made in the world (switched on, or made again).</summary>
+        public int Made;
         public readonly long Own => Refresh + Follow + WriteBack + Touches;
     }
 
@@ -33,6 +35,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Bodies whose pose changed in the last step (or that are new).</summary>
     int movedGroups;
+    /// <summary>Bodies made in the world by this step's refresh.</summary>
+    int bodiesMade;
 
     internal void Step(float dt)
     {
@@ -41,6 +45,7 @@ public sealed partial class PhysicsWorld
         long b0 = timed != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
         long t0 = timed != null ? Stopwatch.GetTimestamp() : 0;
         world.Gravity = J(Gravity);
+        bodiesMade = 0;
         Refresh();
         building = false;
         if (groups.Count == 0) return;
@@ -89,7 +94,7 @@ public sealed partial class PhysicsWorld
         {
             long t5 = Stopwatch.GetTimestamp();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
-            timed(new StepTimes { Refresh = t1 - t0, Follow = t2 - t1, Library = t3 - t2, WriteBack = t4 - t3, Touches = t5 - t4, Bytes = bytes, Simulated = simulated });
+            timed(new StepTimes { Refresh = t1 - t0, Follow = t2 - t1, Library = t3 - t2, WriteBack = t4 - t3, Touches = t5 - t4, Bytes = bytes, Simulated = simulated, Made = bodiesMade });
         }
     }
 
@@ -238,8 +243,8 @@ public sealed partial class PhysicsWorld
         r.Shape = null;
     }
 
-    /// <summary>The shapes of a body being taken out of the world, kept once it is out.</summary>
-    readonly List<ColliderShape> leaving = new();
+    /// <summary>The shapes of a body being taken out of the world, kept once it is out (room for a body of many colliders).</summary>
+    readonly List<ColliderShape> leaving = new(32);
 
     void DestroyBody(BodyGroup g)
     {
@@ -303,6 +308,7 @@ public sealed partial class PhysicsWorld
         }
 
         var body = world.CreateRigidBody();
+        bodiesMade++;
         body.Tag = g;
         body.Position = J(pos + Vector3.Transform(g.CentreOfMass, rot));
         body.Orientation = J(rot);

@@ -69,8 +69,9 @@ public class StepAllocationTests
     }
     /// <summary>
     /// Pieces switched on in play (a pane that breaks) become bodies, land and are switched off again, twice. The
-    /// library makes each new body itself (the body and its collections, about 470 bytes); our own share (a shape
-    /// and its solid, 360 bytes a piece, room for its contacts, 270) comes from what bodies that left kept.
+    /// library makes each new body itself (the body and its collections, about 430 bytes); our own share (a shape
+    /// and its solid, 360 bytes a piece, room for its contacts, 270) comes from what bodies that left kept, and
+    /// bodies leaving a world that has let bodies go before make nothing.
     /// </summary>
     [Fact]
     public void Pieces_switched_on_in_play_make_nothing_beyond_the_library_s_own_bodies()
@@ -104,9 +105,14 @@ public class StepAllocationTests
             rt.Physics.StepTimed = null;
             Assert.True(log.Count > heard + pieceCount / 2, $"the pieces should land on the floor and on each other ({log.Count - heard} touches)");
             Assert.InRange(bytes, 0, pieceCount * libraryBodyBytes);
+            long leaving = 0;
+            rt.Physics.StepTimed = t => leaving += t.Bytes;
             pieces.SetActive(false);
             for (int i = 0; i < pieceCount; i++) pieces.Transform.GetChild(i).LocalPosition += new Vector3(0, 0.3f, 0);
             Simulate(rt, 0.2f);
+            rt.Physics.StepTimed = null;
+            // the library grows lists of its own the first time a world lets such bodies go
+            if (round > 0) Assert.Equal(0, leaving);
         }
     }
 }

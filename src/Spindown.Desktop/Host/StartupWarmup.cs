@@ -10,8 +10,9 @@ namespace Spindown.Desktop.Host;
 /// Compiles, on a worker thread beside the start-up, the code a first play would otherwise compile in the middle
 /// of a frame: a short hidden physics solve with joints, contacts and triggers (the solver's methods, the touch
 /// tracking); after the first frame the records a level's end writes (an analytics line, a preference file), a
-/// rotation from angles, the definitions of every template, so the first load of each level parses nothing, and
-/// every method of the game's, the engine's and the physics library's types. What it keeps (the templates'
+/// rotation from angles, a few hidden seconds of a real level's descent (<see cref="DescendOnce"/>), the definitions
+/// of every template, so the first load of each level parses nothing, and every method of the game's, the engine's
+/// and the physics library's types. What it keeps (the templates'
 /// definitions most, a few MB) can bring on a collection in the first seconds of play; it changes nothing the
 /// game reads: its runtime is its own, with quiet services, and the content library only caches under its locks.
 /// </summary>
@@ -83,6 +84,7 @@ public sealed class StartupWarmup
             if (stop) return;
             WriteRecords();
             TurnOnce();
+            if (library is { } lib) DescendOnce(lib, () => stop);
             library?.CompileTemplates(() => stop);
             CompileMethods();
             // the templates' definitions are kept for good: the host moves them to the old generation between two frames
@@ -164,6 +166,41 @@ public sealed class StartupWarmup
         rt.NewScene();
     }
 
+    /// <summary>The level the hidden descent plays: past the tutorial, with the usual obstacles.</summary>
+    public const int DescentLevel = 2;
+    /// <summary>Frames of the hidden descent: the level's start and its first seconds of descent, where a first play's slowest frames were.</summary>
+    public const int DescentFrames = 480;
+
+    /// <summary>
+    /// The first seconds of a real level, played by the autopilot in a runtime of its own, unseen and unheard, so the
+    /// code a descent runs has its first calls behind it (each call's target found, each type made ready, the hot
+    /// methods recompiled optimised) before a player's first touch: a first play's slowest frames, in its first
+    /// second of descent, took three times a later play's. The runtime's services are its own and quiet (preferences
+    /// in memory, no analytics, no sound, no haptics), and it reads the content only as any load does; it writes
+    /// nothing the player's runtime reads. Returns the frames played.
+    /// </summary>
+    public static int DescendOnce(Spindown.Engine.Content.ContentLibrary library, Func<bool> stop = null, int level = DescentLevel, int frames = DescentFrames)
+    {
+        if (library.SceneCount == 0) return 0;
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt(Spindown.Game.Run.ProgressKeys.CurrentLevel, level);
+        var rt = new Runtime(new Services { Prefs = prefs }, 1) { SceneSource = library };
+        int played = 0;
+        try
+        {
+            rt.LoadSceneNow(0);
+            var pilot = new Spindown.Game.Autopilot.Autopilot(null, 1);
+            for (; played < frames && !(stop?.Invoke() ?? false); played++)
+            {
+                var (held, at) = pilot.NextPointer(rt);
+                rt.Input.Snapshot(held, at);
+                rt.Frame(1f / 60f);
+            }
+        }
+        finally { rt.NewScene(); }
+        return played;
+    }
+
     sealed class Listener : Component, ICollisionEnterHandler, ITriggerEnterHandler
     {
         public int heard;
@@ -183,7 +220,9 @@ public sealed class StartupWarmup
     /// </summary>
     static void TurnOnce()
     {
-        if (!float.IsFinite(TurnOnThisProcessor(10f, 20f, 30f))) throw new InvalidOperationException("a rotation from angles is not a number");
+        // large angles and small ones: each takes a path of its own through the sines and cosines, compiled at its first use
+        if (!float.IsFinite(TurnOnThisProcessor(10f, 20f, 30f) + TurnOnThisProcessor(0.01f, 0.02f, 0.03f)))
+            throw new InvalidOperationException("a rotation from angles is not a number");
     }
 
     // compiled when first called, optimised for the processor it runs on, as a hot caller's recompiled code is

@@ -19,7 +19,9 @@ public sealed class CameraRig : Component
     public bool cut;
 
     internal long activatedAt;
+    // one count for the process, taken atomically: two runtimes on two threads (the start-up warm-up's beside the
+    // player's) never hand out the same number, so the latest of two equal rigs is always the one activated last
     static long activations;
-    public override void Awake() => activatedAt = ++activations;
-    public override void OnEnable() => activatedAt = ++activations;
+    public override void Awake() => activatedAt = Interlocked.Increment(ref activations);
+    public override void OnEnable() => activatedAt = Interlocked.Increment(ref activations);
 }

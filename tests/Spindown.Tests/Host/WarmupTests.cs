@@ -24,4 +24,37 @@ public class WarmupTests
         for (int i = 0; i < 5; i++) rt.Frame(1 / 60f);
         Assert.True(rt.Scene.ObjectCount > 100);
     }
+
+    /// <summary>
+    /// The warm-up's hidden descent writes nothing a player's game reads (the content's data, what the types keep for
+    /// the process): the same level played after it, on the same content, plays frame for frame as it does on content
+    /// no hidden descent has touched, through its descent, its obstacles and its end.
+    /// </summary>
+    [Fact]
+    public void A_play_after_the_hidden_descent_plays_exactly_as_one_without_it()
+    {
+        string Play(bool hiddenFirst)
+        {
+            var library = ContentLibrary.Load(ContentLibrary.FindContentDirectory());
+            if (hiddenFirst) Assert.Equal(StartupWarmup.DescentFrames, StartupWarmup.DescendOnce(library));
+            var prefs = new Spindown.Engine.MemoryPreferenceStore();
+            prefs.SetInt(Spindown.Game.Run.ProgressKeys.CurrentLevel, StartupWarmup.DescentLevel);
+            var rt = new Spindown.Engine.Runtime(new Spindown.Engine.Services { Prefs = prefs }, 3) { SceneSource = library };
+            rt.LoadSceneNow(0);
+            var pilot = new Spindown.Game.Autopilot.Autopilot(null, 3);
+            var states = new System.Text.StringBuilder();
+            for (int f = 0; f < 1500; f++)
+            {
+                var (held, at) = pilot.NextPointer(rt);
+                rt.Input.Snapshot(held, at);
+                rt.Frame(1 / 60f);
+                if (f % 100 == 99) states.AppendLine(SceneDump.ToJson(rt));
+            }
+            return states.ToString();
+        }
+
+        var without = Play(hiddenFirst: false);
+        var after = Play(hiddenFirst: true);
+        Assert.True(without == after, "a play after the hidden descent differs from one without it");
+    }
 }

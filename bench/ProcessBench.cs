@@ -184,9 +184,12 @@ public static class ProcessBench
         var stops = run.GetProperty("gc").TryGetProperty("collections", out var each)
             ? each.EnumerateArray().Where(c => c.GetProperty("in").GetString() != "reload").Select(c => c.GetProperty("pauseMs").GetDouble()).ToList()
             : new List<double>();
+        // where a reload's time goes: the medians of its parts, each over the reloads
+        string Part(string key) => Ms(P(reloads.Where(r => r.TryGetProperty(key, out _)).Select(r => r.GetProperty(key).GetDouble()).OrderBy(x => x).ToList(), .5));
+        string parts = $"parts (medians) teardown {Part("teardownMs")}, build {Part("buildMs")}, set-up {Part("setupMs")}, first frame {Part("firstFrameMs")} ms; ";
         figures.Add(what,
             $"p50 {Ms(P(wall, .5))} ms, p99 {Ms(P(wall, .99))} ms, max {Ms(wall[^1])} ms",
-            $"{how}{wall.Count} reloads; processor time p50 {Ms(P(cpu, .5))}, p99 {Ms(P(cpu, .99))}, max {Ms(cpu[^1])} ms; {mb[mb.Count / 2]:0.0} MB each (median); " +
+            $"{how}{wall.Count} reloads; processor time p50 {Ms(P(cpu, .5))}, p99 {Ms(P(cpu, .99))}, max {Ms(cpu[^1])} ms; {parts}{mb[mb.Count / 2]:0.00} MB each (median); " +
             $"{collected.Count} with a collection (the one between the scenes at most {Ms(worstCollect)} ms); " +
             $"collections outside reloads {stops.Count}, longest {Ms(stops.DefaultIfEmpty().Max())} ms; goal p99 ≤ 16 ms, p50 ≤ 5 ms");
     }

@@ -116,25 +116,29 @@ public sealed class Runtime
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
     }
 
-    static volatile bool settleAsked;
+    /// <summary>Young collections still to run for the settle asked for: two, each moving what it keeps one generation up.</summary>
+    static int settleSteps;
 
     /// <summary>
-    /// A worker has made data that is kept for good (the start-up warm-up: every template's definition, a few MB):
-    /// the host moves it to the old generation at its next moment between two frames (<see cref="SettleIfAsked"/>).
+    /// A worker has made data that is kept for good (the start-up warm-up: every template's definition, some 5 MB):
+    /// the host moves it to the old generation at its next moments between two frames (<see cref="SettleIfAsked"/>).
     /// Left young, it would be copied by the first young collection of play, in a load.
     /// </summary>
-    public static void AskToSettle() => settleAsked = true;
+    public static void AskToSettle() => Volatile.Write(ref settleSteps, 2);
 
     /// <summary>
     /// Between two frames, after the drawing (the host calls it every frame): when asked, what the young generations
-    /// keep moves to the old one, in two young collections without compaction (each moves it one generation up).
-    /// They mark what is young and copy nothing: a few milliseconds, where a frame has its slack. True when it ran.
+    /// keep moves to the old one in two young collections without compaction, one at each of the next two moments
+    /// between frames. The first marks all that is young, and the runtime often widens it to the whole heap (some
+    /// 17 MB by then, 10-40 ms on a busy machine); the second moves on what the first kept young (a few ms). Run
+    /// back to back, they stopped one frame for both. True when one ran.
     /// </summary>
     public static bool SettleIfAsked()
     {
-        if (!settleAsked) return false;
-        settleAsked = false;
-        GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
+        int left = Volatile.Read(ref settleSteps);
+        if (left <= 0) return false;
+        // an ask that comes between the two starts the settle again from its first collection
+        Interlocked.CompareExchange(ref settleSteps, left - 1, left);
         GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
         return true;
     }

@@ -4,30 +4,6 @@ using Spindown.Engine.Animation;
 
 namespace Spindown.Tests.Animation;
 
-/// <summary>Receives clip events: counts them and records the pose the frame had reached when they arrived.</summary>
-sealed class Receiver : Component
-{
-    public int hits, ends;
-    public float hipsXAtHit = float.NaN;
-    public Action onHit;
-
-    void Hit()
-    {
-        hits++;
-        hipsXAtHit = Transform.Find("Hips").LocalPosition.X;
-        onHit?.Invoke();
-    }
-
-    public void End() => ends++;
-}
-
-/// <summary>A second receiver on the same object, to see that an event reaches every component that has the operation.</summary>
-sealed class OtherReceiver : Component
-{
-    public int hits;
-    public void Hit() => hits++;
-}
-
 /// <summary>A small rig (Dancer/Hips/Spine) with an animator, in a fresh runtime.</summary>
 sealed class AnimRig
 {

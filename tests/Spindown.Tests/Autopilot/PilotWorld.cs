@@ -13,42 +13,6 @@ using Spindown.Tests.Run;
 namespace Spindown.Tests.Autopilot;
 
 /// <summary>
-/// Spreads the test dancer's arms with the hold coefficient her animator receives, and turns her about the pole
-/// while she slides, as the real character's animation does.
-/// </summary>
-sealed class SpreadRig : Component
-{
-    public Animator anim;
-    public Transform left, right;
-    public float hug = 0.3f, spread = 1.2f, turnsPerSecond = 0.8f;
-
-    public override void LateUpdate()
-    {
-        if (anim == null || !anim.Enabled) return;
-        float h = anim.GetFloat("hold coeff");
-        float x = hug + (spread - hug) * h;
-        if (left != null) left.LocalPosition = new Vector3(-x, 1.2f, 0);
-        if (right != null) right.LocalPosition = new Vector3(x, 1.2f, 0);
-        if (anim.GetBool("Spin") && !anim.GetBool("end")) Transform.RotateLocal(new Vector3(0, 360 * turnsPerSecond * Time.DeltaTime, 0));
-    }
-}
-
-/// <summary>The kinds of obstacle the code-built levels are made of.</summary>
-public enum Piece
-{
-    /// <summary>"obstacle" blades turning at the spread dancer's reach: pass by hugging.</summary>
-    OuterBlades,
-    /// <summary>A "Wirly object" arm turning right against the pole: pass by spreading past the pass spread.</summary>
-    WirlyArm,
-    /// <summary>An animated "obstacle" bar that swings in to the spread dancer's reach and out again every two seconds.</summary>
-    SwingBar,
-    /// <summary>An "obstacle" ring with a gap around the pole, at the spread dancer's reach, turning slowly: pass by hugging.</summary>
-    GapRing,
-    /// <summary>A gem beside the pole.</summary>
-    Gem,
-}
-
-/// <summary>
 /// The main scene of the run tests, made complete enough to be played: the run fixture's scene, plus a dancer with
 /// rag-doll colliders and contact relays whose arms spread with the hold coefficient, a dance with three tap
 /// windows, levels made of real obstacles with colliders, and panels and a small shop with buttons bound to the

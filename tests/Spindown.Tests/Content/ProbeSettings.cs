@@ -1,0 +1,9 @@
+using System.Numerics;
+
+namespace Spindown.Tests.Content;
+
+public sealed class ProbeSettings
+{
+    public string title;
+    public List<Vector2> points = new();
+}

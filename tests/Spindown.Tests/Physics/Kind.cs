@@ -1,0 +1,3 @@
+namespace Spindown.Tests.Physics;
+
+public enum Kind { Static, Kinematic, Dynamic }

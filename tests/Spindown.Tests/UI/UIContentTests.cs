@@ -6,14 +6,6 @@ using Xunit;
 
 namespace Spindown.Tests.UI;
 
-/// <summary>Notes where a user-interface object is at its creation set-up, before the rectangles' own set-ups ran.</summary>
-public sealed class LayoutProbe : Component
-{
-    public GameObject watched;
-    public Vector3 seenAtAwake;
-    public override void Awake() => seenAtAwake = watched.Transform.Position;
-}
-
 public class UIContentTests
 {
     [Fact]

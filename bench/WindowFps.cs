@@ -153,7 +153,49 @@ public static class WindowFps
             Measure(window, scene, name, 0, 0, dir);
         }
         GlyphsAgainstLibrary(dir);
+        MaterialChanges(window);
         return 0;
+    }
+
+    /// <summary>
+    /// A material changed after it was drawn shows in the next frame: its new colour reaches the program, and a colour
+    /// made see-through moves its meshes to the see-through pass (drawn after the depth writes stop), and back again.
+    /// </summary>
+    static void MaterialChanges(GameWindow window)
+    {
+        var rt = new Runtime(new Services());
+        rt.NewScene(sc => RenderDemo.Build(sc, 40, true, 1f));
+        var pole = rt.Scene.FindPath("Pole")?.GetComponent<MeshRenderer>()?.sharedMaterial;
+        if (pole == null) { Console.WriteLine("material change: no pole in the demo scene"); return; }
+        var list = new DrawRecorder();
+        // where the colour goes in the list: among the opaque meshes, or after the depth writes stop
+        string Pass(Spindown.Engine.Rendering.Color c)
+        {
+            list.Clear();
+            DrawRecorder.Active = list;
+            rt.Frame(1 / 60f);
+            window.Draw(rt);
+            DrawRecorder.Active = null;
+            bool seeThrough = false;
+            foreach (var cmd in list.Commands)
+            {
+                if (cmd.Op == DrawRecorder.Op.DepthMask && cmd.A == 0) seeThrough = true;
+                if (cmd.Op == DrawRecorder.Op.Uniform && cmd.B == (int)ShaderUniformDataType.Vec4 && cmd.C == 1
+                    && list.Data[cmd.Data] == c.r && list.Data[cmd.Data + 1] == c.g && list.Data[cmd.Data + 2] == c.b && list.Data[cmd.Data + 3] == c.a)
+                    return seeThrough ? "see-through" : "opaque";
+            }
+            return "missing";
+        }
+        for (int i = 0; i < 3; i++) { rt.Frame(1 / 60f); window.Draw(rt); }
+        var before = new Spindown.Engine.Rendering.Color(0.85f, 0.87f, 0.92f);
+        string first = Pass(before);
+        var faint = new Spindown.Engine.Rendering.Color(0.25f, 0.5f, 0.75f, 0.5f);
+        pole.SetColor(Spindown.Engine.Rendering.Material.BaseColor, faint);
+        string second = Pass(faint);
+        var solid = new Spindown.Engine.Rendering.Color(0.5f, 0.25f, 0.125f);
+        pole.SetColor(Spindown.Engine.Rendering.Material.BaseColor, solid);
+        string third = Pass(solid);
+        Console.WriteLine($"material change: {first}, then {second}, then {third}");
     }
 
     /// <summary>

@@ -47,6 +47,11 @@ public sealed class DesktopControls
     public const string HintPadText = "Hold A on the pad, the mouse button, Space or Enter to spin out — release to hug the pole";
     /// <summary>The hint for this frame: it names the pad once one is plugged in or has been pressed.</summary>
     public string Hint => padAtHand ? HintPadText : HintText;
+    /// <summary>The line under the advert card's bar that says how to close it without the mouse, the pad's buttons too while a pad is at hand.</summary>
+    public const string CardCloseText = "Esc: close";
+    public const string CardClosePadText = "Esc, or B or Start on the pad: close";
+    /// <summary>The advert card's closing line for this frame, or null while no card shows (or the pause card is over it).</summary>
+    public string CardPrompt { get; private set; }
     /// <summary>Window frames a toast stays up (about a second), the last of them fading.</summary>
     public const int ToastFrames = 60;
     /// <summary>The short note over the view after a key changed a setting ("Sound off"), or null.</summary>
@@ -116,6 +121,14 @@ public sealed class DesktopControls
     public bool Paused => Pause.IsOpen;
 
     public DesktopFrame Step(in WindowInput input)
+    {
+        var frame = StepControls(input);
+        // the advert on screen stands still while the pause card is open over it
+        if (runtime.Services.Ads is DesktopAds ads) ads.CardsHeld = Pause.IsOpen;
+        return frame;
+    }
+
+    DesktopFrame StepControls(in WindowInput input)
     {
         var frame = new DesktopFrame();
         var ads = runtime.Services.Ads as DesktopAds;
@@ -300,6 +313,7 @@ public sealed class DesktopControls
             done = true;
         }
         HintVisible = !done && !Pause.IsOpen && runtime.Controls.WaitingForFirstTouch;
+        CardPrompt = Pause.IsOpen || (runtime.Services.Ads as DesktopAds)?.Card == null ? null : padAtHand ? CardClosePadText : CardCloseText;
         TrackSize();
         TrackSaving();
     }

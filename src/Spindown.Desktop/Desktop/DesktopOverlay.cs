@@ -21,6 +21,7 @@ public sealed class DesktopOverlay : IWindowOverlay
     static readonly Color PinkDark = new(220, 60, 130, 255);
     static readonly Color RowIdle = new(240, 236, 248, 255);
     static readonly Color Muted = new(150, 142, 170, 255);
+    static readonly Color PromptInk = new(105, 96, 135, 255);
 
     public void Draw(in Letterbox view, Fonts fonts)
     {
@@ -28,6 +29,7 @@ public sealed class DesktopOverlay : IWindowOverlay
         if (controls.Focus.Visible && !controls.Pause.IsOpen && controls.Focus.Rect is { } focus) DrawFocus(view, focus.min, focus.max);
         if (controls.Settings.Relaxed && !controls.Pause.IsOpen) DrawRelaxed(view, fonts, large, controls.StatsVisible ? RelaxedUnderStatsY : RelaxedY);
         if (controls.HintVisible) DrawHint(view, fonts, large, controls.Hint);
+        if (controls.CardPrompt != null) DrawCardPrompt(view, fonts, large, controls.CardPrompt);
         if (controls.Pause.IsOpen) DrawPause(view, fonts, controls.Pause, large);
         if (controls.Toast != null) DrawToast(view, fonts, controls.Toast, controls.ToastLeft, large);
         if (controls.SaveNotice != null) DrawSaveNotice(view, fonts, controls.SaveNotice, large);
@@ -119,6 +121,21 @@ public sealed class DesktopOverlay : IWindowOverlay
         var r = ToWindow(view, 12, y - h / 2, w, h);
         Raylib.DrawRectangleRounded(r, 1f, 12, new Color(30, 22, 60, 190));
         Label(fonts, large, RelaxedText, new Rectangle(r.X + 8 * s, r.Y, r.Width - 16 * s, r.Height), 17 * s, true, new Color(190, 255, 210, 255));
+    }
+
+    /// <summary>
+    /// The advert card's closing line, in the strip between its bar and its bottom edge (the card is drawn first, a
+    /// card's width less its margins, around the screen's middle).
+    /// </summary>
+    static void DrawCardPrompt(in Letterbox view, Fonts fonts, bool large, string text)
+    {
+        float s = view.Scale;
+        float left = Spindown.Engine.AdCard.CardMargin + 24, bottom = 480 - Spindown.Engine.AdCard.CardHalfHeight + 6;
+        var r = ToWindow(view, left, bottom, 540 - 2 * left, 30);
+        float px = 20 * s;
+        if (large) px = TextFit.Large(fonts, text, px, true, r.Width, r.Height);
+        for (int i = 0; i < 6 && !TextFit.Fits(fonts, text, px, true, r.Width, r.Height); i++) px *= 0.92f;
+        fonts.DrawText(text, r, px, true, TextAnchor.MiddleCenter, PromptInk, 0, default, Vector2.Zero, default);
     }
 
     /// <summary>Height of the hint's panel: three lines of its text with room for large text to grow.</summary>

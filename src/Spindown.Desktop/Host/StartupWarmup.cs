@@ -231,7 +231,8 @@ public sealed class StartupWarmup
     {
         var q = MathX.Euler(x, y, z);
         var r = Quaternion.CreateFromYawPitchRoll(y, x, z);
-        var (s, c) = System.Runtime.Intrinsics.Vector128.SinCos(System.Runtime.Intrinsics.Vector128.Create(x, y, z, 1f));
+        // every lane of the angles given: the path for small ones is taken only when all four are small
+        var (s, c) = System.Runtime.Intrinsics.Vector128.SinCos(System.Runtime.Intrinsics.Vector128.Create(x, y, z, z));
         return q.W + r.W + System.Runtime.Intrinsics.Vector128.GetElement(s, 0) + System.Runtime.Intrinsics.Vector128.GetElement(c, 0);
     }
 

@@ -96,7 +96,14 @@ public sealed unsafe class GpuCache : IDisposable
     static bool HalvesEvenly(int size) => size > 0 && (size & (size - 1)) == 0;
 
     /// <summary>Levels of a full chain down to one texel: one more than the halvings of the longer side.</summary>
-    public static int MipLevels(int width, int height) => 1 + System.Numerics.BitOperations.Log2((uint)Math.Max(width, height));
+    public static int MipLevels(int width, int height)
+    {
+        // counted by halving: the processor's bit-scan instruction would leave this without its ahead-of-time code on
+        // the machines that have one
+        int levels = 1;
+        for (int side = Math.Max(width, height); side > 1; side >>= 1) levels++;
+        return levels;
+    }
 
     /// <summary>
     /// A texture whose sides are powers of two goes up with its whole chain of smaller levels made here, so no level

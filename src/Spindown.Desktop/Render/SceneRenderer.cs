@@ -23,13 +23,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         public GpuMesh Gpu;
         public EMesh Mesh;
         public EMaterial Material;
+        public Look Look;
         public Matrix4x4 World;
         public long Key;
         public float Depth;
     }
 
     // cached delegates: sorting a span with them allocates nothing (a comparer object would be wrapped each time)
-    static readonly Comparison<DrawItem> opaqueOrder = static (a, b) => a.Key.CompareTo(b.Key);
+    readonly Comparison<int> opaqueOrder;
     static readonly Comparison<DrawItem> backToFront = static (a, b) => b.Depth.CompareTo(a.Depth);
 
     readonly WorldShader[] programs = new WorldShader[14];
@@ -43,8 +44,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly GpuCache cache = new();
     readonly SceneIndex index = new();
     readonly List<DrawItem> opaque = new(256), transparent = new(64);
-    /// <summary>The GPU copy each drawn thing of the index had last frame, by its place in the index: a frame looks up no mesh.</summary>
-    GpuMesh[] kept = Array.Empty<GpuMesh>();
+    /// <summary>
+    /// The opaque things' keys in the order they were collected, and the order they are drawn in: a frame whose keys
+    /// come as last frame's did draws in last frame's order without sorting again.
+    /// </summary>
+    long[] opaqueKeys = new long[256], sortedKeys = new long[256];
+    int[] drawOrder = new int[256];
+    int sortedCount = -1;
     int keptBuild = -1;
     readonly List<TrailRenderer> trails = new();
     readonly List<ParticleSystem> particles = new();
@@ -63,6 +69,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
+        opaqueOrder = (a, b) => opaqueKeys[a].CompareTo(opaqueKeys[b]);
         dot = MakeDot(64);
         white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         pointPos = (Vector4*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)(sizeof(Vector4) * WorldShader.MaxPointLights));
@@ -132,12 +139,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         Gfx.Viewport((int)(box.X * dpiX), (int)((sh - box.Y - box.Height) * dpiY), (int)(box.Width * dpiX), (int)(box.Height * dpiY));
         Begin3D(view, proj);
 
-        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(opaque).Sort(opaqueOrder);
+        SortOpaque();
         EMaterial current = null;
         for (int i = 0; i < opaque.Count; i++)
         {
-            var it = opaque[i];
-            if (!ReferenceEquals(it.Material, current)) { Apply(it.Material); current = it.Material; }
+            var it = opaque[drawOrder[i]];
+            if (!ReferenceEquals(it.Material, current)) { Apply(it.Look); current = it.Material; }
             DrawItemMesh(it);
         }
 
@@ -149,11 +156,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             var it = transparent[i];
             if (!ReferenceEquals(it.Material, current))
             {
-                Apply(it.Material);
+                Apply(it.Look);
                 current = it.Material;
-                bool additive = it.Material != null && it.Material.shader == ShaderKind.Additive;
+                bool additive = it.Look != null && it.Look.Shader == ShaderKind.Additive;
                 Gfx.Blend(additive ? BlendMode.Additive : BlendMode.Alpha);
-                if (additive || it.Material?.shader == ShaderKind.Glass) Gfx.BackfaceCulling(false); else Gfx.BackfaceCulling(true);
+                if (additive || it.Look?.Shader == ShaderKind.Glass) Gfx.BackfaceCulling(false); else Gfx.BackfaceCulling(true);
             }
             DrawItemMesh(it);
         }
@@ -174,6 +181,24 @@ public sealed unsafe class SceneRenderer : IDisposable
         Gfx.DepthTest(false);
         Gfx.Viewport(0, 0, fbw, fbh);
         cache.EndFrame();
+        ForgetOldLooks();
+    }
+
+    /// <summary>
+    /// Puts the opaque things in drawing order, by program and material: the order of their places in the list, sorted
+    /// by key as the list itself would be, kept while the keys come the same way.
+    /// </summary>
+    void SortOpaque()
+    {
+        int n = opaque.Count;
+        var keys = opaqueKeys.AsSpan(0, n);
+        if (n == sortedCount && keys.SequenceEqual(sortedKeys.AsSpan(0, n))) return;
+        if (sortedKeys.Length < n) { sortedKeys = new long[opaqueKeys.Length]; drawOrder = new int[opaqueKeys.Length]; }
+        keys.CopyTo(sortedKeys);
+        sortedCount = n;
+        var order = drawOrder.AsSpan(0, n);
+        for (int i = 0; i < n; i++) order[i] = i;
+        order.Sort(opaqueOrder);
     }
 
     /// <summary>The camera's matrices, depth on, front faces culled, plain alpha blending.</summary>
@@ -201,6 +226,94 @@ public sealed unsafe class SceneRenderer : IDisposable
         Gfx.RectGradientV(box.X, box.Y, box.Width, box.Height, ToRl(top), ToRl(bottom));
     }
 
+    /// <summary>
+    /// What the walk keeps of each thing of the index between frames: its kind, object and transform (fixed for as long
+    /// as the index stands), the GPU copy and the material's look it was drawn with, side by side in one array so the
+    /// walk reads them in order instead of going from each component to its object and on to its transform.
+    /// </summary>
+    struct Slot
+    {
+        public Component Component;
+        public GameObject Object;
+        public Spindown.Engine.Transform Transform;
+        public GpuMesh Gpu;
+        public Look Look;
+        public byte Kind;
+    }
+
+    /// <summary>
+    /// What drawing needs of a material, read out of its named properties once and again only when it changes: the
+    /// program, whether it is see-through, the colours, texture and rim light its program receives.
+    /// </summary>
+    sealed class Look
+    {
+        public EMaterial Material;
+        public int Version;
+        public ShaderKind Shader;
+        public Dictionary<string, EColor> Colors;
+        public Dictionary<string, Engine.Rendering.Texture> Textures;
+        public Dictionary<string, float> Floats;
+        public int Mode;
+        public bool Transparent;
+        public Vector4 Color, Shadow, Rim;
+        public Engine.Rendering.Texture Texture;
+        /// <summary>The frame that last drew with it.</summary>
+        public int LastUsed;
+
+        /// <summary>True while the material is as it was when this was read.</summary>
+        public bool Current(EMaterial m) => ReferenceEquals(m, Material) && m.Version == Version && m.shader == Shader
+            && ReferenceEquals(m.colors, Colors) && ReferenceEquals(m.textures, Textures) && ReferenceEquals(m.floats, Floats);
+
+        public void Read(EMaterial m)
+        {
+            Material = m; Version = m.Version; Shader = m.shader; Colors = m.colors; Textures = m.textures; Floats = m.floats;
+            Mode = ModeOf(m);
+            Transparent = IsTransparent(m);
+            var color = EColor.White;
+            var shadowColor = new EColor(0.5f, 0.5f, 0.6f);
+            if (m.shader == ShaderKind.Toon)
+            {
+                color = m.GetColor(EMaterial.ToonLit);
+                shadowColor = m.HasColor(EMaterial.ToonShadow) ? m.GetColor(EMaterial.ToonShadow) : color * 0.55f;
+            }
+            else color = m.HasColor(EMaterial.BaseColor) ? m.GetColor(EMaterial.BaseColor) : m.colors.TryGetValue("_Color", out var c) ? c : EColor.White;
+            Texture = m.shader == ShaderKind.Outfit ? m.GetTexture(EMaterial.OutfitTexture) ?? m.GetTexture(EMaterial.BaseMap) : m.GetTexture(EMaterial.BaseMap);
+            Color = V4(color); Shadow = V4(shadowColor);
+            Rim = m.GetFloat(EMaterial.RimLight) is > 0 and var k
+                ? new Vector4((m.HasColor(EMaterial.RimColor) ? m.GetColor(EMaterial.RimColor) : EColor.White) is var rc ? new Vector3(rc.r, rc.g, rc.b) : Vector3.One, k)
+                : Vector4.Zero;
+        }
+    }
+
+    /// <summary>The look of every material drawn lately (a thing of the scene keeps its own beside it and looks nothing up).</summary>
+    readonly Dictionary<EMaterial, Look> looks = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The look of <paramref name="m"/> as it is now (null for no material).</summary>
+    Look LookOf(EMaterial m, Look kept)
+    {
+        if (m == null) return null;
+        if (kept != null && kept.Current(m)) { kept.LastUsed = frameNo; return kept; }
+        ref var look = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(looks, m, out _);
+        look ??= new Look();
+        if (!look.Current(m)) look.Read(m);
+        look.LastUsed = frameNo;
+        return look;
+    }
+
+    readonly List<EMaterial> staleLooks = new();
+
+    /// <summary>Every few seconds lets go of the looks of materials not drawn for a while (those of scenes gone).</summary>
+    void ForgetOldLooks()
+    {
+        if (frameNo % 300 != 0) return;
+        foreach (var kv in looks) if (frameNo - kv.Value.LastUsed > 600) staleLooks.Add(kv.Key);
+        foreach (var m in staleLooks) looks.Remove(m);
+        staleLooks.Clear();
+    }
+
+    const byte KindMesh = 1, KindSkinned = 2, KindTrail = 3, KindParticles = 4;
+    Slot[] slots = Array.Empty<Slot>();
+
     void Collect(Vector3 camPos)
     {
         opaque.Clear(); transparent.Clear(); trails.Clear(); particles.Clear();
@@ -208,51 +321,70 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (keptBuild != index.Builds)
         {
             keptBuild = index.Builds;
-            if (kept.Length < all.Count) kept = new GpuMesh[Math.Max(all.Count, kept.Length * 2)];
-            else Array.Clear(kept);
-        }
-        for (int i = 0; i < all.Count; i++)
-        {
-            var c = all[i];
-            switch (c)
+            if (slots.Length < all.Count) slots = new Slot[Math.Max(all.Count, slots.Length * 2)];
+            else Array.Clear(slots);
+            for (int i = 0; i < all.Count; i++)
             {
-                case MeshRenderer mr:
-                    if (mr.mesh != null && mr.IsActiveAndEnabled) Add(i, mr.mesh, mr.materials, physics.DrawMatrix(mr.Transform), camPos);
+                var c = all[i];
+                slots[i] = new Slot
+                {
+                    Component = c, Object = c.GameObject, Transform = c.GameObject.Transform,
+                    Kind = c switch { MeshRenderer => KindMesh, SkinnedMeshRenderer => KindSkinned, TrailRenderer => KindTrail, _ => KindParticles },
+                };
+            }
+        }
+        var list = slots.AsSpan(0, all.Count);
+        for (int i = 0; i < list.Length; i++)
+        {
+            ref var s = ref list[i];
+            // the object's flag first: its line comes in beside the component's instead of after it
+            if (!s.Object.ActiveInHierarchy) continue;
+            switch (s.Kind)
+            {
+                case KindMesh:
+                    var mr = Unsafe.As<MeshRenderer>(s.Component);
+                    if (mr.mesh != null && mr.IsActiveAndEnabled) Add(ref s, mr.mesh, mr.materials, physics.DrawMatrix(s.Transform), camPos);
                     break;
-                case SkinnedMeshRenderer sr:
+                case KindSkinned:
+                    var sr = Unsafe.As<SkinnedMeshRenderer>(s.Component);
                     if (sr.sharedMesh != null && sr.IsActiveAndEnabled)
                     {
-                        var t = sr.rootBone != null && !sr.rootBone.GameObject.IsDestroyed ? sr.rootBone : sr.Transform;
-                        Add(i, sr.sharedMesh, sr.materials, physics.DrawMatrix(t), camPos);
+                        var t = sr.rootBone != null && !sr.rootBone.GameObject.IsDestroyed ? sr.rootBone : s.Transform;
+                        Add(ref s, sr.sharedMesh, sr.materials, physics.DrawMatrix(t), camPos);
                     }
                     break;
-                case TrailRenderer tr:
+                case KindTrail:
+                    var tr = Unsafe.As<TrailRenderer>(s.Component);
                     if (tr.IsActiveAndEnabled && tr.points.Count > 0) trails.Add(tr);
                     break;
-                case ParticleSystem ps:
+                default:
+                    var ps = Unsafe.As<ParticleSystem>(s.Component);
                     if (ps.IsActiveAndEnabled && ps.particles.Count > 0 && !ps.Hidden) particles.Add(ps);
                     break;
             }
         }
     }
 
-    void Add(int slot, EMesh mesh, EMaterial[] materials, in Matrix4x4 world, Vector3 camPos)
+    void Add(ref Slot slot, EMesh mesh, EMaterial[] materials, in Matrix4x4 world, Vector3 camPos)
     {
-        var gpu = kept[slot];
-        if (!cache.Fresh(gpu, mesh)) kept[slot] = gpu = cache.Get(mesh);
+        var gpu = slot.Gpu;
+        if (!cache.Fresh(gpu, mesh)) slot.Gpu = gpu = cache.Get(mesh);
         if (gpu.Empty) return;
         var center = Vector3.Transform(gpu.Center, world);
         float scale = MathF.Sqrt(MathF.Max(new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
             MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(), new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
         if (!SphereVisible(center, gpu.Radius * scale)) { CulledMeshes++; return; }
         var mat = materials != null && materials.Length > 0 ? materials[0] : null;
-        var item = new DrawItem { Gpu = gpu, Mesh = mesh, Material = mat, World = world, Depth = Vector3.DistanceSquared(center, camPos) };
-        if (IsTransparent(mat)) transparent.Add(item);
+        var look = slot.Look = LookOf(mat, slot.Look);
+        var item = new DrawItem { Gpu = gpu, Mesh = mesh, Material = mat, Look = look, World = world, Depth = Vector3.DistanceSquared(center, camPos) };
+        if (look != null && look.Transparent) transparent.Add(item);
         else
         {
             // group by program first, then by material, so each is set up once per frame
-            long program = ModeOf(mat) * 2 + (pointCount > 0 ? 1 : 0);
+            long program = (look == null ? WorldShader.ModeLit : look.Mode) * 2 + (pointCount > 0 ? 1 : 0);
             item.Key = program << 32 | (uint)(mat == null ? 0 : RuntimeHelpers.GetHashCode(mat));
+            if (opaque.Count == opaqueKeys.Length) Array.Resize(ref opaqueKeys, opaqueKeys.Length * 2);
+            opaqueKeys[opaque.Count] = item.Key;
             opaque.Add(item);
         }
     }
@@ -294,35 +426,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         return programs[i] ??= new WorldShader(mode, points);
     }
 
-    void Apply(EMaterial m)
+    void Apply(Look look)
     {
-        int mode = ModeOf(m);
-        var color = EColor.White;
-        var shadowColor = new EColor(0.5f, 0.5f, 0.6f);
-        Engine.Rendering.Texture tex = null;
-        if (m != null)
-        {
-            if (m.shader == ShaderKind.Toon)
-            {
-                color = m.GetColor(EMaterial.ToonLit);
-                shadowColor = m.HasColor(EMaterial.ToonShadow) ? m.GetColor(EMaterial.ToonShadow) : color * 0.55f;
-            }
-            else color = m.HasColor(EMaterial.BaseColor) ? m.GetColor(EMaterial.BaseColor) : m.colors.TryGetValue("_Color", out var c) ? c : EColor.White;
-            tex = m.shader == ShaderKind.Outfit ? m.GetTexture(EMaterial.OutfitTexture) ?? m.GetTexture(EMaterial.BaseMap) : m.GetTexture(EMaterial.BaseMap);
-        }
+        var tex = look?.Texture;
         var t2d = tex != null ? cache.Get(tex, mipmaps: true) : white;
         if (t2d.Id == 0) { t2d = white; tex = null; }
-        current = Program(mode, pointCount > 0);
+        current = Program(look == null ? WorldShader.ModeLit : look.Mode, pointCount > 0);
         if (current.FrameStamp != frameNo)
         {
             current.FrameStamp = frameNo;
             current.SetFrame(frameViewPos, frameSunDir, frameSunColor, frameSky, frameGround, pointCount, pointPos, pointColor, pointDir);
         }
         current.Material.Maps[0].Texture = t2d;
-        var rim = m != null && m.GetFloat(EMaterial.RimLight) is > 0 and var k
-            ? new Vector4((m.HasColor(EMaterial.RimColor) ? m.GetColor(EMaterial.RimColor) : EColor.White) is var rc ? new Vector3(rc.r, rc.g, rc.b) : Vector3.One, k)
-            : Vector4.Zero;
-        current.SetMaterial(V4(color), V4(shadowColor), tex != null, rim);
+        if (look == null) current.SetMaterial(Vector4.One, new Vector4(0.5f, 0.5f, 0.6f, 1f), false, Vector4.Zero);
+        else current.SetMaterial(look.Color, look.Shadow, tex != null, look.Rim);
     }
 
     void SetLights(Vector3 camPos, EColor bg)
@@ -549,7 +666,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Begin3D(view, proj);
         foreach (var part in portrait.Parts)
         {
-            Apply(part.Material);
+            Apply(LookOf(part.Material, null));
             DrawItemMesh(new DrawItem { Mesh = part.Mesh, Material = part.Material, World = part.World });
         }
         Gfx.Flush();

@@ -69,7 +69,7 @@ public sealed class UiRenderer : IDisposable
         Gfx.BackfaceCulling(false);
         // shapes come from the white patch of the glyphs' texture, so panels, icons and text share one batch
         Gfx.ShapesTexture(fonts.Atlas.Texture, GlyphAtlas.WhiteRect);
-        for (int i = 0; i < list.Count; i++) DrawNode(list[i].GameObject);
+        for (int i = 0; i < list.Count; i++) { var root = list[i].GameObject; DrawNode(root, root.Transform.LocalToWorld); }
         while (clips.Count > 0) clips.Pop();
         Gfx.EndScissor();
         Gfx.Flush();
@@ -78,18 +78,20 @@ public sealed class UiRenderer : IDisposable
 
     /// <summary>
     /// Draws one object's graphics, then its children over them. Rectangles come from the layout in screen pixels
-    /// (scales of the object and its parents included), so what is drawn is what clicks hit.
+    /// (scales of the object and its parents included), so what is drawn is what clicks hit. <paramref name="world"/> is
+    /// the object's world matrix: the walk hands each child its parent's, so a layout's matrix is not computed again
+    /// from the root down for every object under it.
     /// </summary>
-    void DrawNode(GameObject go)
+    void DrawNode(GameObject go, in Matrix4x4 world)
     {
         if (!go.ActiveInHierarchy) return;
         var rt = go.GetComponent<RectTransform>();
         Rectangle win = default;
         float k = box.Scale;
+        var m = world;
         if (rt != null)
         {
-            // the layout's screen rectangle from one look at the world matrix (under a layout each look recomputes it)
-            var m = go.Transform.LocalToWorld;
+            // the layout's screen rectangle from the one world matrix
             var (mn, mx) = rt.ScreenRectUnder(m);
             // window pixels per canvas unit, the scales of the object and its parents included
             k = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12) * box.Scale;
@@ -126,7 +128,11 @@ public sealed class UiRenderer : IDisposable
         bool clip = rt != null && viewports.Contains(rt);
         if (clip) PushClip(win);
         var ch = go.Transform.Children;
-        for (int i = 0; i < ch.Count; i++) DrawNode(ch[i].GameObject);
+        for (int i = 0; i < ch.Count; i++)
+        {
+            var child = ch[i];
+            if (child.GameObject.ActiveInHierarchy) DrawNode(child.GameObject, child.LocalToWorldUnder(m));
+        }
         if (clip) PopClip();
     }
 

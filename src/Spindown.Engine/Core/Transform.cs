@@ -197,6 +197,19 @@ public sealed class Transform
         }
     }
 
+    /// <summary>
+    /// <see cref="LocalToWorld"/> for a walk down the tree that already has the parent's (<paramref name="parentWorld"/>
+    /// must be the parent's <see cref="LocalToWorld"/>): under a layout, where every read computes the matrix again
+    /// from the root down, only this transform's own part is computed.
+    /// </summary>
+    public Matrix4x4 LocalToWorldUnder(in Matrix4x4 parentWorld)
+    {
+        if (!underLayout || parent == null) return LocalToWorld;
+        world = LocalMatrix * parentWorld;
+        dirty = false;
+        return world;
+    }
+
     public Vector3 Position
     {
         get

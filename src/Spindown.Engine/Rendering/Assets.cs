@@ -104,6 +104,7 @@ public sealed class Material
 
     public string Name;
     public ShaderKind shader = ShaderKind.Lit;
+    // changed after the material is first drawn, the properties go through the setters below, which count the change
     public Dictionary<string, Color> colors = new();
     public Dictionary<string, Texture> textures = new();
     public Dictionary<string, float> floats = new();
@@ -111,12 +112,15 @@ public sealed class Material
     public Material() { }
     public Material(string name, ShaderKind shader) { Name = name; this.shader = shader; }
 
-    public void SetColor(string property, Color c) => colors[property] = c;
+    /// <summary>Goes up with every change made through the setters: a drawer may keep what it read of the material until it moves.</summary>
+    [NotSerialized] public int Version { get; private set; }
+
+    public void SetColor(string property, Color c) { colors[property] = c; Version++; }
     public Color GetColor(string property) => colors.TryGetValue(property, out var c) ? c : Color.White;
     public bool HasColor(string property) => colors.ContainsKey(property);
-    public void SetTexture(string property, Texture t) => textures[property] = t;
+    public void SetTexture(string property, Texture t) { textures[property] = t; Version++; }
     public Texture GetTexture(string property) => textures.TryGetValue(property, out var t) ? t : null;
-    public void SetFloat(string property, float v) => floats[property] = v;
+    public void SetFloat(string property, float v) { floats[property] = v; Version++; }
     public float GetFloat(string property, float fallback = 0) => floats.TryGetValue(property, out var v) ? v : fallback;
 
     /// <summary>The main colour: "_BaseColor", or the toon lit colour on toon materials.</summary>

@@ -7,7 +7,7 @@ namespace Spindown.Engine;
 /// closed early by its close box or Escape. A rewarded card says its reward is earned only once the count has run
 /// out, and holds that line for a moment; closed before then it earns nothing. The window draws it while
 /// <see cref="DesktopAds.Card"/> is set; the ads service ends it and calls the game back when the time is up or it is
-/// closed.
+/// closed. While the game is paused over it, its count stands still.
 /// </summary>
 public sealed class AdCard
 {

@@ -55,6 +55,13 @@ public sealed class DesktopAds : IAdsService, ITickingService
     /// <summary>Callbacks waiting for the next frame, plus cards still showing.</summary>
     public int PendingCount => due.Count + cards.Count;
 
+    /// <summary>
+    /// Set while the game is paused over the card (the window lost its focus, or the player paused): the card's
+    /// count and its last moment stand still, so a player who looks away neither loses the advert's run nor has it
+    /// end unseen. It goes on from where it stood once the game resumes.
+    /// </summary>
+    public bool CardsHeld { get; set; }
+
     public void Initialize()
     {
         if (Interlocked.Exchange(ref processInitialized, 1) == 1) return;
@@ -88,7 +95,7 @@ public sealed class DesktopAds : IAdsService, ITickingService
 
     public void Tick(float unscaledDelta)
     {
-        if (cards.Count > 0)
+        if (cards.Count > 0 && !CardsHeld)
         {
             var (card, then) = cards.Peek();
             if (card.RanOut) card.Held += unscaledDelta;

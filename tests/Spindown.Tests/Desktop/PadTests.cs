@@ -263,6 +263,67 @@ public class PadAdCardTests
     }
 }
 
+/// <summary>The advert card stands still while the game is paused over it.</summary>
+public class AdCardPauseTests
+{
+    [Fact]
+    public void A_card_under_the_pause_card_keeps_its_time_and_earns_its_reward_after_the_resume()
+    {
+        using var dir = new TempDir();
+        var window = new FakeWindow();
+        var host = window.Host();
+        int resultAt = -1, frame = 0;
+        bool? earned = null;
+        float? leftWhenPaused = null, leftBeforeResume = null;
+        window.Script = (f, rt) =>
+        {
+            frame = f;
+            if (f == 5) rt.Services.Ads.ShowRewardedVideo("revive", r => { earned = r; resultAt = frame; });
+            var card = (rt.Services.Ads as DesktopAds)?.Card;
+            if (f == 12) leftWhenPaused = card?.Remaining;
+            if (f == 299) leftBeforeResume = card?.Remaining;
+            var input = FakeWindow.Idle();
+            if (f == 10) input.Focused = false;       // the window loses its focus: the pause card opens over the advert
+            if (f == 300) input.PadPressed = input.PadHeld = PadButtons.Start;   // resume, five seconds later
+            return input;
+        };
+        Assert.Equal(0, host.Run(new[] { "--frames", "480", "--data-dir", dir.Path }));
+        // paused for longer than the whole advert: it neither ran out nor ended unseen meanwhile
+        Assert.NotNull(leftWhenPaused);
+        Assert.True(leftWhenPaused > 1.8f, $"{leftWhenPaused}");
+        Assert.Equal(leftWhenPaused, leftBeforeResume);
+        // resumed, it runs its remaining time, then earns the reward as a card watched to the end does
+        Assert.True(earned, $"earned {earned} at frame {resultAt}");
+        int due = 300 + (int)((leftWhenPaused.Value + AdCard.EndHoldSeconds) * 60);
+        Assert.InRange(resultAt, due - 5, due + 5);
+    }
+}
+
+public class AdCardPromptTests
+{
+    [Theory]
+    [InlineData(false, "Esc: close")]
+    [InlineData(true, "Esc, or B or Start on the pad: close")]
+    public void The_card_says_how_to_close_it_naming_the_pad_once_one_is_at_hand_and_not_under_the_pause_card(bool pad, string expected)
+    {
+        using var dir = new TempDir();
+        var window = new FakeWindow();
+        var host = window.Host();
+        var seen = new List<string>();
+        window.Script = (f, rt) =>
+        {
+            if (f == 5) rt.Services.Ads.ShowInterstitial("nextLevel", () => { });
+            if (f is 4 or 8 or 12) seen.Add(host.Controls.CardPrompt);
+            var input = FakeWindow.Idle();
+            input.PadConnected = pad;
+            if (f == 10) input.Focused = false;
+            return input;
+        };
+        Assert.Equal(0, host.Run(new[] { "--frames", "14", "--data-dir", dir.Path }));
+        Assert.Equal(new[] { null, expected, null }, seen);
+    }
+}
+
 public class PadHintTests
 {
     [Theory]

@@ -121,6 +121,43 @@ public class UISystemTests
         Assert.Equal(new Vector2(50, 60), cv.ScreenToCanvas(new Vector2(50, 60)));
     }
 
+    /// <summary>
+    /// A walk down a laid-out tree hands each object its parent's world matrix: what it gets is the very matrix the
+    /// object's own look gives, stretched, scaled, turned and nested rectangles and a plain object among them alike,
+    /// and after the screen or a parent's size changes.
+    /// </summary>
+    [Fact]
+    public void AWorldMatrixFromTheParentsIsTheSameAsTheObjectsOwn()
+    {
+        var rt = new Runtime(new Services());
+        rt.Screen.Width = 1080; rt.Screen.Height = 1920;
+        RectTransform panel = null;
+        GameObject canvas = null;
+        rt.NewScene(s =>
+        {
+            canvas = Canvas(s, reference: new Vector2(540, 960));
+            panel = Rect(s, "Panel", canvas.Transform, new Vector2(0.1f, 0.2f), new Vector2(0.9f, 0.7f), new Vector2(0.3f, 0.6f), new Vector2(5, -7), new Vector2(-20, 10));
+            panel.Transform.LocalScale = new Vector3(0.8f, 1.1f, 1);
+            var row = Rect(s, "Row", panel.Transform, new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f), new Vector2(0, 12), new Vector2(-8, 40));
+            row.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.2f);
+            var plain = s.CreateObject("Plain", row.Transform);
+            plain.Transform.LocalPosition = new Vector3(3, 4, 0);
+            var tile = Rect(s, "Tile", plain.Transform, new Vector2(0.25f), new Vector2(0.75f), new Vector2(0.5f), new Vector2(1, 2), new Vector2(6, 6));
+            Rect(s, "Icon", tile.Transform, Vector2.One, Vector2.One, Vector2.One, new Vector2(-2, -3), new Vector2(10, 12));
+        });
+        void Walk(Transform t, in Matrix4x4 world)
+        {
+            Assert.Equal(t.LocalToWorld, world);
+            foreach (var c in t.Children) Walk(c, c.LocalToWorldUnder(world));
+        }
+        for (int round = 0; round < 3; round++)
+        {
+            Walk(canvas.Transform, canvas.Transform.LocalToWorld);
+            if (round == 0) { rt.Screen.Width = 700; rt.Screen.Height = 1500; }
+            else panel.sizeDelta += new Vector2(33, -17);
+        }
+    }
+
     [Fact]
     public void AClickFiresOnReleaseOverTheSameWidgetAndThePressIsTakenFromTheGame()
     {

@@ -7,7 +7,7 @@ namespace Spindown.Tests.Window;
 /// The draw-list recorder takes down everything a frame draws: replayed with the window library alone, the list
 /// draws the very picture the game drew (a descent with its obstacles and HUD, the shop with its tiles and texts).
 /// The interface's text, every size in one atlas, draws as the library's own fonts do, the largest sizes too,
-/// whose glyphs run over onto a second page of the atlas.
+/// whose glyphs run over onto a second page of the atlas. A material changed after it was drawn is drawn as it is now.
 /// </summary>
 public class DrawListTests
 {
@@ -38,6 +38,8 @@ public class DrawListTests
                 var pages = Regex.Match(output, @"the big lines' glyphs on (\d+) and (\d+)");
                 Assert.True(pages.Success && int.Parse(pages.Groups[1].Value) >= 2 && int.Parse(pages.Groups[2].Value) >= 2, output);
             }
+            // a material changed after it was drawn shows at once: its colour, and the pass its see-through colour puts it in
+            Assert.True(output.Contains("material change: opaque, then see-through, then opaque"), output);
             // the lists hold meshes and the interface's glyphs
             foreach (Match m in Regex.Matches(output, @"draw list: (\d+) calls, (\d+) meshes, (\d+) glyphs"))
                 Assert.True(int.Parse(m.Groups[2].Value) > 10 && int.Parse(m.Groups[3].Value) > 10, m.Value);

@@ -160,6 +160,7 @@ public class PreferenceStoreTests
             Assert.Empty(files.Calls);
             Assert.False(File.Exists(dir.File("prefs.json")));
         }
+        store.WaitWritten();
         Assert.Equal(new[] { "write", "replace" }, files.Calls);
         var saved = JsonDocument.Parse(File.ReadAllText(dir.File("prefs.json"))).RootElement;
         Assert.Equal((70, 0, 10), (saved.GetProperty("DiamondsCollected").GetInt32(), saved.GetProperty("IsRestart").GetInt32(), saved.GetProperty("Current Level").GetInt32()));

@@ -145,7 +145,7 @@ public class SaveFailureTests
         var notices = new List<string>();
         window.Script = (frame, _) =>
         {
-            // what the writer found is known before the frame: the notice the frame shows follows it
+            // the writer has finished what the last frame handed it: the notice is at most a frame behind the save
             (host.Runtime?.Services.Prefs as FilePreferenceStore)?.WaitWritten();
             notices.Add(host.Controls?.SaveNotice);
             var input = FakeWindow.Idle();
@@ -157,10 +157,12 @@ public class SaveFailureTests
         };
         Assert.Equal(0, host.Run(new[] { "--frames", "40", "--size", "540x960", "--data-dir", dir.Path }));
 
-        // the notice shows from the frame after the failed save's write on, through a change that failed too and
-        // space coming back, and goes on the frame after the save that succeeds
+        // the notice shows from the frame the failed save's write is known on (the frame of the change or the next),
+        // through a change that failed too and space coming back, and goes with the save that succeeds the same way
+        int first = notices.FindIndex(n => n != null), last = notices.FindLastIndex(n => n != null);
+        Assert.True(first is 6 or 7 && last is 30 or 31, $"the notice showed in frames {first} to {last}");
         for (int f = 0; f < notices.Count; f++)
-            Assert.True(notices[f] == (f is > 6 and <= 31 ? "Progress can't be saved: disk full" : null), $"frame {f}: {notices[f] ?? "no notice"}");
+            Assert.True(notices[f] == (f >= first && f <= last ? "Progress can't be saved: disk full" : null), $"frame {f}: {notices[f] ?? "no notice"}");
         Assert.Equal(0, Saved(dir).GetProperty(DesktopSettings.SoundKey).GetInt32());
     }
 }

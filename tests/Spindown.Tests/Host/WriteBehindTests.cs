@@ -102,4 +102,33 @@ public class WriteBehindTests
         crash.Join();
         Assert.Contains("\"Current Level\": 7", atExit);
     }
+
+    static void Play(JsonlAnalytics a, int from, int to)
+    {
+        for (int i = from; i < to; i++)
+        {
+            a.MissionStarted(i, new Dictionary<string, object> { ["Level"] = i, ["name"] = "é\n\"" + i });
+            a.CustomEvent("LevelProgression", new Dictionary<string, object> { ["LevelNo"] = i });
+            if (i % 2 == 0) a.MissionFailed(); else a.MissionCompleted();
+        }
+    }
+
+    [Fact]
+    public void Analytics_lines_reach_the_file_in_order_when_flushed_and_at_the_close_and_none_after_it()
+    {
+        using var dir = new TempDir();
+        var expected = new StringWriter { NewLine = "\n" };
+        Play(new JsonlAnalytics(expected), 0, 40);
+
+        var analytics = new JsonlAnalytics(dir.Path);
+        Play(analytics, 0, 20);
+        analytics.Flush();
+        var flushed = File.ReadAllText(analytics.FilePath);
+        Play(analytics, 20, 40);
+        analytics.Dispose();
+        analytics.MissionFailed();
+        var lines = expected.ToString().Split('\n');
+        Assert.Equal(string.Join("\n", lines[..60]) + "\n", flushed);
+        Assert.Equal(expected.ToString(), File.ReadAllText(analytics.FilePath));
+    }
 }

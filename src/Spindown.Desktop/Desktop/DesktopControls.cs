@@ -365,6 +365,7 @@ public sealed class DesktopControls
 
     void SyncCard()
     {
+        Pause.PadAtHand = padAtHand;
         Pause.SoundOn = !runtime.Services.Audio.Muted;
         Pause.FullscreenOn = window.Fullscreen;
         Pause.ReduceMotion = Settings.ReduceMotion;

@@ -160,7 +160,15 @@ public sealed class PauseCard
 
     public const string ResetMessage = "Your levels, gems and items will be gone for good. Your settings stay as they are.";
 
-    public string Footer => Page switch
+    /// <summary>Whether a pad is plugged in or has been pressed: the key hints then name its buttons too.</summary>
+    public bool PadAtHand;
+
+    public string Footer => PadAtHand ? Page switch
+    {
+        PausePage.Options => "Esc or B: back\narrows or d-pad, Enter or A: choose\n← →: turn a volume down or up",
+        PausePage.ConfirmReset => "Esc or B: back\narrows or d-pad, Enter or A: choose",
+        _ => "Esc, B or Start: resume\narrows or d-pad, Enter or A: choose\nM: sound   ·   F11: full screen",
+    } : Page switch
     {
         PausePage.Options => "Esc: back   ·   arrows and Enter: choose\n← →: turn a volume down or up",
         PausePage.ConfirmReset => "Esc: back   ·   arrows and Enter: choose",

@@ -74,6 +74,8 @@ public static class CrashReport
             var line = "spindown: " + Message(e ?? new Exception("unknown error"), path);
             try { error.WriteLine(line); error.Flush(); } catch (Exception) { }
             if (ReferenceEquals(error, Console.Error)) WindowsConsole.ShowWhereNoConsole(line);
+            // a save handed to the store's writer is on disk before the process ends (a dead disk is not waited for long)
+            try { Spindown.Engine.FilePreferenceStore.FinishWrites(3000); } catch (Exception) { }
             exit(1);
         }
     }

@@ -5,18 +5,21 @@ namespace Spindown.Engine;
 
 /// <summary>
 /// The preference store on disk: <c>prefs.json</c> in the data directory, one JSON object whose integer values are
-/// JSON numbers and whose text values are JSON strings. Every change (or every group of changes) is written through
-/// at once: the whole object goes to a temporary file in the same directory, is flushed to the disk and put in the
-/// place of the old file in one step, so a crash or a kill at any moment leaves either the previous or the new
-/// complete state. Where another program holds the file for a moment (a virus scanner, a backup), the replace is
-/// tried again briefly.
+/// JSON numbers and whose text values are JSON strings. Every change (or every group of changes) is saved whole: the
+/// caller's thread makes the file's bytes and hands them to the store's own writer thread, which puts them in a
+/// temporary file in the same directory, flushes it to the disk and puts it in the place of the old file in one step,
+/// so a crash or a kill at any moment leaves either the previous or the new complete state, and the game never waits
+/// for the disk. Saves made while one is being written collapse into the latest, which holds them all; a later save
+/// is never overwritten by an earlier one. The values in memory are what the game reads at once; <see cref="WaitWritten"/>
+/// waits until every change so far has reached the disk (closing the store does it too). Where another program holds
+/// the file for a moment (a virus scanner, a backup), the replace is tried again briefly.
 ///
 /// A file that cannot be read (not JSON, not an object, text that is not valid UTF-8) is moved aside as
 /// <c>prefs.json.bad-&lt;time&gt;</c> (never overwritten) and the store starts empty; values of a kind the store
 /// never writes (arrays, fractions, true/false...) are left out and the file is copied aside first, and so is a
 /// file holding a value that the game reads as the other kind, so nothing the player had is lost. A save that
-/// fails is said once per cause (<see cref="SaveProblem"/> holds it until a save succeeds) and the next change
-/// saves everything. The store holds <c>prefs.lock</c> open and locked for its whole life: a second instance on
+/// fails is said once per cause (<see cref="SaveProblem"/> holds it until a save succeeds), on the game's thread the
+/// next time it asks the store anything after the writer found it, and the next change saves everything. The store holds <c>prefs.lock</c> open and locked for its whole life: a second instance on
 /// the same directory refuses to start, and the operating system drops the lock when the process ends, so a crash
 /// never leaves the directory blocked.
 /// </summary>
@@ -38,16 +41,47 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     /// <summary>A copy of the file was tried for a value read as the other kind (once: a failing disk is said once).</summary>
     bool copyTried;
 
+    // The hand-over to the writer thread, all of it under gate: the latest bytes not yet taken (collapsing any before
+    // them), the bytes being written, and what the writes found, for the caller's thread to say in their order.
+    readonly object gate = new();
+    byte[] queued = new byte[512];
+    int queuedLength;
+    bool hasQueued;
+    byte[] writing = new byte[512];
+    bool busy;
+    bool stopping;
+    Thread writerThread;
+    readonly Queue<Exception> outcomes = new();
+    // the outcomes taken out to be said, reused
+    readonly List<Exception> taken = new();
+    /// <summary>Held while outcomes are said, so two threads asking at once say each once and in order.</summary>
+    readonly object sayGate = new();
+    /// <summary>A write that succeeded (an outcome without a failure).</summary>
+    static readonly Exception Written = new("written");
+    /// <summary>Stores open in this process, so a crash on another thread can let their writes finish first.</summary>
+    static readonly List<FilePreferenceStore> open = new();
+
     public string Directory { get; }
     public string FilePath { get; }
     /// <summary>Where the store's lines go; a save that fails goes to <see cref="IWarningLog.Warn"/> where the log has it.</summary>
     public ILog Log { get; set; }
     /// <summary>Where an unreadable or partly unreadable file was kept, if that happened.</summary>
     public string KeptAsidePath { get; private set; }
-    /// <summary>Why the last save failed ("disk full"), or null when every change so far is on disk.</summary>
-    public string SaveProblem { get; private set; }
+    string saveProblem;
+    /// <summary>
+    /// Why the last finished save failed ("disk full"), or null when it succeeded; asking says first what the writer
+    /// found since the last time (the game asks every frame).
+    /// </summary>
+    public string SaveProblem { get { SayOutcomes(); return saveProblem; } }
     /// <summary>Whether every change so far is on disk.</summary>
-    public bool IsSaved => SaveProblem == null;
+    public bool IsSaved
+    {
+        get
+        {
+            SayOutcomes();
+            lock (gate) return saveProblem == null && !hasQueued && !busy && outcomes.Count == 0;
+        }
+    }
 
     FilePreferenceStore(string directory, ILog log, StoreFiles files)
     {
@@ -63,6 +97,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         {
             RemoveStaleTemporaries();
             Load();
+            lock (open) open.Add(this);
         }
         catch
         {
@@ -251,6 +286,8 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         if (KeptAsidePath == null && !copyTried && files.FileExists(FilePath))
         {
             copyTried = true;
+            // the copy is of the file as the last save left it, not of one being replaced under it (once a run)
+            WaitIdle(Timeout.Infinite);
             try { KeepAside(move: false, $"holds \"{key}\" as {has}"); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -276,26 +313,141 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
     {
         if (disposed) throw new ObjectDisposedException(nameof(FilePreferenceStore));
         reportedKinds.Clear();
-        TryWrite();
+        SayOutcomes();
+        Queue();
     }
 
-    void TryWrite()
+    /// <summary>Makes the file's bytes from the values now and hands them to the writer, in the place of any not yet taken.</summary>
+    void Queue()
     {
-        try
+        // the text is built in a reused buffer by a reused writer, the keys sorted in a reused list, and copied into
+        // the hand-over's reused array: a save's only garbage is the file's own opening, on the writer's thread
+        buffer.ResetWrittenCount();
+        writer.Reset(buffer);
+        WriteText(writer, values, sortedKeys);
+        buffer.GetSpan(1)[0] = (byte)'\n';
+        buffer.Advance(1);
+        var bytes = buffer.WrittenSpan;
+        lock (gate)
         {
-            Write();
-            if (SaveProblem != null) Log?.Log($"prefs: saved to {FilePath} again");
-            SaveProblem = null;
+            if (queued.Length < bytes.Length) queued = new byte[Math.Max(bytes.Length, queued.Length * 2)];
+            bytes.CopyTo(queued);
+            queuedLength = bytes.Length;
+            hasQueued = true;
+            if (writerThread == null)
+            {
+                writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "prefs writer" };
+                writerThread.Start();
+            }
+            Monitor.PulseAll(gate);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    }
+
+    void WriterLoop()
+    {
+        while (true)
         {
-            // The game goes on with the values in memory; the file keeps its last complete state.
-            var cause = Cause(e);
-            if (cause != SaveProblem)
-                Warn($"prefs: cannot save to {FilePath}: {cause} ({FirstLine(e.Message)}); the game keeps playing and saves everything at the next change");
-            SaveProblem = cause;
-            try { if (files.FileExists(tempPath)) files.Delete(tempPath); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            int length;
+            lock (gate)
+            {
+                while (!hasQueued && !stopping) Monitor.Wait(gate);
+                if (!hasQueued) return;
+                (writing, queued) = (queued, writing);
+                length = queuedLength;
+                hasQueued = false;
+                busy = true;
+            }
+            Exception outcome = Written;
+            try { WriteFile(new ReadOnlySpan<byte>(writing, 0, length)); }
+            catch (Exception e)
+            {
+                // every failure goes back to the caller's thread: a disk's is said there, any other is thrown there
+                outcome = e;
+                if (e is IOException or UnauthorizedAccessException)
+                    try { if (files.FileExists(tempPath)) files.Delete(tempPath); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
+            lock (gate)
+            {
+                outcomes.Enqueue(outcome);
+                busy = false;
+                Monitor.PulseAll(gate);
+            }
         }
+    }
+
+    /// <summary>Says, on the caller's thread and in their order, what the writes finished since the last time found.</summary>
+    void SayOutcomes()
+    {
+        if (writerThread == null) return;
+        lock (sayGate)
+        {
+            lock (gate)
+            {
+                if (outcomes.Count == 0) return;
+                while (outcomes.Count > 0) taken.Add(outcomes.Dequeue());
+            }
+            Exception unexpected = null;
+            foreach (var e in taken)
+            {
+                if (ReferenceEquals(e, Written))
+                {
+                    if (saveProblem != null) Log?.Log($"prefs: saved to {FilePath} again");
+                    saveProblem = null;
+                }
+                else if (e is IOException or UnauthorizedAccessException)
+                {
+                    // The game goes on with the values in memory; the file keeps its last complete state.
+                    var cause = Cause(e);
+                    if (cause != saveProblem)
+                        Warn($"prefs: cannot save to {FilePath}: {cause} ({FirstLine(e.Message)}); the game keeps playing and saves everything at the next change");
+                    saveProblem = cause;
+                }
+                else unexpected ??= e;
+            }
+            taken.Clear();
+            if (unexpected != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(unexpected);
+        }
+    }
+
+    /// <summary>
+    /// Waits until every change so far is on disk (or its write has failed), then says what the writes found: the
+    /// closing game does it, and so does anything that reads the file right after a change.
+    /// </summary>
+    public void WaitWritten()
+    {
+        WaitIdle(Timeout.Infinite);
+        SayOutcomes();
+    }
+
+    /// <summary>Waits until the writer has nothing left to write, at most this long; false when it had not finished.</summary>
+    bool WaitIdle(int milliseconds)
+    {
+        long end = milliseconds == Timeout.Infinite ? long.MaxValue : Environment.TickCount64 + milliseconds;
+        lock (gate)
+        {
+            while (hasQueued || busy)
+            {
+                if (milliseconds == Timeout.Infinite) Monitor.Wait(gate);
+                else
+                {
+                    long left = end - Environment.TickCount64;
+                    if (left <= 0 || !Monitor.Wait(gate, (int)left)) return !(hasQueued || busy);
+                }
+            }
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Lets the writes of every store still open finish, at most this long in all: a crash on a thread other than the
+    /// game's ends the process without closing them.
+    /// </summary>
+    public static void FinishWrites(int milliseconds)
+    {
+        FilePreferenceStore[] stores;
+        lock (open) stores = open.ToArray();
+        long end = Environment.TickCount64 + milliseconds;
+        foreach (var s in stores) s.WaitIdle((int)Math.Max(0, end - Environment.TickCount64));
     }
 
     void Warn(string line)
@@ -344,17 +496,10 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         writer.Flush();
     }
 
-    void Write()
+    /// <summary>The durable, one-step write of these bytes as the file (the writer's thread).</summary>
+    void WriteFile(ReadOnlySpan<byte> bytes)
     {
-        // the text is built in a reused buffer by a reused writer, the keys sorted in a reused list: a save's only
-        // garbage is the file's own opening
-        buffer.ResetWrittenCount();
-        writer.Reset(buffer);
-        WriteText(writer, values, sortedKeys);
-        buffer.GetSpan(1)[0] = (byte)'\n';
-        buffer.Advance(1);
-
-        files.WriteDurably(tempPath, buffer.WrittenSpan);
+        files.WriteDurably(tempPath, bytes);
         // The replace is one step (rename(2), MoveFileEx): readers see the old state or the new one, never a mix.
         for (int attempt = 1; ; attempt++)
         {
@@ -375,11 +520,30 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore, IDisposable
         (e is IOException && (e.HResult & 0xFFFF0000) == 0x80070000 && (e.HResult & 0xFFFF) is 32 or 33)
         || (e is UnauthorizedAccessException && OperatingSystem.IsWindows());
 
+    /// <summary>Waits for the writes still to do (a save that failed is tried once more), then lets the directory go.</summary>
     public void Dispose()
     {
         if (disposed) return;
-        if (SaveProblem != null) TryWrite();
-        disposed = true;
-        lockStream.Dispose();
+        try
+        {
+            WaitWritten();
+            if (saveProblem != null)
+            {
+                Queue();
+                WaitWritten();
+            }
+        }
+        finally
+        {
+            disposed = true;
+            lock (gate)
+            {
+                stopping = true;
+                Monitor.PulseAll(gate);
+            }
+            writerThread?.Join();
+            lock (open) open.Remove(this);
+            lockStream.Dispose();
+        }
     }
 }

@@ -324,6 +324,35 @@ public class AdCardPromptTests
     }
 }
 
+public class PausePadHintTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_pause_cards_key_hints_name_the_pads_buttons_once_a_pad_is_at_hand(bool pad)
+    {
+        using var dir = new TempDir();
+        var window = new FakeWindow();
+        var host = window.Host();
+        string footer = null;
+        window.Script = (f, _) =>
+        {
+            if (f == 8) footer = host.Controls.Pause.IsOpen ? host.Controls.Pause.Footer : null;
+            var input = FakeWindow.Idle();
+            if (f == 4)
+            {
+                if (pad) input.PadPressed = input.PadHeld = PadButtons.Start;
+                else input.EscapePressed = true;
+            }
+            return input;
+        };
+        Assert.Equal(0, host.Run(new[] { "--frames", "10", "--data-dir", dir.Path }));
+        Assert.NotNull(footer);
+        Assert.Contains("Esc", footer);
+        Assert.Equal(pad, footer.Contains("B or Start: resume") && footer.Contains("A: choose"));
+    }
+}
+
 public class PadHintTests
 {
     [Theory]

@@ -160,6 +160,7 @@ public class PreferenceStoreTests
             Assert.Empty(files.Calls);
             Assert.False(File.Exists(dir.File("prefs.json")));
         }
+        store.WaitWritten();
         Assert.Equal(new[] { "write", "replace" }, files.Calls);
         var saved = JsonDocument.Parse(File.ReadAllText(dir.File("prefs.json"))).RootElement;
         Assert.Equal((70, 0, 10), (saved.GetProperty("DiamondsCollected").GetInt32(), saved.GetProperty("IsRestart").GetInt32(), saved.GetProperty("Current Level").GetInt32()));
@@ -177,10 +178,12 @@ public class PreferenceStoreTests
         var log = new MemoryLog();
         using var store = FilePreferenceStore.Open(dir.Path, log);
         store.SetInt("Current Level", 1);
+        store.WaitWritten();
         // Something in the way of the temporary file stands for a full or failing disk.
         Directory.CreateDirectory(dir.File("prefs.json.tmp"));
         store.SetInt("Current Level", 2);
         store.SetInt("DiamondsCollected", 50);
+        store.WaitWritten();
         Assert.False(store.IsSaved);
         Assert.Equal(2, store.GetInt("Current Level"));
         Assert.Contains("\"Current Level\": 1", File.ReadAllText(dir.File("prefs.json")));
@@ -188,6 +191,7 @@ public class PreferenceStoreTests
 
         Directory.Delete(dir.File("prefs.json.tmp"));
         store.SetString("select_chars", "0");
+        store.WaitWritten();
         Assert.True(store.IsSaved);
         var saved = JsonDocument.Parse(File.ReadAllText(dir.File("prefs.json"))).RootElement;
         Assert.Equal((2, 50), (saved.GetProperty("Current Level").GetInt32(), saved.GetProperty("DiamondsCollected").GetInt32()));

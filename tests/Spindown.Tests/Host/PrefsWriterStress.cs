@@ -33,6 +33,7 @@ public static class PrefsWriterStress
                 store.SetString("counter text", "value " + i);
                 store.SetInt("IsRestart", i % 2);
             }
+            store.WaitWritten();
             stdout.WriteLine(i);
             stdout.Flush();
         }

@@ -22,11 +22,13 @@ public class SaveFailureTests
         var log = new WarningLog();
         using var store = FilePreferenceStore.Open(dir.Path, log, files);
         store.SetInt("Current Level", 1);
+        store.WaitWritten();
 
         Exception fault = FailingFiles.DiskFull();
         files.Fault = (op, _) => op == "write" ? fault : null;
         for (int i = 2; i <= 5; i++) store.SetInt("Current Level", i);
         store.SetInt("DiamondsCollected", 30);
+        store.WaitWritten();
         Assert.Equal("disk full", store.SaveProblem);
         var warning = Assert.Single(log.Warnings);
         Assert.Contains("cannot save to " + store.FilePath + ": disk full", warning);
@@ -37,6 +39,7 @@ public class SaveFailureTests
         fault = new UnauthorizedAccessException("Access to the path is denied.");
         store.SetInt("Current Level", 6);
         store.SetInt("Current Level", 7);
+        store.WaitWritten();
         Assert.Equal("no permission to write the data folder", store.SaveProblem);
         Assert.Equal(2, log.Warnings.Count);
 
@@ -44,10 +47,12 @@ public class SaveFailureTests
         files.Fault = (_, _) => null;
         Directory.CreateDirectory(dir.File("prefs.json.tmp"));
         store.SetInt("Current Level", 8);
+        store.WaitWritten();
         Assert.Equal("a folder is in the way", store.SaveProblem);
         Directory.Delete(dir.File("prefs.json.tmp"));
 
         store.SetInt("select_chars", 2);
+        store.WaitWritten();
         Assert.True(store.IsSaved);
         Assert.Null(store.SaveProblem);
         Assert.Contains(log.Lines, l => l.Contains("saved to " + store.FilePath + " again"));
@@ -63,10 +68,12 @@ public class SaveFailureTests
         var log = new WarningLog();
         using var store = FilePreferenceStore.Open(dir.Path, log, files);
         store.SetInt("Current Level", 1);
+        store.WaitWritten();
 
         int refusals = 2;
         files.Fault = (op, _) => op == "replace" && refusals-- > 0 ? FailingFiles.Held() : null;
         store.SetInt("Current Level", 2);
+        store.WaitWritten();
         Assert.True(store.IsSaved);
         Assert.Equal(2, Saved(dir).GetProperty("Current Level").GetInt32());
         Assert.Equal(2, files.Pauses.Count);
@@ -76,6 +83,7 @@ public class SaveFailureTests
         files.Pauses.Clear();
         files.Fault = (op, _) => op == "replace" ? FailingFiles.Held() : null;
         store.SetInt("Current Level", 3);
+        store.WaitWritten();
         Assert.Equal("the file is in use by another program", store.SaveProblem);
         Assert.Equal(FilePreferenceStore.ReplaceTries - 1, files.Pauses.Count);
         Assert.True(files.Pauses.Sum() < 1000, $"waited {files.Pauses.Sum()} ms");
@@ -83,11 +91,15 @@ public class SaveFailureTests
         Assert.Equal(2, Saved(dir).GetProperty("Current Level").GetInt32());
     }
 
-    /// <summary>Writes a value every frame, so a save is tried every frame.</summary>
+    /// <summary>Writes a value every frame and waits for it, so a save is tried every frame.</summary>
     sealed class Saver : Component
     {
         int n;
-        public override void Update() => Services.Prefs.SetInt("n", ++n);
+        public override void Update()
+        {
+            Services.Prefs.SetInt("n", ++n);
+            ((FilePreferenceStore)Services.Prefs).WaitWritten();
+        }
     }
 
     [Fact]
@@ -133,6 +145,8 @@ public class SaveFailureTests
         var notices = new List<string>();
         window.Script = (frame, _) =>
         {
+            // the writer has finished what the last frame handed it: the notice is at most a frame behind the save
+            (host.Runtime?.Services.Prefs as FilePreferenceStore)?.WaitWritten();
             notices.Add(host.Controls?.SaveNotice);
             var input = FakeWindow.Idle();
             if (frame == 5) full = true;
@@ -143,10 +157,12 @@ public class SaveFailureTests
         };
         Assert.Equal(0, host.Run(new[] { "--frames", "40", "--size", "540x960", "--data-dir", dir.Path }));
 
-        // the notice shows from the failed save on, through a change that failed too and space coming back, and
-        // goes with the save that succeeds
+        // the notice shows from the frame the failed save's write is known on (the frame of the change or the next),
+        // through a change that failed too and space coming back, and goes with the save that succeeds the same way
+        int first = notices.FindIndex(n => n != null), last = notices.FindLastIndex(n => n != null);
+        Assert.True(first is 6 or 7 && last is 30 or 31, $"the notice showed in frames {first} to {last}");
         for (int f = 0; f < notices.Count; f++)
-            Assert.True(notices[f] == (f is > 5 and <= 30 ? "Progress can't be saved: disk full" : null), $"frame {f}: {notices[f] ?? "no notice"}");
+            Assert.True(notices[f] == (f >= first && f <= last ? "Progress can't be saved: disk full" : null), $"frame {f}: {notices[f] ?? "no notice"}");
         Assert.Equal(0, Saved(dir).GetProperty(DesktopSettings.SoundKey).GetInt32());
     }
 }

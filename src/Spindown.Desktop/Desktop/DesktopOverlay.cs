@@ -132,9 +132,7 @@ public sealed class DesktopOverlay : IWindowOverlay
         float s = view.Scale;
         float left = Spindown.Engine.AdCard.CardMargin + 24, bottom = 480 - Spindown.Engine.AdCard.CardHalfHeight + 6;
         var r = ToWindow(view, left, bottom, 540 - 2 * left, 30);
-        float px = 20 * s;
-        if (large) px = TextFit.Large(fonts, text, px, true, r.Width, r.Height);
-        for (int i = 0; i < 6 && !TextFit.Fits(fonts, text, px, true, r.Width, r.Height); i++) px *= 0.92f;
+        float px = TextFit.Sized(fonts, text, 20 * s, true, r.Width, r.Height, large);
         fonts.DrawText(text, r, px, true, TextAnchor.MiddleCenter, PromptInk, 0, default, Vector2.Zero, default);
     }
 
@@ -149,10 +147,7 @@ public sealed class DesktopOverlay : IWindowOverlay
         Raylib.DrawRectangleRounded(r, 0.4f, 12, new Color(30, 22, 60, 200));
         Raylib.DrawRectangleRoundedLinesEx(r, 0.4f, 12, 2 * s, new Color(255, 255, 255, 90));
         var inner = new Rectangle(r.X + 22 * s, r.Y + 6 * s, r.Width - 44 * s, r.Height - 12 * s);
-        float px = 24 * s;
-        if (large) px = TextFit.Large(fonts, text, px, true, inner.Width, inner.Height);
-        // a font wider than the usual one shrinks the text rather than let it spill out of the panel
-        for (int i = 0; i < 6 && !TextFit.Fits(fonts, text, px, true, inner.Width, inner.Height); i++) px *= 0.92f;
+        float px = TextFit.Sized(fonts, text, 24 * s, true, inner.Width, inner.Height, large);
         fonts.DrawText(text, inner, px, true,
             TextAnchor.MiddleCenter, Color.White, 0, default, new Vector2(0, 2 * s), new Color(0, 0, 0, 110));
     }

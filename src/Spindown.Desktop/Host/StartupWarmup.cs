@@ -192,8 +192,7 @@ public sealed class StartupWarmup
             var pilot = new Spindown.Game.Autopilot.Autopilot(null, 1);
             for (; played < frames && !(stop?.Invoke() ?? false); played++)
             {
-                var (held, at) = pilot.NextPointer(rt);
-                rt.Input.Snapshot(held, at);
+                pilot.BeforeFrame(rt);
                 rt.Frame(1f / 60f);
             }
         }

@@ -32,6 +32,18 @@ public static class TextFit
         return lo;
     }
 
+    /// <summary>
+    /// The size to draw a label of <paramref name="pixelSize"/> at in a rectangle of its own: grown as
+    /// <see cref="Large"/> grows it when <paramref name="large"/>, then shrunk a step at a time (at most six) where
+    /// even that does not fit, as a font wider than the usual one would spill out of its panel.
+    /// </summary>
+    public static float Sized<T>(T measure, string text, float pixelSize, bool bold, float width, float height, bool large) where T : ITextMeasure
+    {
+        float px = large ? Large(measure, text, pixelSize, bold, width, height) : pixelSize;
+        for (int i = 0; i < 6 && !Fits(measure, text, px, bold, width, height); i++) px *= 0.92f;
+        return px;
+    }
+
     public static bool Fits<T>(T measure, string text, float pixelSize, bool bold, float width, float height, bool oneLine = false) where T : ITextMeasure
     {
         var (w, h) = measure.Block(text, pixelSize, bold, width);

@@ -45,8 +45,7 @@ public class WarmupTests
             var states = new System.Text.StringBuilder();
             for (int f = 0; f < 1500; f++)
             {
-                var (held, at) = pilot.NextPointer(rt);
-                rt.Input.Snapshot(held, at);
+                pilot.BeforeFrame(rt);
                 rt.Frame(1 / 60f);
                 if (f % 100 == 99) states.AppendLine(SceneDump.ToJson(rt));
             }

@@ -11,8 +11,8 @@ namespace Spindown.Desktop.Host;
 /// of a frame: a short hidden physics solve with joints, contacts and triggers (the solver's methods, the touch
 /// tracking); after the first frame the records a level's end writes (an analytics line, a preference file), a
 /// rotation from angles, a few hidden seconds of a real level's descent (<see cref="DescendOnce"/>), the definitions
-/// of every template, so the first load of each level parses nothing, and every method of the game's, the engine's
-/// and the physics library's types. What it keeps (the templates'
+/// of every template, so the first load of each level parses nothing, and, in a build not compiled ahead, every
+/// method of the game's, the engine's and the physics library's types. What it keeps (the templates'
 /// definitions most, a few MB) can bring on a collection in the first seconds of play; it changes nothing the
 /// game reads: its runtime is its own, with quiet services, and the content library only caches under its locks.
 /// </summary>

@@ -52,6 +52,7 @@ public static class WindowFps
         if (args.Length > 2 && args[1] == "check") return Check(args[2]);
         if (args.Length > 1 && args[1] == "glyph-cost") return GlyphCost();
         if (args.Length > 1 && args[1] == "burst") return Burst();
+        if (args.Length > 1 && args[1] == "alloc") return Alloc(args.Length > 2 && int.TryParse(args[2], out var n) ? n : 60);
         if (args.Length > 2 && args[2].EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return DemoShot(args[2]);
         int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 60;
         int rounds = args.Length > 2 && int.TryParse(args[2], out var r) ? r : 16;
@@ -205,7 +206,7 @@ public static class WindowFps
     /// <summary>
     /// bench window-fps burst: a fresh window plays a level from its start through the finale to the level-complete
     /// panel, every frame drawn, and tells how long the drawing of each frame took on the main thread, the frames
-    /// where a text size was drawn for the first time (its glyphs made ready) beside the others.
+    /// where a text size was made ready (drawn for the first time, or made ahead between the first frames) beside the others.
     /// </summary>
     static int Burst()
     {
@@ -232,15 +233,51 @@ public static class WindowFps
             double cpu = (Spindown.Desktop.Host.ThreadClock.NowUs() - c0) / 1000, wall = Stopwatch.GetElapsedTime(w0).TotalMilliseconds;
             int now = window.Fonts.FacesMade;
             var last = window.Fonts.LastMade;
-            if (now > made) bursts.Add($"frame {i} ({s.States.State}): {now - made} size{(now - made > 1 ? "s" : "")} first drawn (the last {last.size}{(last.bold ? " bold" : "")}, {(last.beforehand ? "rasterised beforehand" : "not rasterised yet")}), drawing {cpu:F2} ms processor, {wall:F2} ms wall, {window.Fonts.ReadyingMs - readying:F2} ms of it making the glyphs ready");
+            if (now > made) bursts.Add($"frame {i} ({s.States.State}): {now - made} size{(now - made > 1 ? "s" : "")} made ready (the last {last.size}{(last.bold ? " bold" : "")}, {(last.beforehand ? "rasterised beforehand" : "not rasterised yet")}), drawing {cpu:F2} ms processor, {wall:F2} ms wall, {window.Fonts.ReadyingMs - readying:F2} ms of it making the glyphs ready");
             else if (i > 0) { plain.Add(cpu); plainWall.Add(wall); }
             if (after < 0 && s.States.State == "level complete panel") after = i + 120;
         }
         plain.Sort(); plainWall.Sort();
         double P(List<double> l, double q) => l.Count == 0 ? 0 : l[Math.Min(l.Count - 1, (int)(q * l.Count))];
-        Console.WriteLine($"burst frames without a new size: {plain.Count}, drawing p50 {P(plain, 0.5):F2} p99 {P(plain, 0.99):F2} max {P(plain, 1):F2} ms processor (wall p50 {P(plainWall, 0.5):F2} p99 {P(plainWall, 0.99):F2} max {P(plainWall, 1):F2} ms)");
+        Console.WriteLine($"burst frames without a size made ready: {plain.Count}, drawing p50 {P(plain, 0.5):F2} p99 {P(plain, 0.99):F2} max {P(plain, 1):F2} ms processor (wall p50 {P(plainWall, 0.5):F2} p99 {P(plainWall, 0.99):F2} max {P(plainWall, 1):F2} ms)");
         foreach (var b in bursts) Console.WriteLine("burst " + b);
         Console.WriteLine($"burst atlas pages: {window.Fonts.Atlas.Pages}; machine {ProcessBench.Load()} at the end");
+        return 0;
+    }
+
+    /// <summary>
+    /// bench window-fps alloc [FRAMES]: the managed bytes the window's polling and drawing allocate in each real scene's
+    /// settled frames ("alloc …" lines). Every scene is played twice the same way, in a fresh game each time: the first
+    /// pass makes what a process makes once (programs, text sizes, the GPU copies), and only the second is counted.
+    /// </summary>
+    static int Alloc(int frames)
+    {
+        var library = Spindown.Engine.Content.ContentLibrary.Load(Spindown.Engine.Content.ContentLibrary.FindContentDirectory());
+        using var window = GameWindow.Open(540, 960, "Spindown alloc");
+        Raylib.SetTargetFPS(0);
+        for (int pass = 0; pass < 2; pass++)
+            foreach (var name in SceneNames)
+            {
+                var s = Reach(window, library, name);
+                if (s == null) { Console.WriteLine($"alloc {name}: not reached"); continue; }
+                long bytes = 0;
+                int counted = 0;
+                for (int i = 0; i < frames; i++)
+                {
+                    var (held, at) = s.Hands || s.Pilot == null ? (false, new Vector2(270, 480)) : s.Pilot.NextPointer(s.Rt);
+                    s.Rt.Input.Snapshot(held, at);
+                    s.Rt.Frame(1 / 60f);
+                    long b0 = GC.GetAllocatedBytesForCurrentThread();
+                    window.Poll();
+                    window.Draw(s.Rt);
+                    long made = GC.GetAllocatedBytesForCurrentThread() - b0;
+                    // a frame that has moved on to another state is not one of this scene's
+                    if (s.States.State != s.State) break;
+                    bytes += made;
+                    counted++;
+                }
+                if (pass == 1) Console.WriteLine($"alloc {name}: {bytes} bytes over {counted} settled frames");
+            }
         return 0;
     }
 

@@ -49,6 +49,8 @@ public sealed unsafe class Fonts : ITextMeasure, IDisposable
         public int[] W, H;
         public long[] Start;
         public ushort* Texels;
+        /// <summary>The face the glyphs become once packed, made with the raster so that packing allocates nothing.</summary>
+        public Face Face;
 
         public void Dispose()
         {
@@ -153,6 +155,41 @@ public sealed unsafe class Fonts : ITextMeasure, IDisposable
         !string.IsNullOrEmpty(path) && File.Exists(path) &&
         (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase));
 
+    /// <summary>
+    /// The sizes made ready ahead of their first drawing, in this order (indices into the sizes, and whether bold): the
+    /// bold sizes the interface draws most first, so they share the atlas's first page with the shapes' patch.
+    /// </summary>
+    static readonly (int size, bool bold)[] AheadOrder =
+    {
+        (0, true), (1, true), (2, true), (3, true), (4, true), (5, true),
+        (0, false), (1, false), (2, false), (3, false), (4, false), (5, false),
+    };
+    int ahead;
+
+    /// <summary>What <see cref="MakeNextSize"/> did: made a size ready, found the next one not rasterised yet, or had none left.</summary>
+    public enum Ahead { Made, Waiting, Done }
+
+    /// <summary>
+    /// Makes ready the next text size of <see cref="AheadOrder"/> not drawn yet, if the fonts' thread has rasterised it
+    /// (nothing is waited for). Called between frames, when nothing drawn is waiting for the atlas, so a size first
+    /// drawn in the middle of a play costs that frame nothing.
+    /// </summary>
+    public Ahead MakeNextSize()
+    {
+        if (preparing == null || disposed) return Ahead.Done;
+        while (ahead < AheadOrder.Length)
+        {
+            var (i, wantBold) = AheadOrder[ahead];
+            var set = wantBold ? bold : regular;
+            if (set[i] != null) { ahead++; continue; }
+            if (!rasters[i * 2 + (wantBold ? 1 : 0)].IsValueCreated) return Ahead.Waiting;
+            set[i] = Load(i, wantBold);
+            ahead++;
+            return Ahead.Made;
+        }
+        return Ahead.Done;
+    }
+
     /// <summary>The face to draw text of this many window pixels: the smallest rasterised size at least that large.</summary>
     Face Get(float pixelSize, bool wantBold)
     {
@@ -202,6 +239,11 @@ public sealed unsafe class Fonts : ITextMeasure, IDisposable
             Size = size, Count = count, OffsetX = new float[count], OffsetY = new float[count], AdvanceX = new float[count],
             W = new int[count], H = new int[count], Start = new long[count],
         };
+        raster.Face = new Face
+        {
+            BaseSize = size, Padding = Padding, Texture = new Texture2D[count], Recs = new Rectangle[count],
+            OffsetX = raster.OffsetX, OffsetY = raster.OffsetY, AdvanceX = raster.AdvanceX, Index = AtlasIndex.Value, Fallback = AtlasFallback,
+        };
         try
         {
             long texels = 0;
@@ -242,11 +284,7 @@ public sealed unsafe class Fonts : ITextMeasure, IDisposable
     Face ToAtlas(Raster r)
     {
         int count = r.Count;
-        var face = new Face
-        {
-            BaseSize = r.Size, Padding = Padding, Texture = new Texture2D[count], Recs = new Rectangle[count],
-            OffsetX = r.OffsetX, OffsetY = r.OffsetY, AdvanceX = r.AdvanceX,
-        };
+        var face = r.Face;
         for (int i = 0; i < count; i++)
         {
             int w = r.W[i], h = r.H[i], bw = w + 2 * Padding, bh = h + 2 * Padding;
@@ -257,7 +295,6 @@ public sealed unsafe class Fonts : ITextMeasure, IDisposable
             face.Texture[i] = atlas.Page(page);
         }
         atlas.Commit();
-        Index(face, i => Codepoints[i], count);
         return face;
     }
 
@@ -279,6 +316,15 @@ public sealed unsafe class Fonts : ITextMeasure, IDisposable
         Index(face, i => font.Glyphs[i].Value, n);
         return face;
     }
+
+    /// <summary>Glyph indices by character of every face of the atlas (they all hold the same characters in the same order), made once.</summary>
+    static readonly Lazy<int[]> AtlasIndex = new(() =>
+    {
+        var face = new Face();
+        Index(face, i => Codepoints[i], Codepoints.Length);
+        return face.Index;
+    });
+    static readonly int AtlasFallback = Math.Max(0, Array.IndexOf(Codepoints, '?'));
 
     /// <summary>Glyph indices by character; a character the face lacks draws as its question mark, as the window library's own lookup does.</summary>
     static void Index(Face face, Func<int, int> codepoint, int count)

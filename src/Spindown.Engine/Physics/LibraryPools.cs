@@ -48,18 +48,19 @@ internal sealed class LibraryPools
     /// <summary>
     /// Gives a body just made room in its collections: kept ones where there are any, else its own made larger.
     /// <paramref name="simulated"/>: it has a rigid body (it may fall, be tied by joints, touch other falling bodies).
+    /// <paramref name="reused"/>: a body that was in the world before, with collections of its own that had room.
     /// </summary>
-    public void Presize(JBody body, bool simulated)
+    public void Presize(JBody body, bool simulated, bool reused = false)
     {
         if (!available) return;
         try
         {
-            if (contactSets.TryPop(out var set)) { set.Clear(); Contacts(body) = set; }
+            if (!reused && contactSets.TryPop(out var set)) { set.Clear(); Contacts(body) = set; }
             else Contacts(body)?.EnsureCapacity(ContactRoom);
             if (!simulated) return;
-            if (connectionLists.TryPop(out var list)) { list.Clear(); Connections(body) = list; }
+            if (!reused && connectionLists.TryPop(out var list)) { list.Clear(); Connections(body) = list; }
             else Connections(body)?.EnsureCapacity(ConnectionRoom);
-            if (constraintSets.TryPop(out var cons)) { cons.Clear(); Constraints(body) = cons; }
+            if (!reused && constraintSets.TryPop(out var cons)) { cons.Clear(); Constraints(body) = cons; }
             var island = body.Island;
             if (island != null) IslandBodies(island)?.EnsureCapacity(IslandRoom);
         }

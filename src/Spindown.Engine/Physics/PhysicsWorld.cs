@@ -93,13 +93,15 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < TouchRoom; i++) pairPool.Push(new TouchPair());
         for (int n = 1; n < contactArrays.Length; n++) contactArrays[n] = new ContactPoint[n];
         world = NewWorld();
+        bodyPool = new BodyPool(world);
         WarmNarrowPhase();
-        WarmContactPool(world, libraryPools);
+        WarmContactPool(world, libraryPools, bodyPool);
         shapePool.Fill();
     }
 
-    /// <summary>Shapes, and the library's collections of bodies, kept from bodies that left the world for the next ones made.</summary>
+    /// <summary>Shapes, bodies, and the library's collections of bodies, kept from bodies that left the world for the next ones made.</summary>
     readonly ShapePool shapePool = new();
+    readonly BodyPool bodyPool;
     readonly LibraryPools libraryPools = new();
     /// <summary>The scene is being built: no step has run since it was loaded (shapes made now leave the pool's reserve for play).</summary>
     bool building = true;
@@ -110,15 +112,17 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// The library keeps the records of touching pairs, and the islands of bodies, in pools that grow whenever more
     /// are in use at once than ever before. Pairs of overlapping spheres far below everything, stepped once and taken
-    /// away again, fill the pools with the world, so touches in play (a rag doll piling up) make no garbage. Their
-    /// sets of contacts and lists of ties, made with room, are kept for the first bodies of play.
+    /// away again, fill the pools with the world, so touches in play (a rag doll piling up) make no garbage. The
+    /// bodies themselves, with their sets of contacts and lists of ties made with room, are kept for the first bodies
+    /// of play.
     /// </summary>
-    static void WarmContactPool(World w, LibraryPools pools)
+    static void WarmContactPool(World w, LibraryPools pools, BodyPool kept)
     {
         var bodies = new JBody[WarmPairs * 2];
         for (int i = 0; i < bodies.Length; i++)
         {
             var b = w.CreateRigidBody();
+            if (i == 0) kept.Learn(b);
             pools.Presize(b, simulated: true);
             b.AddShape(new SphereShape(0.5f));
             b.Position = new JVector((i / 2) * 4f, -1e5f + (i % 2) * 0.5f, 0);
@@ -126,7 +130,7 @@ public sealed partial class PhysicsWorld
             bodies[i] = b;
         }
         w.Step(1f / 60f, false);
-        foreach (var b in bodies) { w.Remove(b); pools.Reclaim(b); }
+        foreach (var b in bodies) { w.Remove(b); if (!kept.Keep(b)) pools.Reclaim(b); }
     }
 
     [ThreadStatic] static bool narrowPhaseWarm;
@@ -293,7 +297,7 @@ public sealed partial class PhysicsWorld
         // the world is emptied body by body, not cleared: clearing it would also drop its pools of contacts and
         // islands, which the next scene would then make again one by one while it plays
         foreach (var g in groups)
-            if (g.Body != null) { world.Remove(g.Body); libraryPools.Reclaim(g.Body); g.Body = null; }
+            if (g.Body != null) { world.Remove(g.Body); Let(g.Body); g.Body = null; }
         // and their shapes are kept for the next scene's bodies
         foreach (var r in colliders)
             if (r.Shape != null) { shapePool.Keep(r.Shape); r.Shape = null; }

@@ -106,14 +106,15 @@ internal sealed class BodyPool
     }
 
     readonly World world;
-    readonly Stack<JBody> kept = new(Kept);
+    /// <summary>Bodies whose collections have room for a simulated body's joints and touches, and the others (those of static bodies).</summary>
+    readonly Stack<JBody> roomy = new(Kept), plain = new(Kept);
     Fresh fresh;
     /// <summary>False until the fields of a new body were read, and for good once the library turned out not to have them (another version): bodies are then made by the library.</summary>
     bool available;
 
     public BodyPool(World world) { this.world = world; }
 
-    public int Count => kept.Count;
+    public int Count => roomy.Count + plain.Count;
 
     /// <summary>
     /// Reads the fields of <paramref name="body"/>, just made by the library and not yet changed, as those of every
@@ -151,8 +152,10 @@ internal sealed class BodyPool
     /// </summary>
     public bool Keep(JBody body)
     {
-        if (!available || kept.Count >= Kept || body.World != world || body.IsValid) return false;
+        if (!available || body.World != world || body.IsValid) return false;
         if (ContactsOf(body).Count != 0 || ConstraintsOf(body).Count != 0 || ConnectionsOf(body).Count != 0) return false;
+        var kept = ConstraintsOf(body).EnsureCapacity(0) >= LibraryPools.ConstraintRoom ? roomy : plain;
+        if (kept.Count >= Kept) return false;
         // it keeps no shape, no owner and no listener alive
         ShapesOf(body).Clear();
         TagOf(body) = null;
@@ -164,11 +167,15 @@ internal sealed class BodyPool
 
     /// <summary>
     /// A kept body back in the world as the library would make it, or null (none kept; while a scene is
-    /// <paramref name="building"/>, none beyond the reserve for play).
+    /// <paramref name="building"/>, none beyond the reserve for play). A <paramref name="simulated"/> body is given
+    /// one with room for joints and touches where there is one, a static body one without where there is one.
     /// </summary>
-    public JBody Take(bool building)
+    public JBody Take(bool simulated, bool building)
     {
-        if (!available || kept.Count == 0 || building && kept.Count <= Reserve) return null;
+        if (!available) return null;
+        var first = simulated ? roomy : plain;
+        var kept = first.Count > (building ? Reserve : 0) ? first : simulated ? plain : roomy;
+        if (kept.Count == 0 || building && kept.Count <= Reserve) return null;
         var body = kept.Pop();
         // the library's own making of a body, step for step: its data first
         HandleOf(body) = BodyDataOf(world).Allocate(active: true, clear: true);

@@ -22,10 +22,12 @@ internal sealed class LibraryPools
 {
     /// <summary>Contacts a body can be in at once before its set grows (a part lying on the floor against two obstacles and a neighbour).</summary>
     const int ContactRoom = 16;
-    /// <summary>Bodies a simulated body is tied to before its list grows (a limb's two neighbours and what it lies on).</summary>
-    const int ConnectionRoom = 8;
+    /// <summary>Bodies a simulated body is tied to before its list grows (one tie for each of its joints' constraints, and what it lies on).</summary>
+    const int ConnectionRoom = 32;
     /// <summary>Bodies an island holds before its set grows (a pane's pieces in a pile, a rag doll on them).</summary>
     const int IslandRoom = 16;
+    /// <summary>Joints' constraints a simulated body is in before its set grows (a hip with four joints, of up to four constraints each).</summary>
+    public const int ConstraintRoom = 16;
     /// <summary>Collections of each kind kept at most (a level has about two hundred bodies).</summary>
     const int Kept = 256;
 
@@ -61,6 +63,7 @@ internal sealed class LibraryPools
             if (!reused && connectionLists.TryPop(out var list)) { list.Clear(); Connections(body) = list; }
             else Connections(body)?.EnsureCapacity(ConnectionRoom);
             if (!reused && constraintSets.TryPop(out var cons)) { cons.Clear(); Constraints(body) = cons; }
+            else Constraints(body)?.EnsureCapacity(ConstraintRoom);
             var island = body.Island;
             if (island != null) IslandBodies(island)?.EnsureCapacity(IslandRoom);
         }
@@ -79,7 +82,7 @@ internal sealed class LibraryPools
             var list = Connections(body);
             if (list != null && list.Count == 0 && list.Capacity >= ConnectionRoom && connectionLists.Count < Kept) connectionLists.Push(list);
             var cons = Constraints(body);
-            if (cons != null && cons.Count == 0 && cons.EnsureCapacity(0) > 0 && constraintSets.Count < Kept) constraintSets.Push(cons);
+            if (cons != null && cons.Count == 0 && cons.EnsureCapacity(0) >= ConstraintRoom && constraintSets.Count < Kept) constraintSets.Push(cons);
         }
         catch (MissingFieldException) { available = false; }
     }

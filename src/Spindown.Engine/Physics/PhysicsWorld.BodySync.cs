@@ -314,7 +314,7 @@ public sealed partial class PhysicsWorld
         }
 
         // a body that left the world comes back as the library would make it; else the library makes one
-        var body = bodyPool.Take(building);
+        var body = bodyPool.Take(g.Rb != null, building);
         bool reused = body != null;
         body ??= world.CreateRigidBody();
         bodiesMade++;

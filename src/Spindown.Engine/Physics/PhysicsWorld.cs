@@ -94,14 +94,17 @@ public sealed partial class PhysicsWorld
         for (int n = 1; n < contactArrays.Length; n++) contactArrays[n] = new ContactPoint[n];
         world = NewWorld();
         bodyPool = new BodyPool(world);
+        constraintPool = new ConstraintPool(world, typeof(Jitter2.Dynamics.Constraints.BallSocket), typeof(Jitter2.Dynamics.Constraints.TwistAngle),
+            typeof(Jitter2.Dynamics.Constraints.EllipticalConeLimit), typeof(Jitter2.Dynamics.Constraints.AngularServo));
         WarmNarrowPhase();
-        WarmContactPool(world, libraryPools, bodyPool);
+        WarmContactPool(world, libraryPools, bodyPool, constraintPool);
         shapePool.Fill();
     }
 
-    /// <summary>Shapes, bodies, and the library's collections of bodies, kept from bodies that left the world for the next ones made.</summary>
+    /// <summary>Shapes, bodies, joints' constraints, and the library's collections of bodies, kept from those that left the world for the next ones made.</summary>
     readonly ShapePool shapePool = new();
     readonly BodyPool bodyPool;
+    readonly ConstraintPool constraintPool;
     readonly LibraryPools libraryPools = new();
     /// <summary>The scene is being built: no step has run since it was loaded (shapes made now leave the pool's reserve for play).</summary>
     bool building = true;
@@ -114,9 +117,9 @@ public sealed partial class PhysicsWorld
     /// are in use at once than ever before. Pairs of overlapping spheres far below everything, stepped once and taken
     /// away again, fill the pools with the world, so touches in play (a rag doll piling up) make no garbage. The
     /// bodies themselves, with their sets of contacts and lists of ties made with room, are kept for the first bodies
-    /// of play.
+    /// of play, and one joint's constraint goes round between two of them so that joints made later can be kept too.
     /// </summary>
-    static void WarmContactPool(World w, LibraryPools pools, BodyPool kept)
+    static void WarmContactPool(World w, LibraryPools pools, BodyPool kept, ConstraintPool constraints)
     {
         var bodies = new JBody[WarmPairs * 2];
         for (int i = 0; i < bodies.Length; i++)
@@ -130,6 +133,7 @@ public sealed partial class PhysicsWorld
             bodies[i] = b;
         }
         w.Step(1f / 60f, false);
+        constraints.Learn(bodies[0], bodies[1]);
         foreach (var b in bodies) { w.Remove(b); if (!kept.Keep(b)) pools.Reclaim(b); }
     }
 
@@ -196,7 +200,7 @@ public sealed partial class PhysicsWorld
             case Rigidbody rb:
             {
                 rigidbodyEpoch++;
-                var g = new BodyGroup(++serials, rb, rb.GameObject);
+                var g = new BodyGroup(++serials, rb, rb.GameObject, TakeList(jointLists), TakeList(tieLists));
                 rb.handle = g;
                 groups.Add(g);
                 groupsUnsorted = groupsAdded = true;
@@ -301,6 +305,9 @@ public sealed partial class PhysicsWorld
         // and their shapes are kept for the next scene's bodies
         foreach (var r in colliders)
             if (r.Shape != null) { shapePool.Keep(r.Shape); r.Shape = null; }
+        // a rigid body's lists of joints and ties too, for the next scene's rigid bodies
+        foreach (var g in groups)
+            if (g.Rb != null) { KeepList(jointLists, g.Joints); KeepList(tieLists, g.NoCollide); }
         building = true;
         // the touches of the old scene go back to the pool, so the next scene's first touches make no garbage
         foreach (var p in touchList)
@@ -318,6 +325,31 @@ public sealed partial class PhysicsWorld
     }
 
     // ------------------------------------------------------------------ helpers
+
+    /// <summary>Joints a rigid body's lists hold before they grow (a hip tied to its spine and both legs, and what holds it).</summary>
+    const int JointRoom = 4;
+    /// <summary>Lists of each kind kept at most (a scene has a few hundred rigid bodies at most).</summary>
+    const int ListsKept = 512;
+    /// <summary>The lists of joints and of joint-tied bodies of the last scene's rigid bodies.</summary>
+    readonly Stack<List<JointRec>> jointLists = new();
+    readonly Stack<List<BodyGroup>> tieLists = new();
+
+    /// <summary>
+    /// A list with room for a rigid body's joints: a kept one, else made with room. A jointed figure switched on in
+    /// play (a model shown in the shop) then fills them without growing them.
+    /// </summary>
+    static List<T> TakeList<T>(Stack<List<T>> kept)
+    {
+        if (!kept.TryPop(out var list)) return new List<T>(JointRoom);
+        if (list.Capacity < JointRoom) list.Capacity = JointRoom;
+        return list;
+    }
+
+    static void KeepList<T>(Stack<List<T>> kept, List<T> list)
+    {
+        list.Clear();
+        if (kept.Count < ListsKept) kept.Push(list);
+    }
 
     /// <summary>Collects tree hits into a list without boxing.</summary>
     struct ListSink : ISink<IDynamicTreeProxy>

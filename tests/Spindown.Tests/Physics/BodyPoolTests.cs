@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 using Spindown.Engine.Physics;
 using Xunit;
@@ -11,8 +12,8 @@ using JBody = Jitter2.Dynamics.RigidBody;
 namespace Spindown.Tests.Physics;
 
 /// <summary>
-/// Bodies that left a world and come back into it: each must be the body the library would have made, so that a
-/// world using them steps exactly as one whose bodies are all made anew.
+/// Bodies and joints' constraints that left a world and come back into it: each must be the one the library would
+/// have made, so that a world using them steps exactly as one whose bodies and constraints are all made anew.
 /// </summary>
 public class BodyPoolTests
 {
@@ -81,7 +82,7 @@ public class BodyPoolTests
         Assert.True(pool.Keep(used));
 
         ulong before = World.RequestId();
-        var back = pool.Take(building: false);
+        var back = pool.Take(simulated: true, building: false);
         var made = world.CreateRigidBody();
         Assert.Same(used, back);
         Assert.Equal(Describe(world, made), Describe(world, back));
@@ -89,6 +90,45 @@ public class BodyPoolTests
         Assert.InRange(back.RigidBodyId, before + 1, made.RigidBodyId - 1);
         Assert.Contains(back, world.RigidBodies);
         Assert.Equal(0, pool.Count);
+    }
+
+    [Fact]
+    public void A_constraint_given_back_is_the_constraint_the_library_would_make()
+    {
+        var world = NewWorld();
+        var ties = new ConstraintPool(world, typeof(AngularServo));
+        var a = world.CreateRigidBody();
+        var b = world.CreateRigidBody();
+        b.Position = new JVector(1, 0, 0);
+        ties.Learn(a, b);
+        var used = world.CreateConstraint<AngularServo>(a, b);
+        used.Initialize();
+        used.Softness = 0.3f;
+        used.Tag = "joint";
+        used.IsEnabled = false;
+        for (int i = 0; i < 5; i++) world.Step(1f / 60f, false);
+        world.Remove(used);
+        ties.Keep(used);
+
+        ulong before = World.RequestId();
+        var back = ties.Take<AngularServo>(world.NullBody, b);
+        var made = world.CreateConstraint<AngularServo>(world.NullBody, b);
+        Assert.Same(used, back);
+        // what each holds: its bodies, its state, its place in their sets, and its data's bytes but the number of its
+        // slot (bytes 0 to 4) and its own number (8 to 16), which the world and the counter give; and so again once
+        // both are set up alike
+        static string Of(Constraint c)
+        {
+            var bytes = MemoryMarshal.AsBytes(MemoryMarshal.CreateReadOnlySpan(ref c.Handle.Data, 1));
+            return $"{c.Body1 == c.Body1.World.NullBody} {c.Body2.Position} {c.Tag} {c.IsEnabled} {c.IsValid} {c.IsSmallConstraint} "
+                + $"{c.Body1.Constraints.Contains(c)} {c.Body2.Constraints.Contains(c)} "
+                + Convert.ToHexString(bytes[4..8]) + " " + Convert.ToHexString(bytes[16..]);
+        }
+        Assert.Equal(Of(made), Of(back));
+        // numbered where a new constraint takes its number, so the solver takes the two in the order made
+        Assert.InRange(back.Handle.Data.ConstraintId, before + 1, made.Handle.Data.ConstraintId - 1);
+        back.Initialize(); made.Initialize();
+        Assert.Equal(Of(made), Of(back));
     }
 
     [Fact]
@@ -103,16 +143,17 @@ public class BodyPoolTests
         var stranger = other.CreateRigidBody();
         other.Remove(stranger);
         Assert.False(pool.Keep(stranger));
-        Assert.Null(pool.Take(building: false));
+        Assert.Null(pool.Take(simulated: true, building: false));
         // while a scene is built, the last bodies kept stay for play
         for (int i = 0; i < BodyPool.Reserve; i++) { var b = world.CreateRigidBody(); world.Remove(b); Assert.True(pool.Keep(b)); }
-        Assert.Null(pool.Take(building: true));
-        Assert.NotNull(pool.Take(building: false));
+        Assert.Null(pool.Take(simulated: true, building: true));
+        Assert.NotNull(pool.Take(simulated: true, building: false));
     }
 
     /// <summary>
-    /// Boxes dropped in a pile on a floor, taken away, and dropped again, twice: in one world made anew each time, in
-    /// the other brought back from the pool. Every pose of the second and third drops is the same to the bit.
+    /// Boxes dropped in a pile on a floor, the first three tied in a chain, taken away, and dropped again, twice: in one
+    /// world bodies and ties are made anew each time, in the other brought back from the pools. Every pose of the
+    /// second and third drops is the same to the bit.
     /// </summary>
     [Fact]
     public void A_world_whose_bodies_come_back_steps_exactly_as_one_whose_bodies_are_made_anew()
@@ -121,19 +162,21 @@ public class BodyPoolTests
         {
             var world = NewWorld();
             var pool = new BodyPool(world);
+            var ties = new ConstraintPool(world, typeof(BallSocket), typeof(AngularServo));
             var first = world.CreateRigidBody();
-            if (reuse) pool.Learn(first);
+            var second = world.CreateRigidBody();
+            if (reuse) { pool.Learn(first); ties.Learn(first, second); }
             var floor = world.CreateRigidBody();
             floor.AddShape(new BoxShape(10, 1, 10));
             floor.MotionType = MotionType.Static;
             var poses = new List<string>();
-            int reused = 0;
+            int reused = 0, tiesBack = 0;
             for (int round = 0; round < 3; round++)
             {
                 var pile = new List<JBody>();
                 for (int i = 0; i < 6; i++)
                 {
-                    var b = reuse ? pool.Take(building: false) : null;
+                    var b = reuse ? pool.Take(simulated: true, building: false) : null;
                     if (b != null) reused++;
                     b ??= world.CreateRigidBody();
                     b.AddShape(new BoxShape(0.6f, 0.1f, 0.4f));
@@ -142,10 +185,28 @@ public class BodyPoolTests
                     b.Friction = 0.6f;
                     pile.Add(b);
                 }
+                var chain = new List<Constraint>();
+                for (int i = 1; i < 3; i++)
+                {
+                    var ball = reuse ? ties.Take<BallSocket>(pile[i - 1], pile[i]) : null;
+                    var servo = reuse ? ties.Take<AngularServo>(pile[i - 1], pile[i]) : null;
+                    tiesBack += (ball != null ? 1 : 0) + (servo != null ? 1 : 0);
+                    ball ??= world.CreateConstraint<BallSocket>(pile[i - 1], pile[i]);
+                    ball.Initialize((pile[i - 1].Position + pile[i].Position) * 0.5f);
+                    servo ??= world.CreateConstraint<AngularServo>(pile[i - 1], pile[i]);
+                    servo.Initialize();
+                    servo.Softness = 0.5f;
+                    chain.Add(ball); chain.Add(servo);
+                }
                 for (int s = 0; s < 90; s++)
                 {
                     world.Step(1f / 60f, false);
                     if (round > 0) foreach (var b in pile) poses.Add($"{b.Position} {b.Orientation}");
+                }
+                foreach (var c in chain)
+                {
+                    world.Remove(c);
+                    if (reuse) ties.Keep(c);
                 }
                 foreach (var b in pile)
                 {
@@ -153,7 +214,7 @@ public class BodyPoolTests
                     if (reuse) Assert.True(pool.Keep(b));
                 }
             }
-            if (reuse) Assert.Equal(12, reused);
+            if (reuse) { Assert.Equal(12, reused); Assert.True(tiesBack >= 8, $"{tiesBack} ties brought back"); }
             return poses;
         }
         var made = Run(reuse: false);

@@ -52,6 +52,7 @@ public static class WindowFps
         if (args.Length > 2 && args[1] == "check") return Check(args[2]);
         if (args.Length > 1 && args[1] == "glyph-cost") return GlyphCost();
         if (args.Length > 1 && args[1] == "burst") return Burst();
+        if (args.Length > 1 && args[1] == "alloc") return Alloc(args.Length > 2 && int.TryParse(args[2], out var n) ? n : 60);
         if (args.Length > 2 && args[2].EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return DemoShot(args[2]);
         int frames = args.Length > 1 && int.TryParse(args[1], out var f) ? f : 60;
         int rounds = args.Length > 2 && int.TryParse(args[2], out var r) ? r : 16;
@@ -241,6 +242,42 @@ public static class WindowFps
         Console.WriteLine($"burst frames without a new size: {plain.Count}, drawing p50 {P(plain, 0.5):F2} p99 {P(plain, 0.99):F2} max {P(plain, 1):F2} ms processor (wall p50 {P(plainWall, 0.5):F2} p99 {P(plainWall, 0.99):F2} max {P(plainWall, 1):F2} ms)");
         foreach (var b in bursts) Console.WriteLine("burst " + b);
         Console.WriteLine($"burst atlas pages: {window.Fonts.Atlas.Pages}; machine {ProcessBench.Load()} at the end");
+        return 0;
+    }
+
+    /// <summary>
+    /// bench window-fps alloc [FRAMES]: the managed bytes the window's polling and drawing allocate in each real scene's
+    /// settled frames ("alloc …" lines). Every scene is played twice the same way, in a fresh game each time: the first
+    /// pass makes what a process makes once (programs, text sizes, the GPU copies), and only the second is counted.
+    /// </summary>
+    static int Alloc(int frames)
+    {
+        var library = Spindown.Engine.Content.ContentLibrary.Load(Spindown.Engine.Content.ContentLibrary.FindContentDirectory());
+        using var window = GameWindow.Open(540, 960, "Spindown alloc");
+        Raylib.SetTargetFPS(0);
+        for (int pass = 0; pass < 2; pass++)
+            foreach (var name in SceneNames)
+            {
+                var s = Reach(window, library, name);
+                if (s == null) { Console.WriteLine($"alloc {name}: not reached"); continue; }
+                long bytes = 0;
+                int counted = 0;
+                for (int i = 0; i < frames; i++)
+                {
+                    var (held, at) = s.Hands || s.Pilot == null ? (false, new Vector2(270, 480)) : s.Pilot.NextPointer(s.Rt);
+                    s.Rt.Input.Snapshot(held, at);
+                    s.Rt.Frame(1 / 60f);
+                    long b0 = GC.GetAllocatedBytesForCurrentThread();
+                    window.Poll();
+                    window.Draw(s.Rt);
+                    long made = GC.GetAllocatedBytesForCurrentThread() - b0;
+                    // a frame that has moved on to another state is not one of this scene's
+                    if (s.States.State != s.State) break;
+                    bytes += made;
+                    counted++;
+                }
+                if (pass == 1) Console.WriteLine($"alloc {name}: {bytes} bytes over {counted} settled frames");
+            }
         return 0;
     }
 

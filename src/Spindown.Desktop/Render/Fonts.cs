@@ -49,6 +49,8 @@ public sealed unsafe class Fonts : ITextMeasure, IDisposable
         public int[] W, H;
         public long[] Start;
         public ushort* Texels;
+        /// <summary>The face the glyphs become once packed, made with the raster so that packing allocates nothing.</summary>
+        public Face Face;
 
         public void Dispose()
         {
@@ -202,6 +204,11 @@ public sealed unsafe class Fonts : ITextMeasure, IDisposable
             Size = size, Count = count, OffsetX = new float[count], OffsetY = new float[count], AdvanceX = new float[count],
             W = new int[count], H = new int[count], Start = new long[count],
         };
+        raster.Face = new Face
+        {
+            BaseSize = size, Padding = Padding, Texture = new Texture2D[count], Recs = new Rectangle[count],
+            OffsetX = raster.OffsetX, OffsetY = raster.OffsetY, AdvanceX = raster.AdvanceX, Index = AtlasIndex.Value, Fallback = AtlasFallback,
+        };
         try
         {
             long texels = 0;
@@ -242,11 +249,7 @@ public sealed unsafe class Fonts : ITextMeasure, IDisposable
     Face ToAtlas(Raster r)
     {
         int count = r.Count;
-        var face = new Face
-        {
-            BaseSize = r.Size, Padding = Padding, Texture = new Texture2D[count], Recs = new Rectangle[count],
-            OffsetX = r.OffsetX, OffsetY = r.OffsetY, AdvanceX = r.AdvanceX,
-        };
+        var face = r.Face;
         for (int i = 0; i < count; i++)
         {
             int w = r.W[i], h = r.H[i], bw = w + 2 * Padding, bh = h + 2 * Padding;
@@ -257,7 +260,6 @@ public sealed unsafe class Fonts : ITextMeasure, IDisposable
             face.Texture[i] = atlas.Page(page);
         }
         atlas.Commit();
-        Index(face, i => Codepoints[i], count);
         return face;
     }
 
@@ -279,6 +281,15 @@ public sealed unsafe class Fonts : ITextMeasure, IDisposable
         Index(face, i => font.Glyphs[i].Value, n);
         return face;
     }
+
+    /// <summary>Glyph indices by character of every face of the atlas (they all hold the same characters in the same order), made once.</summary>
+    static readonly Lazy<int[]> AtlasIndex = new(() =>
+    {
+        var face = new Face();
+        Index(face, i => Codepoints[i], Codepoints.Length);
+        return face.Index;
+    });
+    static readonly int AtlasFallback = Math.Max(0, Array.IndexOf(Codepoints, '?'));
 
     /// <summary>Glyph indices by character; a character the face lacks draws as its question mark, as the window library's own lookup does.</summary>
     static void Index(Face face, Func<int, int> codepoint, int count)

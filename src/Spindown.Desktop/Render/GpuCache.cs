@@ -31,8 +31,6 @@ public sealed unsafe class GpuCache : IDisposable
 {
     readonly Dictionary<EMesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<ETexture, (Texture2D tex, int version, int lastUsed)> textures = new(ReferenceEqualityComparer.Instance);
-    readonly List<EMesh> staleMeshes = new();
-    readonly List<ETexture> staleTextures = new();
     int frame;
     public int MeshUploads { get; private set; }
     public int TextureUploads { get; private set; }
@@ -248,15 +246,18 @@ public sealed unsafe class GpuCache : IDisposable
     /// Called once a frame: every few seconds frees what has not been drawn for a while, so the meshes and
     /// textures of unloaded scenes do not pile up on the GPU.
     /// </summary>
+    /// <summary>True when the next <see cref="EndFrame"/> lets go of what was not used lately.</summary>
+    public bool SweepDue => (frame + 1) % 300 == 0;
+
     public void EndFrame(int keepFrames = 600)
     {
         frame++;
         if (frame % 300 != 0) return;
-        foreach (var kv in meshes) if (frame - kv.Value.LastUsed > keepFrames) staleMeshes.Add(kv.Key);
-        foreach (var kv in textures) if (frame - kv.Value.lastUsed > keepFrames) staleTextures.Add(kv.Key);
-        foreach (var k in staleMeshes) { Release(meshes[k]); meshes.Remove(k); }
-        foreach (var k in staleTextures) { var e = textures[k]; if (e.tex.Id != 0) Raylib.UnloadTexture(e.tex); textures.Remove(k); }
-        staleMeshes.Clear(); staleTextures.Clear();
+        // a dictionary may lose entries while it is walked: nothing is gathered in a list first
+        foreach (var kv in meshes)
+            if (frame - kv.Value.LastUsed > keepFrames) { Release(kv.Value); meshes.Remove(kv.Key); }
+        foreach (var kv in textures)
+            if (frame - kv.Value.lastUsed > keepFrames) { if (kv.Value.tex.Id != 0) Raylib.UnloadTexture(kv.Value.tex); textures.Remove(kv.Key); }
     }
 
     public int MeshCount => meshes.Count;

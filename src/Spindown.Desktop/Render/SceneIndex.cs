@@ -13,6 +13,9 @@ public sealed class SceneIndex
     Scene scene;
     int version = -1;
 
+    /// <summary>The scene the lists were taken from.</summary>
+    public Scene Scene => scene;
+
     public readonly List<Component> Meshes = new(256);
     public readonly List<Light> Lights = new(16);
     public readonly List<Canvas> Canvases = new(16);

@@ -52,8 +52,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     int[] drawOrder = new int[256];
     int sortedCount = -1;
     int keptBuild = -1;
-    readonly List<TrailRenderer> trails = new();
-    readonly List<ParticleSystem> particles = new();
+    readonly List<TrailRenderer> trails = new(32);
+    readonly List<ParticleSystem> particles = new(64);
     readonly Texture2D dot;
     readonly Texture2D white;
     readonly Vector4* pointPos, pointColor;
@@ -180,6 +180,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Gfx.LoadIdentity();
         Gfx.DepthTest(false);
         Gfx.Viewport(0, 0, fbw, fbh);
+        KeepIndexed();
         cache.EndFrame();
         ForgetOldLooks();
     }
@@ -259,6 +260,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Engine.Rendering.Texture Texture;
         /// <summary>The frame that last drew with it.</summary>
         public int LastUsed;
+        /// <summary>Where its material comes among the opaque things of one program: the order its look was first made in.</summary>
+        public int Order;
 
         /// <summary>True while the material is as it was when this was read.</summary>
         public bool Current(EMaterial m) => ReferenceEquals(m, Material) && m.Version == Version && m.shader == Shader
@@ -287,6 +290,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>The look of every material drawn lately (a thing of the scene keeps its own beside it and looks nothing up).</summary>
     readonly Dictionary<EMaterial, Look> looks = new(ReferenceEqualityComparer.Instance);
+    int lookOrder;
 
     /// <summary>The look of <paramref name="m"/> as it is now (null for no material).</summary>
     Look LookOf(EMaterial m, Look kept)
@@ -294,45 +298,30 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (m == null) return null;
         if (kept != null && kept.Current(m)) { kept.LastUsed = frameNo; return kept; }
         ref var look = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(looks, m, out _);
-        look ??= new Look();
+        look ??= new Look { Order = ++lookOrder };
         if (!look.Current(m)) look.Read(m);
         look.LastUsed = frameNo;
         return look;
     }
 
-    readonly List<EMaterial> staleLooks = new();
-
     /// <summary>Every few seconds lets go of the looks of materials not drawn for a while (those of scenes gone).</summary>
     void ForgetOldLooks()
     {
         if (frameNo % 300 != 0) return;
-        foreach (var kv in looks) if (frameNo - kv.Value.LastUsed > 600) staleLooks.Add(kv.Key);
-        foreach (var m in staleLooks) looks.Remove(m);
-        staleLooks.Clear();
+        // a dictionary may lose entries while it is walked
+        foreach (var kv in looks) if (frameNo - kv.Value.LastUsed > 600) looks.Remove(kv.Key);
     }
 
     const byte KindMesh = 1, KindSkinned = 2, KindTrail = 3, KindParticles = 4;
-    Slot[] slots = Array.Empty<Slot>();
+    Slot[] slots = Array.Empty<Slot>(), spare = Array.Empty<Slot>();
+    int slotCount;
+    Scene slotScene;
 
     void Collect(Vector3 camPos)
     {
         opaque.Clear(); transparent.Clear(); trails.Clear(); particles.Clear();
         var all = index.Meshes;
-        if (keptBuild != index.Builds)
-        {
-            keptBuild = index.Builds;
-            if (slots.Length < all.Count) slots = new Slot[Math.Max(all.Count, slots.Length * 2)];
-            else Array.Clear(slots);
-            for (int i = 0; i < all.Count; i++)
-            {
-                var c = all[i];
-                slots[i] = new Slot
-                {
-                    Component = c, Object = c.GameObject, Transform = c.GameObject.Transform,
-                    Kind = c switch { MeshRenderer => KindMesh, SkinnedMeshRenderer => KindSkinned, TrailRenderer => KindTrail, _ => KindParticles },
-                };
-            }
-        }
+        if (keptBuild != index.Builds) Rebuild(all);
         var list = slots.AsSpan(0, all.Count);
         for (int i = 0; i < list.Length; i++)
         {
@@ -365,6 +354,76 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// The slots again after the index changed. The index keeps the scene's order, so a thing still in it is found a
+    /// few places on in the old slots and keeps its GPU copy and look; only a thing new to the index is prepared.
+    /// </summary>
+    void Rebuild(List<Component> all)
+    {
+        keptBuild = index.Builds;
+        bool sameScene = ReferenceEquals(slotScene, index.Scene);
+        slotScene = index.Scene;
+        int oldCount = sameScene ? slotCount : 0;
+        if (spare.Length < all.Count) spare = new Slot[Math.Max(all.Count, slots.Length * 2)];
+        int j = 0;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            int found = -1;
+            for (int k = j; k < oldCount && k < j + 16; k++)
+                if (ReferenceEquals(slots[k].Component, c)) { found = k; break; }
+            if (found >= 0) { spare[i] = slots[found]; j = found + 1; continue; }
+            spare[i] = new Slot
+            {
+                Component = c, Object = c.GameObject, Transform = c.GameObject.Transform,
+                Kind = c switch { MeshRenderer => KindMesh, SkinnedMeshRenderer => KindSkinned, TrailRenderer => KindTrail, _ => KindParticles },
+            };
+            Prepare(ref spare[i]);
+        }
+        (slots, spare) = (spare, slots);
+        // the old slots hold nothing alive: a scene gone is not kept from the collector by them
+        Array.Clear(spare);
+        slotCount = all.Count;
+    }
+
+    /// <summary>
+    /// A thing's GPU copy and its material's look are made when it joins the index, hidden or not, so one that first
+    /// comes into view later (the obstacles further down) is drawn without uploading or reading anything then.
+    /// </summary>
+    void Prepare(ref Slot slot)
+    {
+        EMesh mesh; EMaterial[] materials;
+        switch (slot.Component)
+        {
+            case MeshRenderer mr: mesh = mr.mesh; materials = mr.materials; break;
+            case SkinnedMeshRenderer sr: mesh = sr.sharedMesh; materials = sr.materials; break;
+            default: return;
+        }
+        if (mesh != null) slot.Gpu = cache.Get(mesh);
+        if (materials is { Length: > 0 } && materials[0] != null)
+        {
+            var look = slot.Look = LookOf(materials[0], null);
+            if (look.Texture != null) cache.Get(look.Texture, mipmaps: true);
+        }
+    }
+
+    /// <summary>
+    /// Before the cache lets go of what was not drawn lately, the GPU copies and textures of everything still in the
+    /// index count as used: a thing out of view for a while is drawn again without being uploaded again.
+    /// </summary>
+    void KeepIndexed()
+    {
+        if (!cache.SweepDue) return;
+        var list = slots.AsSpan(0, slotCount);
+        for (int i = 0; i < list.Length; i++)
+        {
+            ref var s = ref list[i];
+            if (s.Gpu != null) cache.Fresh(s.Gpu, s.Gpu.Source);
+            if (s.Look?.Texture is { } tex) cache.Get(tex, mipmaps: true);
+            if (s.Look != null) s.Look.LastUsed = frameNo;
+        }
+    }
+
     void Add(ref Slot slot, EMesh mesh, EMaterial[] materials, in Matrix4x4 world, Vector3 camPos)
     {
         var gpu = slot.Gpu;
@@ -382,7 +441,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             // group by program first, then by material, so each is set up once per frame
             long program = (look == null ? WorldShader.ModeLit : look.Mode) * 2 + (pointCount > 0 ? 1 : 0);
-            item.Key = program << 32 | (uint)(mat == null ? 0 : RuntimeHelpers.GetHashCode(mat));
+            // materials in a fixed order (a hash code would change the order of equal-depth draws from run to run)
+            item.Key = program << 32 | (uint)(look == null ? 0 : look.Order);
             if (opaque.Count == opaqueKeys.Length) Array.Resize(ref opaqueKeys, opaqueKeys.Length * 2);
             opaqueKeys[opaque.Count] = item.Key;
             opaque.Add(item);
@@ -418,6 +478,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         ShaderKind.Glass => WorldShader.ModeGlass,
         _ => WorldShader.ModeLit,
     };
+
+    /// <summary>
+    /// Makes one of the programs not made yet, if any (false once all are): called between frames, so a look first
+    /// seen in the middle of a play (the glass, the glow) finds its program compiled and does not stop that frame.
+    /// </summary>
+    public bool MakeNextProgram()
+    {
+        for (int i = 0; i < programs.Length; i++)
+        {
+            if (programs[i] != null) continue;
+            Program(i / 2, i % 2 == 1);
+            return true;
+        }
+        return false;
+    }
 
     /// <summary>The program for a look, made the first time it is needed.</summary>
     WorldShader Program(int mode, bool points = false)

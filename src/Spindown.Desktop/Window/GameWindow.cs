@@ -222,8 +222,12 @@ public sealed class GameWindow : Spindown.Desktop.Host.IGameWindow
         mark?.Invoke(DrawPhase.Drawn);
         Raylib.EndDrawing();
         mark?.Invoke(DrawPhase.Shown);
+        // after the first frame, the frames that follow make the programs a scene may need later, one a frame
+        if (FrameCount > 0 && !programsMade) programsMade = !scene.MakeNextProgram();
         FrameCount++;
     }
+
+    bool programsMade;
 
     /// <summary>The moments of a frame's drawing a benchmark may time.</summary>
     public enum DrawPhase { Begin, SceneDrawn, Drawn, Shown }

@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
@@ -39,6 +40,29 @@ internal sealed class LibraryPools
     static extern ref HashSet<JBody> IslandBodies(Jitter2.Collision.Island island);
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConstraints")]
     static extern ref HashSet<Constraint> Constraints(JBody body);
+
+    /// <summary>
+    /// The library keeps its records of touching pairs in one table of its own for each of a number of shards, and
+    /// picks a pair's shard by a hash seeded anew in every process: which table fills, and when one grows past its
+    /// most yet, differs from run to run, so a rag doll falling among a pane's pieces now and then made a table grow
+    /// at no fixed step. Each table is given room for this many pairs with the world.
+    /// </summary>
+    const int PairRoomPerShard = 16;
+
+    /// <summary>Gives each of the world's tables of touching pairs room (see <see cref="PairRoomPerShard"/>).</summary>
+    /// <remarks>The tables' type is the library's own, out of reach of typed access: they are found by reflection, once for each world.</remarks>
+    public static void PresizeArbiters(Jitter2.World world)
+    {
+        const BindingFlags Own = BindingFlags.Instance | BindingFlags.NonPublic;
+        try
+        {
+            var table = typeof(Jitter2.World).GetField("arbiters", Own)?.GetValue(world);
+            if (table?.GetType().GetField("dictionaries", Own)?.GetValue(table) is not Dictionary<ArbiterKey, Arbiter>[] shards) return;
+            foreach (var d in shards) d?.EnsureCapacity(PairRoomPerShard);
+        }
+        catch (FieldAccessException) { }
+        catch (MemberAccessException) { }
+    }
 
     /// <summary>False once the library turned out not to have the fields (another version): nothing is made ahead or kept then.</summary>
     static bool available = true;

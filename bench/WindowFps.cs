@@ -206,7 +206,7 @@ public static class WindowFps
     /// <summary>
     /// bench window-fps burst: a fresh window plays a level from its start through the finale to the level-complete
     /// panel, every frame drawn, and tells how long the drawing of each frame took on the main thread, the frames
-    /// where a text size was drawn for the first time (its glyphs made ready) beside the others.
+    /// where a text size was made ready (drawn for the first time, or made ahead between the first frames) beside the others.
     /// </summary>
     static int Burst()
     {
@@ -233,13 +233,13 @@ public static class WindowFps
             double cpu = (Spindown.Desktop.Host.ThreadClock.NowUs() - c0) / 1000, wall = Stopwatch.GetElapsedTime(w0).TotalMilliseconds;
             int now = window.Fonts.FacesMade;
             var last = window.Fonts.LastMade;
-            if (now > made) bursts.Add($"frame {i} ({s.States.State}): {now - made} size{(now - made > 1 ? "s" : "")} first drawn (the last {last.size}{(last.bold ? " bold" : "")}, {(last.beforehand ? "rasterised beforehand" : "not rasterised yet")}), drawing {cpu:F2} ms processor, {wall:F2} ms wall, {window.Fonts.ReadyingMs - readying:F2} ms of it making the glyphs ready");
+            if (now > made) bursts.Add($"frame {i} ({s.States.State}): {now - made} size{(now - made > 1 ? "s" : "")} made ready (the last {last.size}{(last.bold ? " bold" : "")}, {(last.beforehand ? "rasterised beforehand" : "not rasterised yet")}), drawing {cpu:F2} ms processor, {wall:F2} ms wall, {window.Fonts.ReadyingMs - readying:F2} ms of it making the glyphs ready");
             else if (i > 0) { plain.Add(cpu); plainWall.Add(wall); }
             if (after < 0 && s.States.State == "level complete panel") after = i + 120;
         }
         plain.Sort(); plainWall.Sort();
         double P(List<double> l, double q) => l.Count == 0 ? 0 : l[Math.Min(l.Count - 1, (int)(q * l.Count))];
-        Console.WriteLine($"burst frames without a new size: {plain.Count}, drawing p50 {P(plain, 0.5):F2} p99 {P(plain, 0.99):F2} max {P(plain, 1):F2} ms processor (wall p50 {P(plainWall, 0.5):F2} p99 {P(plainWall, 0.99):F2} max {P(plainWall, 1):F2} ms)");
+        Console.WriteLine($"burst frames without a size made ready: {plain.Count}, drawing p50 {P(plain, 0.5):F2} p99 {P(plain, 0.99):F2} max {P(plain, 1):F2} ms processor (wall p50 {P(plainWall, 0.5):F2} p99 {P(plainWall, 0.99):F2} max {P(plainWall, 1):F2} ms)");
         foreach (var b in bursts) Console.WriteLine("burst " + b);
         Console.WriteLine($"burst atlas pages: {window.Fonts.Atlas.Pages}; machine {ProcessBench.Load()} at the end");
         return 0;

@@ -155,6 +155,41 @@ public sealed unsafe class Fonts : ITextMeasure, IDisposable
         !string.IsNullOrEmpty(path) && File.Exists(path) &&
         (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase));
 
+    /// <summary>
+    /// The sizes made ready ahead of their first drawing, in this order (indices into the sizes, and whether bold): the
+    /// bold sizes the interface draws most first, so they share the atlas's first page with the shapes' patch.
+    /// </summary>
+    static readonly (int size, bool bold)[] AheadOrder =
+    {
+        (0, true), (1, true), (2, true), (3, true), (4, true), (5, true),
+        (0, false), (1, false), (2, false), (3, false), (4, false), (5, false),
+    };
+    int ahead;
+
+    /// <summary>What <see cref="MakeNextSize"/> did: made a size ready, found the next one not rasterised yet, or had none left.</summary>
+    public enum Ahead { Made, Waiting, Done }
+
+    /// <summary>
+    /// Makes ready the next text size of <see cref="AheadOrder"/> not drawn yet, if the fonts' thread has rasterised it
+    /// (nothing is waited for). Called between frames, when nothing drawn is waiting for the atlas, so a size first
+    /// drawn in the middle of a play costs that frame nothing.
+    /// </summary>
+    public Ahead MakeNextSize()
+    {
+        if (preparing == null || disposed) return Ahead.Done;
+        while (ahead < AheadOrder.Length)
+        {
+            var (i, wantBold) = AheadOrder[ahead];
+            var set = wantBold ? bold : regular;
+            if (set[i] != null) { ahead++; continue; }
+            if (!rasters[i * 2 + (wantBold ? 1 : 0)].IsValueCreated) return Ahead.Waiting;
+            set[i] = Load(i, wantBold);
+            ahead++;
+            return Ahead.Made;
+        }
+        return Ahead.Done;
+    }
+
     /// <summary>The face to draw text of this many window pixels: the smallest rasterised size at least that large.</summary>
     Face Get(float pixelSize, bool wantBold)
     {

@@ -222,12 +222,19 @@ public sealed class GameWindow : Spindown.Desktop.Host.IGameWindow
         mark?.Invoke(DrawPhase.Drawn);
         Raylib.EndDrawing();
         mark?.Invoke(DrawPhase.Shown);
-        // after the first frame, the frames that follow make the programs a scene may need later, one a frame
-        if (FrameCount > 0 && !programsMade) programsMade = !scene.MakeNextProgram();
+        // after the first frame, the frames that follow make what a scene may need later, one thing a frame, once the
+        // picture is shown (nothing drawn is using the atlas then): the text sizes, and the programs while the fonts'
+        // thread has not rasterised the next size yet or once every size is ready
+        if (FrameCount > 0 && !(sizesMade && programsMade))
+        {
+            var size = sizesMade ? Fonts.Ahead.Done : ui.Fonts.MakeNextSize();
+            sizesMade = size == Fonts.Ahead.Done;
+            if (size != Fonts.Ahead.Made && !programsMade) programsMade = !scene.MakeNextProgram();
+        }
         FrameCount++;
     }
 
-    bool programsMade;
+    bool programsMade, sizesMade;
 
     /// <summary>The moments of a frame's drawing a benchmark may time.</summary>
     public enum DrawPhase { Begin, SceneDrawn, Drawn, Shown }

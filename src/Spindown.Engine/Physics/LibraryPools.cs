@@ -48,20 +48,45 @@ internal sealed class LibraryPools
     /// at no fixed step. Each table is given room for this many pairs with the world.
     /// </summary>
     const int PairRoomPerShard = 16;
+    /// <summary>
+    /// Room in the lists the library's solver orders its work in before each step (touches, joints' constraints,
+    /// islands, bodies awake) and in its list of the touches that ended in a step: they grew the first time a
+    /// world's rag doll fell, its joints awake and its parts striking the obstacles (a few kilobytes in that step).
+    /// </summary>
+    const int SolverRoom = 256, ConstraintOrderRoom = 128, EndedRoom = 64;
 
-    /// <summary>Gives each of the world's tables of touching pairs room (see <see cref="PairRoomPerShard"/>).</summary>
-    /// <remarks>The tables' type is the library's own, out of reach of typed access: they are found by reflection, once for each world.</remarks>
-    public static void PresizeArbiters(Jitter2.World world)
+    /// <summary>Gives the world's own tables and lists the room above (see <see cref="PairRoomPerShard"/>, <see cref="SolverRoom"/>).</summary>
+    /// <remarks>
+    /// Their types are the library's own, out of reach of typed access: they are found by reflection, once for each
+    /// world, and what is not found (another version of the library) is left as it is.
+    /// </remarks>
+    public static void PresizeWorld(Jitter2.World world)
     {
         const BindingFlags Own = BindingFlags.Instance | BindingFlags.NonPublic;
+        var w = typeof(Jitter2.World);
         try
         {
-            var table = typeof(Jitter2.World).GetField("arbiters", Own)?.GetValue(world);
-            if (table?.GetType().GetField("dictionaries", Own)?.GetValue(table) is not Dictionary<ArbiterKey, Arbiter>[] shards) return;
-            foreach (var d in shards) d?.EnsureCapacity(PairRoomPerShard);
+            var table = w.GetField("arbiters", Own)?.GetValue(world);
+            if (table?.GetType().GetField("dictionaries", Own)?.GetValue(table) is Dictionary<ArbiterKey, Arbiter>[] shards)
+                foreach (var d in shards) d?.EnsureCapacity(PairRoomPerShard);
+            foreach (var (name, room) in new[] { ("sortedContacts", SolverRoom), ("islandRanges", SolverRoom),
+                ("sortedConstraints", ConstraintOrderRoom), ("sortedSmallConstraints", ConstraintOrderRoom) })
+            {
+                var list = w.GetField(name, Own)?.GetValue(world);
+                var capacity = list?.GetType().GetProperty("Capacity");
+                if (capacity?.GetValue(list) is int c && c < room) capacity.SetValue(list, room);
+            }
+            (w.GetField("handleToIsland", Own)?.GetValue(world) as Dictionary<int, int>)?.EnsureCapacity(SolverRoom);
+            // a bag the library empties by its count: a larger array while it holds nothing is what it would grow to
+            var ended = w.GetField("brokenArbiters", Own)?.GetValue(world);
+            var array = ended?.GetType().GetField("array", Own);
+            var count = ended?.GetType().GetProperty("Count");
+            if (array?.GetValue(ended) is Array a && a.Length < EndedRoom && count?.GetValue(ended) is int n && n == 0)
+                array.SetValue(ended, Array.CreateInstance(a.GetType().GetElementType()!, EndedRoom));
         }
         catch (FieldAccessException) { }
         catch (MemberAccessException) { }
+        catch (ArgumentException) { }
     }
 
     /// <summary>False once the library turned out not to have the fields (another version): nothing is made ahead or kept then.</summary>

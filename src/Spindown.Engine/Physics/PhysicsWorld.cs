@@ -93,7 +93,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < TouchRoom; i++) pairPool.Push(new TouchPair());
         for (int n = 1; n < contactArrays.Length; n++) contactArrays[n] = new ContactPoint[n];
         world = NewWorld();
-        LibraryPools.PresizeArbiters(world);
+        LibraryPools.PresizeWorld(world);
         bodyPool = new BodyPool(world);
         constraintPool = new ConstraintPool(world, typeof(Jitter2.Dynamics.Constraints.BallSocket), typeof(Jitter2.Dynamics.Constraints.TwistAngle),
             typeof(Jitter2.Dynamics.Constraints.EllipticalConeLimit), typeof(Jitter2.Dynamics.Constraints.AngularServo));

@@ -131,4 +131,41 @@ public class StepAllocationTests
             Assert.True(quietest == 0, $"drop {round}: the step making the pieces made {quietest} B in the quietest world");
         }
     }
+
+    /// <summary>
+    /// A jointed figure let go in a fresh world, falling onto the floor among obstacles: its joints wake, its parts
+    /// strike, bounce and part. The library's solver lists, its list of touches that ended and its tables of pairs
+    /// have room from the world's making, so the first fall makes nothing (the quietest of three worlds after the
+    /// process's first, which also pays for code compiled on first use).
+    /// </summary>
+    [Fact]
+    public void A_world_s_first_rag_doll_fall_makes_no_garbage()
+    {
+        const int worlds = 4;
+        long quietest = long.MaxValue;
+        for (int world = 0; world < worlds; world++)
+        {
+            var rt = NewRuntime();
+            var log = new List<string>();
+            List<Rigidbody> parts = null;
+            rt.NewScene(s =>
+            {
+                AddBox(Body(s, "floor", new Vector3(0, -0.5f, 0), Kind.Static, log), new Vector3(20, 1, 20));
+                for (int i = 0; i < 8; i++)
+                    AddBox(Body(s, "block" + i, new Vector3(-1 + 0.6f * i, 0.3f + 0.2f * (i % 2), 0.1f * i), Kind.Static, log), new Vector3(0.3f, 0.6f, 0.8f));
+                parts = Figure.Build(s, new Vector3(-1, 2.5f, 0), 8, kinematic: true, spring: 30, damper: 1);
+                foreach (var p in parts) p.GameObject.AddComponent<Recorder>().log = log;
+            });
+            Simulate(rt, 0.3f);
+            long bytes = 0;
+            rt.Physics.StepTimed = t => bytes += t.Bytes;
+            foreach (var p in parts) p.isKinematic = false;
+            int heard = log.Count;
+            Simulate(rt, 2.5f);
+            rt.Physics.StepTimed = null;
+            Assert.True(log.Count > heard + 8, $"the figure should strike the blocks and the floor ({log.Count - heard} touches)");
+            if (world > 0) quietest = Math.Min(quietest, bytes);
+        }
+        Assert.True(quietest == 0, $"the first fall's steps made {quietest} B in the quietest world");
+    }
 }

@@ -143,13 +143,20 @@ public static class ProcessBench
             string cpu = p.TryGetProperty("cpuUs", out var c)
                 ? $"; processor time p50 {Us(c.GetProperty("p50").GetDouble())}, p99 {Us(c.GetProperty("p99").GetDouble())}, max {Us(c.GetProperty("max").GetDouble())} µs, over 1 ms {c.GetProperty("over1ms").GetInt32()}, over 4 ms {c.GetProperty("over4ms").GetInt32()}"
                 : "";
+            // the clock less each frame's wait for a core: the frames that the machine's load cannot explain
+            string unqueued = p.TryGetProperty("over4msUnqueued", out var u4)
+                ? $"; less the waits for a core over 1 ms {p.GetProperty("over1msUnqueued").GetInt32()}, over 4 ms {u4.GetInt32()}"
+                : "";
             figures.Add($"{what}: game logic per frame (autopilot left out)",
                 $"p50 {Us(l.GetProperty("p50").GetDouble())} µs, p99 {Us(l.GetProperty("p99").GetDouble())} µs, max {Us(l.GetProperty("max").GetDouble())} µs",
-                $"{p.GetProperty("frames").GetInt32()} frames; over 1 ms {p.GetProperty("over1ms").GetInt32()}, over 4 ms {p.GetProperty("over4ms").GetInt32()} (wall){cpu}");
+                $"{p.GetProperty("frames").GetInt32()} frames; over 1 ms {p.GetProperty("over1ms").GetInt32()}, over 4 ms {p.GetProperty("over4ms").GetInt32()} (wall){unqueued}{cpu}");
             var slow = p.GetProperty("slowestFrames").EnumerateArray().Take(3)
                 .Select(f => $"frame {f.GetProperty("frame").GetInt32()} ({f.GetProperty("state").GetString()}) {Ms(f.GetProperty("us").GetDouble() / 1000)} ms"
-                    + (f.TryGetProperty("cpuUs", out var fc) ? $" / {Ms(fc.GetDouble() / 1000)} ms processor" : ""));
-            figures.Add($"{what}: slowest frames", string.Join("; ", slow), "wall time / the thread's processor time");
+                    + (f.TryGetProperty("cpuUs", out var fc) ? $" / {Ms(fc.GetDouble() / 1000)} ms processor" : "")
+                    + (f.TryGetProperty("queuedUs", out var fq) ? $", {Ms(fq.GetDouble() / 1000)} ms waiting for a core" : "")
+                    + (f.TryGetProperty("gcPauseUs", out var fp) ? $", {Ms(fp.GetDouble() / 1000)} ms stopped for a collection" : ""));
+            figures.Add($"{what}: slowest frames", string.Join("; ", slow),
+                "wall time / the thread's processor time; the rest of the wall time is the wait for a core, a collection's stop or another thread's lock");
             if (p.TryGetProperty("slowestCpuFrames", out var byCpu))
             {
                 var heavy = byCpu.EnumerateArray().Take(3)

@@ -21,10 +21,12 @@ public sealed class FrameProfile
     double[] logicUs, cpuUs;
     int logicCount;
     int cpuOver1, cpuOver4;
-    double frameStartCpu, loadStartCpu;
+    double frameStartCpu, loadStartCpu, frameStartQueued, frameQueued;
+    TimeSpan frameStartPause;
+    double framePaused;
     int worstFrame = -1;
     double worstUs;
-    int over1, over4;
+    int over1, over4, heldOver1, heldOver4;
     public int Frames { get; private set; }
 
     // the frame in progress
@@ -52,6 +54,8 @@ public sealed class FrameProfile
     FireFighterManager fire;
 
     public double StartupMs { get; private set; } = -1;
+    public double StartupCpuMs { get; private set; } = -1;
+    public double StartupProcessCpuMs { get; private set; } = -1;
     /// <summary>The last frame's logic in microseconds and its managed bytes (the frame-time overlay shows them).</summary>
     public double LastLogicUs { get; private set; }
     public long LastBytes { get; private set; }
@@ -99,6 +103,8 @@ public sealed class FrameProfile
         frameStartBytes = GC.GetAllocatedBytesForCurrentThread();
         frameStartJitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
         frameStartCollections = GC.CollectionCount(0);
+        frameStartQueued = ThreadClock.QueuedUs();
+        frameStartPause = GC.GetTotalPauseDuration();
         frameStartCpu = ThreadClock.NowUs();
         frameStart = Stopwatch.GetTimestamp();
     }
@@ -107,6 +113,9 @@ public sealed class FrameProfile
     {
         long end = Stopwatch.GetTimestamp();
         double endCpu = ThreadClock.NowUs();
+        double endQueued = ThreadClock.QueuedUs();
+        framePaused = (GC.GetTotalPauseDuration() - frameStartPause).TotalMilliseconds * 1000;
+        frameQueued = endQueued >= 0 && frameStartQueued >= 0 ? endQueued - frameStartQueued : -1;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         // what a slow frame spent its time on: methods compiled on this thread, collections of any generation
         frameJitted = (int)(System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - frameStartJitted);
@@ -145,29 +154,32 @@ public sealed class FrameProfile
     {
         if (StartupMs >= 0) return;
         StartupMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        // the same in processor time: this thread's (the process's first) and the whole process's, every thread of it
+        StartupCpuMs = ThreadClock.NowUs() / 1000;
+        StartupProcessCpuMs = Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
     }
 
     int frameJitted, frameCollections;
 
     /// <summary>The slowest frames (wall time), with the state each was in, slowest first at the end.</summary>
-    readonly List<(double us, double cpu, int frame, string state, int jitted, int collections)> slowest = new(SlowestKept + 1);
+    readonly List<(double us, double cpu, double queued, double paused, int frame, string state, int jitted, int collections)> slowest = new(SlowestKept + 1);
     const int SlowestKept = 10;
 
     /// <summary>The same for the thread's processor time: on a busy machine the slowest by the clock are often frames that waited for a core.</summary>
-    readonly List<(double us, double cpu, int frame, string state, int jitted, int collections)> slowestCpu = new(SlowestKept + 1);
+    readonly List<(double us, double cpu, double queued, double paused, int frame, string state, int jitted, int collections)> slowestCpu = new(SlowestKept + 1);
 
     void AddLogic(int frame, double us, double cpu)
     {
         // the state is the one the frame ended in (the classification below runs after this frame's figures)
         if (slowest.Count < SlowestKept || us > slowest[0].us)
         {
-            slowest.Add((us, cpu, frame, state ?? "start", frameJitted, frameCollections));
+            slowest.Add((us, cpu, frameQueued, framePaused, frame, state ?? "start", frameJitted, frameCollections));
             slowest.Sort(static (a, b) => a.us.CompareTo(b.us));
             if (slowest.Count > SlowestKept) slowest.RemoveAt(0);
         }
         if (ThreadClock.Available && (slowestCpu.Count < SlowestKept || cpu > slowestCpu[0].cpu))
         {
-            slowestCpu.Add((us, cpu, frame, state ?? "start", frameJitted, frameCollections));
+            slowestCpu.Add((us, cpu, frameQueued, framePaused, frame, state ?? "start", frameJitted, frameCollections));
             slowestCpu.Sort(static (a, b) => a.cpu.CompareTo(b.cpu));
             if (slowestCpu.Count > SlowestKept) slowestCpu.RemoveAt(0);
         }
@@ -178,6 +190,10 @@ public sealed class FrameProfile
         if (cpu > 4000) cpuOver4++;
         if (us > 1000) over1++;
         if (us > 4000) over4++;
+        // the clock less the wait for a core: what the game, its runtime or another of its threads held the frame up for
+        double held = frameQueued > 0 ? us - frameQueued : us;
+        if (held > 1000) heldOver1++;
+        if (held > 4000) heldOver4++;
         if (us > worstUs) { worstUs = us; worstFrame = frame; }
     }
 
@@ -232,7 +248,7 @@ public sealed class FrameProfile
 
     static bool Shown(GameObject go) => go != null && !go.IsDestroyed && go.ActiveInHierarchy;
 
-    static void WriteSlowest(Utf8JsonWriter w, string name, List<(double us, double cpu, int frame, string state, int jitted, int collections)> frames)
+    static void WriteSlowest(Utf8JsonWriter w, string name, List<(double us, double cpu, double queued, double paused, int frame, string state, int jitted, int collections)> frames)
     {
         w.WriteStartArray(name);
         for (int i = frames.Count - 1; i >= 0; i--)
@@ -243,6 +259,10 @@ public sealed class FrameProfile
             w.WriteString("state", f.state);
             w.WriteNumber("us", Math.Round(f.us, 1));
             if (ThreadClock.Available) w.WriteNumber("cpuUs", Math.Round(f.cpu, 1));
+            // of the time the clock counts beyond the processor's, the part spent waiting for a core
+            if (f.queued >= 0) w.WriteNumber("queuedUs", Math.Round(f.queued, 1));
+            // and the part the collector stopped every thread for, whichever thread's allocation brought it on
+            w.WriteNumber("gcPauseUs", Math.Round(f.paused, 1));
             w.WriteNumber("jitted", f.jitted);
             w.WriteNumber("collections", f.collections);
             w.WriteEndObject();
@@ -273,6 +293,12 @@ public sealed class FrameProfile
         w.WriteEndObject();
         w.WriteNumber("over1ms", over1);
         w.WriteNumber("over4ms", over4);
+        if (ThreadClock.QueuedAvailable)
+        {
+            // the same counts with each frame's wait for a core taken out: what a busy machine cannot explain
+            w.WriteNumber("over1msUnqueued", heldOver1);
+            w.WriteNumber("over4msUnqueued", heldOver4);
+        }
         if (ThreadClock.Available)
         {
             // the same frames in the thread's processor time: what is left when the waits for a busy core are taken out
@@ -332,6 +358,8 @@ public sealed class FrameProfile
         w.WriteEndArray();
         w.WriteEndObject();
         w.WriteNumber("startupMs", Math.Round(StartupMs, 1));
+        if (StartupCpuMs >= 0) w.WriteNumber("startupCpuMs", Math.Round(StartupCpuMs, 1));
+        w.WriteNumber("startupProcessCpuMs", Math.Round(StartupProcessCpuMs, 1));
         w.WriteEndObject();
     }
 }

@@ -11,8 +11,8 @@ namespace Spindown.Desktop.Host;
 /// of a frame: a short hidden physics solve with joints, contacts and triggers (the solver's methods, the touch
 /// tracking); after the first frame the records a level's end writes (an analytics line, a preference file), a
 /// rotation from angles, a few hidden seconds of a real level's descent (<see cref="DescendOnce"/>), the definitions
-/// of every template, so the first load of each level parses nothing, and every method of the game's, the engine's
-/// and the physics library's types. What it keeps (the templates'
+/// of every template, so the first load of each level parses nothing, and, in a build not compiled ahead, every
+/// method of the game's, the engine's and the physics library's types. What it keeps (the templates'
 /// definitions most, a few MB) can bring on a collection in the first seconds of play; it changes nothing the
 /// game reads: its runtime is its own, with quiet services, and the content library only caches under its locks.
 /// </summary>
@@ -259,7 +259,14 @@ public sealed class StartupWarmup
         FilePreferenceStore.WriteText(w, prefs, new List<string>());
     }
 
-    /// <summary>Every concrete, non-generic method of the game's, the engine's and the physics library's types, compiled once.</summary>
+    /// <summary>
+    /// Every concrete, non-generic method of the game's, the engine's and the physics library's types, compiled once,
+    /// where the build left them to be compiled at run time (a plain build, <c>dotnet run</c>). A release's assemblies
+    /// are compiled ahead and are passed over: there a method prepared here is only looked up, yet the runtime notes
+    /// it as called, and once start-up is over it sets up the call counting of every method so noted in one step that
+    /// holds a lock the game thread needs in the middle of a frame; these thousands of methods doubled that step, to
+    /// a frame held up 5-10 ms, for some dozen of them that needed compiling.
+    /// </summary>
     void CompileMethods()
     {
         var assemblies = new[]
@@ -270,6 +277,7 @@ public sealed class StartupWarmup
         const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
         foreach (var a in assemblies)
         {
+            if (CompiledAhead(a)) continue;
             Type[] types;
             try { types = a.GetTypes(); }
             catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray(); }
@@ -282,6 +290,29 @@ public sealed class StartupWarmup
                 foreach (var c in t.GetConstructors(all))
                     if (!c.ContainsGenericParameters && HasBody(c)) Prepare(c.MethodHandle);
             }
+        }
+    }
+
+    /// <summary>
+    /// An assembly whose methods were compiled ahead into native code (a release: the image's header names its native
+    /// code); false when that cannot be read, so the methods are compiled here as before.
+    /// </summary>
+    public static bool CompiledAhead(Assembly a) => !a.IsDynamic && CompiledAhead(a.Location);
+
+    /// <summary>The same for an assembly's file.</summary>
+    public static bool CompiledAhead(string path)
+    {
+        try
+        {
+            // an assembly bundled into a single file has no path of its own
+            if (string.IsNullOrEmpty(path)) return false;
+            using var file = File.OpenRead(path);
+            using var pe = new System.Reflection.PortableExecutable.PEReader(file);
+            return pe.PEHeaders.CorHeader is { } cor && cor.ManagedNativeHeaderDirectory.Size > 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException or InvalidOperationException or NotSupportedException)
+        {
+            return false;
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
 
 namespace Spindown.Desktop.Host;
 
@@ -29,5 +30,41 @@ public static class ThreadClock
             return t.Seconds * 1e6 + t.Nanoseconds / 1e3;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { broken = true; return -1; }
+    }
+
+    [ThreadStatic] static SafeFileHandle schedStat;
+    [ThreadStatic] static byte[] schedBuffer;
+    [ThreadStatic] static bool schedBroken;
+    static bool queuedSeen;
+
+    /// <summary>True once <see cref="QueuedUs"/> has given a figure.</summary>
+    public static bool QueuedAvailable => queuedSeen;
+
+    /// <summary>
+    /// Microseconds this thread has spent ready to run but waiting for a core, or -1 where the system cannot say
+    /// (Linux only). A frame long by the clock and short in processor time either waited for a core (this grows) or
+    /// was held up by another thread (this stays): a lock, a collection, the runtime's own pauses.
+    /// </summary>
+    public static double QueuedUs()
+    {
+        if (!OperatingSystem.IsLinux() || schedBroken) return -1;
+        try
+        {
+            // the thread's scheduler figures: processor time, time queued and slices, in nanoseconds
+            schedStat ??= File.OpenHandle("/proc/thread-self/schedstat", FileMode.Open, FileAccess.Read);
+            schedBuffer ??= new byte[96];
+            int n = RandomAccess.Read(schedStat, schedBuffer, 0);
+            int i = 0;
+            while (i < n && schedBuffer[i] != (byte)' ') i++;
+            long queued = 0;
+            for (i++; i < n && schedBuffer[i] >= (byte)'0' && schedBuffer[i] <= (byte)'9'; i++) queued = queued * 10 + (schedBuffer[i] - '0');
+            queuedSeen = true;
+            return queued / 1e3;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            schedBroken = true;
+            return -1;
+        }
     }
 }

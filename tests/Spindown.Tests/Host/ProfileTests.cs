@@ -91,6 +91,16 @@ public class ProfileTests
         // the frame that collected is among the slowest and says so (other tests' collections may land in others)
         var collected = slowest.Where(f => f.GetProperty("collections").GetInt32() > 0).Select(f => f.GetProperty("frame").GetInt32());
         Assert.Contains(19, collected);
+        // and how long the collector stopped it, apart from the wait for a core (where the system says)
+        var frame19 = slowest.First(f => f.GetProperty("frame").GetInt32() == 19);
+        Assert.True(frame19.GetProperty("gcPauseUs").GetDouble() > 0);
+        Assert.True(frame19.GetProperty("gcPauseUs").GetDouble() <= frame19.GetProperty("us").GetDouble());
+        if (OperatingSystem.IsLinux())
+        {
+            Assert.All(slowest, f => Assert.InRange(f.GetProperty("queuedUs").GetDouble(), 0, f.GetProperty("us").GetDouble() + 1000));
+            Assert.InRange(doc.RootElement.GetProperty("over4msUnqueued").GetInt32(), 0, doc.RootElement.GetProperty("over4ms").GetInt32());
+            Assert.InRange(doc.RootElement.GetProperty("over1msUnqueued").GetInt32(), 0, doc.RootElement.GetProperty("over1ms").GetInt32());
+        }
         // where the thread's processor time can be read, the frames that took the most of it are listed too
         if (doc.RootElement.TryGetProperty("slowestCpuFrames", out var byCpu)) Assert.NotEmpty(byCpu.EnumerateArray());
     }

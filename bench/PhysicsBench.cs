@@ -49,11 +49,13 @@ public static class PhysicsBench
         ("shinR", 13, new(0, -0.45f, 0), 0.06f, 0.45f, 1),
     };
 
-    /// <summary>The physics rows alone (<c>dotnet run --project bench -c Release -- physics</c>; <c>physics game</c>: the real levels' rows only).</summary>
+    /// <summary>The physics rows alone (<c>dotnet run --project bench -c Release -- physics</c>; <c>physics game</c>: the real levels' rows only; <c>physics shop</c>: the shop's).</summary>
     public static int Only()
     {
         var figures = new Figures();
-        if (Environment.GetCommandLineArgs().Contains("game")) Game(figures);
+        var args = Environment.GetCommandLineArgs();
+        if (args.Contains("game")) Game(figures);
+        else if (args.Contains("shop")) Shop(figures);
         else Run(figures);
         figures.Print(Console.Out);
         return 0;
@@ -216,7 +218,7 @@ public static class PhysicsBench
             breaks.Sort();
             figures.Add("physics in the game, a pane breaking: bytes of the step its pieces become bodies, per body made",
                 breaks.Count == 0 ? "no pane broke" : $"p50 {breaks[breaks.Count / 2]:0} B, max {breaks[^1]:0} B",
-                $"{breaks.Count} panes broken in the plays above, each step making the pieces and the pane again without its glass; the library's own making of a bare body, measured in a world of its own: {LibraryBodyBytes():0} B");
+                $"{breaks.Count} panes broken in the plays above, each step making the pieces and the pane again without its glass, their bodies brought back from those that left the world; the library's own making of a bare body, measured in a world of its own: {LibraryBodyBytes():0} B");
         }
     }
 
@@ -255,7 +257,7 @@ public static class PhysicsBench
             steps.Sort();
             figures.Add("physics, the shop's models joining the world as tiles are pressed (second play)",
                 steps.Count == 0 ? "no step made anything" : $"p50 {steps[steps.Count / 2]} B, max {steps[^1]} B a step",
-                $"{steps.Count} steps that made anything, the model's first showing in the load included; its bodies and its joints' constraints are the library's own making: a bare body {LibraryBodyBytes():0} B");
+                $"{steps.Count} steps that made anything, the model's first showing in the load included; its bodies and its joints' constraints are brought back from those that left the world (the library's own making of a bare body: {LibraryBodyBytes():0} B)");
         }
         finally { p.Dispose(); }
     }

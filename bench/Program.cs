@@ -7,6 +7,7 @@ if (args.Length > 0 && args[0] == "first-play") return Spindown.Bench.ProcessBen
 if (args.Length > 0 && args[0] == "mip-check") return Spindown.Bench.MipCheck.Run();
 if (args.Length > 0 && args[0] == Spindown.Bench.ProcessBench.AfterWarmUpVerb) return Spindown.Bench.ProcessBench.AfterWarmUpChild(args);
 if (args.Length > 0 && args[0] == "prefs") { var f = new Spindown.Bench.Figures(); Spindown.Bench.PrefsBench.Run(f); f.Print(Console.Out); return 0; }
+if (args.Length > 0 && args[0] == "garbage") { var f = new Spindown.Bench.Figures(); Spindown.Bench.AllocBench.Run(f); Spindown.Bench.LevelBench.Run(f); f.Print(Console.Out); return 0; }
 
 var figures = new Spindown.Bench.Figures();
 string loadBefore = Spindown.Bench.ProcessBench.Load();

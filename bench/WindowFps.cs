@@ -278,6 +278,7 @@ public static class WindowFps
                 }
                 if (pass == 1) Console.WriteLine($"alloc {name}: {bytes} bytes over {counted} settled frames");
             }
+        Console.WriteLine($"made ahead: {(window.MadeAhead ? "every size and program" : "not all")} after {window.FrameCount} frames");
         return 0;
     }
 

@@ -236,6 +236,9 @@ public sealed class GameWindow : Spindown.Desktop.Host.IGameWindow
 
     bool programsMade, sizesMade;
 
+    /// <summary>True once every text size and program made ahead between the first frames is ready.</summary>
+    public bool MadeAhead => programsMade && sizesMade;
+
     /// <summary>The moments of a frame's drawing a benchmark may time.</summary>
     public enum DrawPhase { Begin, SceneDrawn, Drawn, Shown }
 

@@ -13,9 +13,10 @@ internal sealed class BodyGroup
     public readonly Rigidbody Rb;
     public readonly GameObject Owner;
     public readonly List<ColliderRec> Colliders = new();
-    public readonly List<JointRec> Joints = new();
+    /// <summary>The built joints this body is one end of.</summary>
+    public readonly List<JointRec> Joints;
     /// <summary>Bodies tied to this one by a joint that keeps the two from colliding.</summary>
-    public readonly List<BodyGroup> NoCollide = new();
+    public readonly List<BodyGroup> NoCollide;
     public JBody Body;
     public bool Dirty = true;
     public bool Removed;
@@ -63,7 +64,12 @@ internal sealed class BodyGroup
     /// <summary>The transform's scale version when <see cref="Depth"/> was last counted (a new parent changes it too).</summary>
     public int DepthSeen = -1;
 
-    public BodyGroup(int serial, Rigidbody rb, GameObject owner) { Serial = serial; Rb = rb; Owner = owner; }
+    public BodyGroup(int serial, Rigidbody rb, GameObject owner, List<JointRec> joints = null, List<BodyGroup> noCollide = null)
+    {
+        Serial = serial; Rb = rb; Owner = owner;
+        Joints = joints ?? new List<JointRec>();
+        NoCollide = noCollide ?? new List<BodyGroup>();
+    }
     public bool HasRigidbody => Rb != null;
     public override string ToString() => Owner?.Path + (Rb != null ? " (body)" : " (static)");
 }

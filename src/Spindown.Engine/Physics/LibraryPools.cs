@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
@@ -22,10 +23,12 @@ internal sealed class LibraryPools
 {
     /// <summary>Contacts a body can be in at once before its set grows (a part lying on the floor against two obstacles and a neighbour).</summary>
     const int ContactRoom = 16;
-    /// <summary>Bodies a simulated body is tied to before its list grows (a limb's two neighbours and what it lies on).</summary>
-    const int ConnectionRoom = 8;
+    /// <summary>Bodies a simulated body is tied to before its list grows (one tie for each of its joints' constraints, and what it lies on).</summary>
+    const int ConnectionRoom = 32;
     /// <summary>Bodies an island holds before its set grows (a pane's pieces in a pile, a rag doll on them).</summary>
     const int IslandRoom = 16;
+    /// <summary>Joints' constraints a simulated body is in before its set grows (a hip with four joints, of up to four constraints each).</summary>
+    public const int ConstraintRoom = 16;
     /// <summary>Collections of each kind kept at most (a level has about two hundred bodies).</summary>
     const int Kept = 256;
 
@@ -38,6 +41,54 @@ internal sealed class LibraryPools
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConstraints")]
     static extern ref HashSet<Constraint> Constraints(JBody body);
 
+    /// <summary>
+    /// The library keeps its records of touching pairs in one table of its own for each of a number of shards, and
+    /// picks a pair's shard by a hash seeded anew in every process: which table fills, and when one grows past its
+    /// most yet, differs from run to run, so a rag doll falling among a pane's pieces now and then made a table grow
+    /// at no fixed step. Each table is given room for this many pairs with the world.
+    /// </summary>
+    const int PairRoomPerShard = 16;
+    /// <summary>
+    /// Room in the lists the library's solver orders its work in before each step (touches, joints' constraints,
+    /// islands, bodies awake) and in its list of the touches that ended in a step: they grew the first time a
+    /// world's rag doll fell, its joints awake and its parts striking the obstacles (a few kilobytes in that step).
+    /// </summary>
+    const int SolverRoom = 256, ConstraintOrderRoom = 128, EndedRoom = 64;
+
+    /// <summary>Gives the world's own tables and lists the room above (see <see cref="PairRoomPerShard"/>, <see cref="SolverRoom"/>).</summary>
+    /// <remarks>
+    /// Their types are the library's own, out of reach of typed access: they are found by reflection, once for each
+    /// world, and what is not found (another version of the library) is left as it is.
+    /// </remarks>
+    public static void PresizeWorld(Jitter2.World world)
+    {
+        const BindingFlags Own = BindingFlags.Instance | BindingFlags.NonPublic;
+        var w = typeof(Jitter2.World);
+        try
+        {
+            var table = w.GetField("arbiters", Own)?.GetValue(world);
+            if (table?.GetType().GetField("dictionaries", Own)?.GetValue(table) is Dictionary<ArbiterKey, Arbiter>[] shards)
+                foreach (var d in shards) d?.EnsureCapacity(PairRoomPerShard);
+            foreach (var (name, room) in new[] { ("sortedContacts", SolverRoom), ("islandRanges", SolverRoom),
+                ("sortedConstraints", ConstraintOrderRoom), ("sortedSmallConstraints", ConstraintOrderRoom) })
+            {
+                var list = w.GetField(name, Own)?.GetValue(world);
+                var capacity = list?.GetType().GetProperty("Capacity");
+                if (capacity?.GetValue(list) is int c && c < room) capacity.SetValue(list, room);
+            }
+            (w.GetField("handleToIsland", Own)?.GetValue(world) as Dictionary<int, int>)?.EnsureCapacity(SolverRoom);
+            // a bag the library empties by its count: a larger array while it holds nothing is what it would grow to
+            var ended = w.GetField("brokenArbiters", Own)?.GetValue(world);
+            var array = ended?.GetType().GetField("array", Own);
+            var count = ended?.GetType().GetProperty("Count");
+            if (array?.GetValue(ended) is Array a && a.Length < EndedRoom && count?.GetValue(ended) is int n && n == 0)
+                array.SetValue(ended, Array.CreateInstance(a.GetType().GetElementType()!, EndedRoom));
+        }
+        catch (FieldAccessException) { }
+        catch (MemberAccessException) { }
+        catch (ArgumentException) { }
+    }
+
     /// <summary>False once the library turned out not to have the fields (another version): nothing is made ahead or kept then.</summary>
     static bool available = true;
 
@@ -48,18 +99,20 @@ internal sealed class LibraryPools
     /// <summary>
     /// Gives a body just made room in its collections: kept ones where there are any, else its own made larger.
     /// <paramref name="simulated"/>: it has a rigid body (it may fall, be tied by joints, touch other falling bodies).
+    /// <paramref name="reused"/>: a body that was in the world before, with collections of its own that had room.
     /// </summary>
-    public void Presize(JBody body, bool simulated)
+    public void Presize(JBody body, bool simulated, bool reused = false)
     {
         if (!available) return;
         try
         {
-            if (contactSets.TryPop(out var set)) { set.Clear(); Contacts(body) = set; }
+            if (!reused && contactSets.TryPop(out var set)) { set.Clear(); Contacts(body) = set; }
             else Contacts(body)?.EnsureCapacity(ContactRoom);
             if (!simulated) return;
-            if (connectionLists.TryPop(out var list)) { list.Clear(); Connections(body) = list; }
+            if (!reused && connectionLists.TryPop(out var list)) { list.Clear(); Connections(body) = list; }
             else Connections(body)?.EnsureCapacity(ConnectionRoom);
-            if (constraintSets.TryPop(out var cons)) { cons.Clear(); Constraints(body) = cons; }
+            if (!reused && constraintSets.TryPop(out var cons)) { cons.Clear(); Constraints(body) = cons; }
+            else Constraints(body)?.EnsureCapacity(ConstraintRoom);
             var island = body.Island;
             if (island != null) IslandBodies(island)?.EnsureCapacity(IslandRoom);
         }
@@ -78,7 +131,7 @@ internal sealed class LibraryPools
             var list = Connections(body);
             if (list != null && list.Count == 0 && list.Capacity >= ConnectionRoom && connectionLists.Count < Kept) connectionLists.Push(list);
             var cons = Constraints(body);
-            if (cons != null && cons.Count == 0 && cons.EnsureCapacity(0) > 0 && constraintSets.Count < Kept) constraintSets.Push(cons);
+            if (cons != null && cons.Count == 0 && cons.EnsureCapacity(0) >= ConstraintRoom && constraintSets.Count < Kept) constraintSets.Push(cons);
         }
         catch (MissingFieldException) { available = false; }
     }

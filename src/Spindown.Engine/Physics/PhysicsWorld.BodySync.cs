@@ -255,7 +255,7 @@ public sealed partial class PhysicsWorld
         {
             foreach (var jr in g.Joints) RemoveConstraints(jr);
             world.Remove(g.Body);
-            libraryPools.Reclaim(g.Body);
+            Let(g.Body);
             g.Body = null;
             g.Interpolates = g.Fresh = false;
             liveStale = true;
@@ -263,6 +263,12 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < leaving.Count; i++) shapePool.Keep(leaving[i]);
         leaving.Clear();
         if (g.Joints.Count > 0) jointsDirty = true;
+    }
+
+    /// <summary>Keeps a body the world has just let go of for the next one made, or else its collections.</summary>
+    void Let(JBody body)
+    {
+        if (!bodyPool.Keep(body)) libraryPools.Reclaim(body);
     }
 
     void Rebuild(BodyGroup g)
@@ -307,7 +313,10 @@ public sealed partial class PhysicsWorld
                 foreach (var sh in shapeScratch) sh.Shift(-g.CentreOfMass);
         }
 
-        var body = world.CreateRigidBody();
+        // a body that left the world comes back as the library would make it; else the library makes one
+        var body = bodyPool.Take(g.Rb != null, building);
+        bool reused = body != null;
+        body ??= world.CreateRigidBody();
         bodiesMade++;
         body.Tag = g;
         body.Position = J(pos + Vector3.Transform(g.CentreOfMass, rot));
@@ -349,7 +358,7 @@ public sealed partial class PhysicsWorld
             body.MotionType = MotionType.Static;
         }
         body.BeginCollide += onBeginCollide;
-        if (g.Rb != null || HasSolid(shapeScratch)) libraryPools.Presize(body, g.Rb != null);
+        if (g.Rb != null || HasSolid(shapeScratch)) libraryPools.Presize(body, g.Rb != null, reused);
     }
 
     static bool HasSolid(List<ColliderShape> shapes)

@@ -108,26 +108,26 @@ public sealed partial class PhysicsWorld
         var axisWorld = Vector3.Transform(axis, q2);
         var secondWorld = Vector3.Transform(second, q2);
 
-        jr.Ball = world.CreateConstraint<Jitter2.Dynamics.Constraints.BallSocket>(b1, b2);
+        jr.Ball = NewConstraint<Jitter2.Dynamics.Constraints.BallSocket>(b1, b2);
         jr.Ball.Initialize(J(anchorWorld));
 
         float lo = j.lowAngularXLimit, hi = j.highAngularXLimit;
         if (!(lo <= -180f && hi >= 180f))
         {
-            jr.Twist = world.CreateConstraint<Jitter2.Dynamics.Constraints.TwistAngle>(b1, b2);
+            jr.Twist = NewConstraint<Jitter2.Dynamics.Constraints.TwistAngle>(b1, b2);
             jr.Twist.Initialize(J(axisWorld), J(axisWorld), Jitter2.Dynamics.Constraints.AngularLimit.FromDegree(Math.Clamp(lo, -179f, 179f), Math.Clamp(hi, -179f, 179f)));
         }
         float ly = Math.Clamp(MathF.Abs(j.angularYLimit), 0.5f, 179f), lz = Math.Clamp(MathF.Abs(j.angularZLimit), 0.5f, 179f);
         if (ly < 179f || lz < 179f)
         {
             // a swing towards the secondary axis turns about the third axis (z), towards the third about y
-            jr.Cone = world.CreateConstraint<Jitter2.Dynamics.Constraints.EllipticalConeLimit>(b1, b2);
+            jr.Cone = NewConstraint<Jitter2.Dynamics.Constraints.EllipticalConeLimit>(b1, b2);
             // the cone sits where this body's axis was, on the connected body, when the joint was first made
             var restFrame = q1 * jr.RestRelative;
             jr.Cone.Initialize(J(Vector3.Transform(axis, restFrame)), J(axisWorld), J(Vector3.Transform(second, restFrame)),
                 Jitter2.Dynamics.Constraints.AngularLimit.FromDegree(0, lz), Jitter2.Dynamics.Constraints.AngularLimit.FromDegree(0, ly));
         }
-        jr.Servo = world.CreateConstraint<Jitter2.Dynamics.Constraints.AngularServo>(b1, b2);
+        jr.Servo = NewConstraint<Jitter2.Dynamics.Constraints.AngularServo>(b1, b2);
         jr.Servo.Initialize(J(jr.RestRelative));
         jr.Servo.MaximumTorque = float.PositiveInfinity;
         jr.AppliedSpring = jr.AppliedDamper = float.NaN;
@@ -136,6 +136,10 @@ public sealed partial class PhysicsWorld
         jr.Built = true;
         UpdateDrive(jr);
     }
+
+    /// <summary>A constraint that left the world brought back, as the library would make it, or one the library makes.</summary>
+    T NewConstraint<T>(JBody b1, JBody b2) where T : Jitter2.Dynamics.Constraints.Constraint, new() =>
+        constraintPool.Take<T>(b1, b2) ?? world.CreateConstraint<T>(b1, b2);
 
     static Vector3 SafeNormal(Vector3 v, Vector3 fallback) => v.LengthSquared() > 1e-12f ? Vector3.Normalize(v) : fallback;
 
@@ -179,7 +183,9 @@ public sealed partial class PhysicsWorld
 
         void Remove(Jitter2.Dynamics.Constraints.Constraint c)
         {
-            if (c != null && c.IsValid) world.Remove(c);
+            if (c == null || !c.IsValid) return;
+            world.Remove(c);
+            constraintPool.Keep(c);
         }
     }
 

@@ -93,13 +93,19 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < TouchRoom; i++) pairPool.Push(new TouchPair());
         for (int n = 1; n < contactArrays.Length; n++) contactArrays[n] = new ContactPoint[n];
         world = NewWorld();
+        LibraryPools.PresizeWorld(world);
+        bodyPool = new BodyPool(world);
+        constraintPool = new ConstraintPool(world, typeof(Jitter2.Dynamics.Constraints.BallSocket), typeof(Jitter2.Dynamics.Constraints.TwistAngle),
+            typeof(Jitter2.Dynamics.Constraints.EllipticalConeLimit), typeof(Jitter2.Dynamics.Constraints.AngularServo));
         WarmNarrowPhase();
-        WarmContactPool(world, libraryPools);
+        WarmContactPool(world, libraryPools, bodyPool, constraintPool);
         shapePool.Fill();
     }
 
-    /// <summary>Shapes, and the library's collections of bodies, kept from bodies that left the world for the next ones made.</summary>
+    /// <summary>Shapes, bodies, joints' constraints, and the library's collections of bodies, kept from those that left the world for the next ones made.</summary>
     readonly ShapePool shapePool = new();
+    readonly BodyPool bodyPool;
+    readonly ConstraintPool constraintPool;
     readonly LibraryPools libraryPools = new();
     /// <summary>The scene is being built: no step has run since it was loaded (shapes made now leave the pool's reserve for play).</summary>
     bool building = true;
@@ -110,15 +116,17 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// The library keeps the records of touching pairs, and the islands of bodies, in pools that grow whenever more
     /// are in use at once than ever before. Pairs of overlapping spheres far below everything, stepped once and taken
-    /// away again, fill the pools with the world, so touches in play (a rag doll piling up) make no garbage. Their
-    /// sets of contacts and lists of ties, made with room, are kept for the first bodies of play.
+    /// away again, fill the pools with the world, so touches in play (a rag doll piling up) make no garbage. The
+    /// bodies themselves, with their sets of contacts and lists of ties made with room, are kept for the first bodies
+    /// of play, and one joint's constraint goes round between two of them so that joints made later can be kept too.
     /// </summary>
-    static void WarmContactPool(World w, LibraryPools pools)
+    static void WarmContactPool(World w, LibraryPools pools, BodyPool kept, ConstraintPool constraints)
     {
         var bodies = new JBody[WarmPairs * 2];
         for (int i = 0; i < bodies.Length; i++)
         {
             var b = w.CreateRigidBody();
+            if (i == 0) kept.Learn(b);
             pools.Presize(b, simulated: true);
             b.AddShape(new SphereShape(0.5f));
             b.Position = new JVector((i / 2) * 4f, -1e5f + (i % 2) * 0.5f, 0);
@@ -126,7 +134,8 @@ public sealed partial class PhysicsWorld
             bodies[i] = b;
         }
         w.Step(1f / 60f, false);
-        foreach (var b in bodies) { w.Remove(b); pools.Reclaim(b); }
+        constraints.Learn(bodies[0], bodies[1]);
+        foreach (var b in bodies) { w.Remove(b); if (!kept.Keep(b)) pools.Reclaim(b); }
     }
 
     [ThreadStatic] static bool narrowPhaseWarm;
@@ -192,7 +201,7 @@ public sealed partial class PhysicsWorld
             case Rigidbody rb:
             {
                 rigidbodyEpoch++;
-                var g = new BodyGroup(++serials, rb, rb.GameObject);
+                var g = new BodyGroup(++serials, rb, rb.GameObject, TakeList(jointLists), TakeList(tieLists));
                 rb.handle = g;
                 groups.Add(g);
                 groupsUnsorted = groupsAdded = true;
@@ -293,10 +302,13 @@ public sealed partial class PhysicsWorld
         // the world is emptied body by body, not cleared: clearing it would also drop its pools of contacts and
         // islands, which the next scene would then make again one by one while it plays
         foreach (var g in groups)
-            if (g.Body != null) { world.Remove(g.Body); libraryPools.Reclaim(g.Body); g.Body = null; }
+            if (g.Body != null) { world.Remove(g.Body); Let(g.Body); g.Body = null; }
         // and their shapes are kept for the next scene's bodies
         foreach (var r in colliders)
             if (r.Shape != null) { shapePool.Keep(r.Shape); r.Shape = null; }
+        // a rigid body's lists of joints and ties too, for the next scene's rigid bodies
+        foreach (var g in groups)
+            if (g.Rb != null) { KeepList(jointLists, g.Joints); KeepList(tieLists, g.NoCollide); }
         building = true;
         // the touches of the old scene go back to the pool, so the next scene's first touches make no garbage
         foreach (var p in touchList)
@@ -314,6 +326,31 @@ public sealed partial class PhysicsWorld
     }
 
     // ------------------------------------------------------------------ helpers
+
+    /// <summary>Joints a rigid body's lists hold before they grow (a hip tied to its spine and both legs, and what holds it).</summary>
+    const int JointRoom = 4;
+    /// <summary>Lists of each kind kept at most (a scene has a few hundred rigid bodies at most).</summary>
+    const int ListsKept = 512;
+    /// <summary>The lists of joints and of joint-tied bodies of the last scene's rigid bodies.</summary>
+    readonly Stack<List<JointRec>> jointLists = new();
+    readonly Stack<List<BodyGroup>> tieLists = new();
+
+    /// <summary>
+    /// A list with room for a rigid body's joints: a kept one, else made with room. A jointed figure switched on in
+    /// play (a model shown in the shop) then fills them without growing them.
+    /// </summary>
+    static List<T> TakeList<T>(Stack<List<T>> kept)
+    {
+        if (!kept.TryPop(out var list)) return new List<T>(JointRoom);
+        if (list.Capacity < JointRoom) list.Capacity = JointRoom;
+        return list;
+    }
+
+    static void KeepList<T>(Stack<List<T>> kept, List<T> list)
+    {
+        list.Clear();
+        if (kept.Count < ListsKept) kept.Push(list);
+    }
 
     /// <summary>Collects tree hits into a list without boxing.</summary>
     struct ListSink : ISink<IDynamicTreeProxy>

@@ -12,8 +12,9 @@ namespace Spindown.Tests.Perf;
 /// the second every frame of a state that has settled (lasted half a second) must allocate nothing at all, the
 /// events inside it included (a gem taken, a touch beginning, a tap window opening, a sound, an advert, an
 /// analytics line, a label set). The autopilot's own allocation is left out (it plays between frames), and so are
-/// the physics step's own garbage and the saves of progress, each counted apart by name (the plays and their
-/// counting are shared with the benchmark, in tests/Shared/SecondPlays.cs).
+/// the physics step's own bytes and the saves of progress, each counted apart by name (the plays and their
+/// counting are shared with the benchmark, in tests/Shared/SecondPlays.cs); the physics steps of those frames must
+/// make nothing either (a pane's pieces becoming bodies, a model joining the world in the shop, a rag doll falling).
 /// </summary>
 [Collection("counted allocation")]
 public class GameAllocationTests
@@ -36,6 +37,7 @@ public class GameAllocationTests
             else if (s.bytes != 0)
                 loud.Add($"{name}: {s.bytes} bytes over {s.frames} settled frames ({string.Join("; ", s.loud)})");
         }
+        if (p.PhysicsBytes != 0) loud.Add($"the physics steps: {p.PhysicsBytes} bytes over {p.MeasuredFrames} settled frames");
         Assert.True(loud.Count == 0, string.Join("\n", loud));
     }
 }

@@ -68,51 +68,104 @@ public class StepAllocationTests
         Assert.Equal(0, bytes);
     }
     /// <summary>
-    /// Pieces switched on in play (a pane that breaks) become bodies, land and are switched off again, twice. The
-    /// library makes each new body itself (the body and its collections, about 430 bytes); our own share (a shape
-    /// and its solid, 360 bytes a piece, room for its contacts, 270) comes from what bodies that left kept, and
-    /// bodies leaving a world that has let bodies go before make nothing.
+    /// Pieces switched on in play (a pane that breaks) become bodies, land and are switched off again, twice. Their
+    /// bodies (the library's body and its collections, about 430 bytes a piece when made anew), shapes and solids
+    /// (360 bytes) and room for their contacts (270) all come from what bodies that left kept, the world's own
+    /// warm-up included, so even a world's first break makes nothing; and bodies leaving a world that has let bodies
+    /// go before make nothing.
     /// </summary>
     [Fact]
-    public void Pieces_switched_on_in_play_make_nothing_beyond_the_library_s_own_bodies()
+    public void Pieces_switched_on_in_play_make_no_garbage()
     {
-        const int pieceCount = 10, libraryBodyBytes = 600;
-        var rt = NewRuntime();
-        var log = new List<string>();
-        GameObject pieces = null;
-        rt.NewScene(s =>
+        const int pieceCount = 10, worlds = 4;
+        // the first world of a process also pays for code compiled on first use; in the others, the library's own
+        // step can still meet a one-off cost of its own at no fixed step (a pool or a list of its own growing to a
+        // new most), so the quietest of three worlds counts, as the windows of the tests above
+        var making = new long[worlds, 2];
+        for (int world = 0; world < worlds; world++)
         {
-            AddBox(Body(s, "floor", new Vector3(0, -0.5f, 0), Kind.Static, log), new Vector3(10, 1, 10));
-            pieces = s.CreateObject("pieces");
-            pieces.Transform.Position = new Vector3(0, 1, 0);
-            for (int i = 0; i < pieceCount; i++)
+            var rt = NewRuntime();
+            var log = new List<string>();
+            GameObject pieces = null;
+            rt.NewScene(s =>
             {
-                var piece = Body(s, "piece" + i, Vector3.Zero, Kind.Dynamic, log, pieces.Transform);
-                piece.Transform.LocalPosition = new Vector3(MathF.Cos(i * 0.6f) * 0.8f, 0.05f * i, MathF.Sin(i * 0.6f) * 0.8f);
-                piece.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(i, 0.4f, -0.3f);
-                AddBox(piece, new Vector3(0.5f, 0.05f, 0.5f));
+                AddBox(Body(s, "floor", new Vector3(0, -0.5f, 0), Kind.Static, log), new Vector3(10, 1, 10));
+                pieces = s.CreateObject("pieces");
+                pieces.Transform.Position = new Vector3(0, 1, 0);
+                for (int i = 0; i < pieceCount; i++)
+                {
+                    var piece = Body(s, "piece" + i, Vector3.Zero, Kind.Dynamic, log, pieces.Transform);
+                    piece.Transform.LocalPosition = new Vector3(MathF.Cos(i * 0.6f) * 0.8f, 0.05f * i, MathF.Sin(i * 0.6f) * 0.8f);
+                    piece.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(i, 0.4f, -0.3f);
+                    AddBox(piece, new Vector3(0.5f, 0.05f, 0.5f));
+                }
+                pieces.SetActive(false);
+            });
+            Simulate(rt, 0.5f);
+            for (int round = 0; round < 2; round++)
+            {
+                making[world, round] = -1;
+                int w = world, r = round;
+                rt.Physics.StepTimed = t => { if (t.Made >= pieceCount) making[w, r] = t.Bytes; };
+                pieces.SetActive(true);
+                int heard = log.Count;
+                Simulate(rt, 2f);
+                rt.Physics.StepTimed = null;
+                Assert.True(log.Count > heard + pieceCount / 2, $"the pieces should land on the floor and on each other ({log.Count - heard} touches)");
+                Assert.True(making[world, round] >= 0, "the pieces should become bodies in one step");
+                long leaving = 0;
+                rt.Physics.StepTimed = t => leaving += t.Bytes;
+                pieces.SetActive(false);
+                for (int i = 0; i < pieceCount; i++) pieces.Transform.GetChild(i).LocalPosition += new Vector3(0, 0.3f, 0);
+                Simulate(rt, 0.2f);
+                rt.Physics.StepTimed = null;
+                // the library grows lists of its own the first time a world lets such bodies go
+                if (world == 0 && round > 0) Assert.Equal(0, leaving);
             }
-            pieces.SetActive(false);
-        });
-        Simulate(rt, 0.5f);
+        }
+        // the step that makes their bodies, at a world's first break and at its second
         for (int round = 0; round < 2; round++)
         {
+            long quietest = long.MaxValue;
+            for (int world = 1; world < worlds; world++) quietest = Math.Min(quietest, making[world, round]);
+            Assert.True(quietest == 0, $"drop {round}: the step making the pieces made {quietest} B in the quietest world");
+        }
+    }
+
+    /// <summary>
+    /// A jointed figure let go in a fresh world, falling onto the floor among obstacles: its joints wake, its parts
+    /// strike, bounce and part. The library's solver lists, its list of touches that ended and its tables of pairs
+    /// have room from the world's making, so the first fall makes nothing (the quietest of three worlds after the
+    /// process's first, which also pays for code compiled on first use).
+    /// </summary>
+    [Fact]
+    public void A_world_s_first_rag_doll_fall_makes_no_garbage()
+    {
+        const int worlds = 4;
+        long quietest = long.MaxValue;
+        for (int world = 0; world < worlds; world++)
+        {
+            var rt = NewRuntime();
+            var log = new List<string>();
+            List<Rigidbody> parts = null;
+            rt.NewScene(s =>
+            {
+                AddBox(Body(s, "floor", new Vector3(0, -0.5f, 0), Kind.Static, log), new Vector3(20, 1, 20));
+                for (int i = 0; i < 8; i++)
+                    AddBox(Body(s, "block" + i, new Vector3(-1 + 0.6f * i, 0.3f + 0.2f * (i % 2), 0.1f * i), Kind.Static, log), new Vector3(0.3f, 0.6f, 0.8f));
+                parts = Figure.Build(s, new Vector3(-1, 2.5f, 0), 8, kinematic: true, spring: 30, damper: 1);
+                foreach (var p in parts) p.GameObject.AddComponent<Recorder>().log = log;
+            });
+            Simulate(rt, 0.3f);
             long bytes = 0;
             rt.Physics.StepTimed = t => bytes += t.Bytes;
-            pieces.SetActive(true);
+            foreach (var p in parts) p.isKinematic = false;
             int heard = log.Count;
-            Simulate(rt, 2f);
+            Simulate(rt, 2.5f);
             rt.Physics.StepTimed = null;
-            Assert.True(log.Count > heard + pieceCount / 2, $"the pieces should land on the floor and on each other ({log.Count - heard} touches)");
-            Assert.InRange(bytes, 0, pieceCount * libraryBodyBytes);
-            long leaving = 0;
-            rt.Physics.StepTimed = t => leaving += t.Bytes;
-            pieces.SetActive(false);
-            for (int i = 0; i < pieceCount; i++) pieces.Transform.GetChild(i).LocalPosition += new Vector3(0, 0.3f, 0);
-            Simulate(rt, 0.2f);
-            rt.Physics.StepTimed = null;
-            // the library grows lists of its own the first time a world lets such bodies go
-            if (round > 0) Assert.Equal(0, leaving);
+            Assert.True(log.Count > heard + 8, $"the figure should strike the blocks and the floor ({log.Count - heard} touches)");
+            if (world > 0) quietest = Math.Min(quietest, bytes);
         }
+        Assert.True(quietest == 0, $"the first fall's steps made {quietest} B in the quietest world");
     }
 }

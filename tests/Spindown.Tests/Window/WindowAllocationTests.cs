@@ -6,7 +6,8 @@ namespace Spindown.Tests.Window;
 /// <summary>
 /// The window's polling and drawing allocate nothing on the managed heap once a scene has settled: a level's
 /// descent and finale, the level-complete panel, the shop and the fire pole, each played a second time in the same
-/// process (what a process makes once, such as the programs and the text sizes, is made in the first pass).
+/// process (what a process makes once, such as the programs and the text sizes, is made in the first pass), and the
+/// text sizes and programs made ahead are all ready by then.
 /// </summary>
 public class WindowAllocationTests
 {
@@ -23,5 +24,7 @@ public class WindowAllocationTests
             Assert.True(int.Parse(m.Groups[3].Value) >= 30, m.Value);
             Assert.True(m.Groups[2].Value == "0", m.Value);
         }
+        // the text sizes and programs a later scene may need were made between the first frames, not in its frames
+        Assert.Contains("made ahead: every size and program", output);
     }
 }

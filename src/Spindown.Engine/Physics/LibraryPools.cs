@@ -73,8 +73,12 @@ internal sealed class LibraryPools
                 ("sortedConstraints", ConstraintOrderRoom), ("sortedSmallConstraints", ConstraintOrderRoom) })
             {
                 var list = w.GetField(name, Own)?.GetValue(world);
+                // called through delegates made for the list, not through reflection's invoke: that emits code of
+                // its own for a member called more than once, unless the process interprets reflection instead
                 var capacity = list?.GetType().GetProperty("Capacity");
-                if (capacity?.GetValue(list) is int c && c < room) capacity.SetValue(list, room);
+                if (capacity?.GetMethod is not { } get || capacity.SetMethod is not { } set) continue;
+                if (((Func<int>)Delegate.CreateDelegate(typeof(Func<int>), list, get))() < room)
+                    ((Action<int>)Delegate.CreateDelegate(typeof(Action<int>), list, set))(room);
             }
             (w.GetField("handleToIsland", Own)?.GetValue(world) as Dictionary<int, int>)?.EnsureCapacity(SolverRoom);
             // a bag the library empties by its count: a larger array while it holds nothing is what it would grow to

@@ -25,8 +25,8 @@ internal sealed class LibraryPools
     const int ContactRoom = 16;
     /// <summary>Bodies a simulated body is tied to before its list grows (one tie for each of its joints' constraints, and what it lies on).</summary>
     const int ConnectionRoom = 32;
-    /// <summary>Bodies an island holds before its set grows (a pane's pieces in a pile, a rag doll on them).</summary>
-    const int IslandRoom = 16;
+    /// <summary>Bodies an island holds before its set grows (a pane's pieces in a pile, a rag doll on them, and the moving obstacles they lie on).</summary>
+    const int IslandRoom = 32;
     /// <summary>Joints' constraints a simulated body is in before its set grows (a hip with four joints, of up to four constraints each).</summary>
     public const int ConstraintRoom = 16;
     /// <summary>Collections of each kind kept at most (a level has about two hundred bodies).</summary>
@@ -50,8 +50,9 @@ internal sealed class LibraryPools
     const int PairRoomPerShard = 16;
     /// <summary>
     /// Room in the lists the library's solver orders its work in before each step (touches, joints' constraints,
-    /// islands, bodies awake) and in its list of the touches that ended in a step: they grew the first time a
-    /// world's rag doll fell, its joints awake and its parts striking the obstacles (a few kilobytes in that step).
+    /// islands, bodies awake), in its list of the touches that ended in a step and in that of the islands that fall
+    /// asleep in one: they grew the first time a world's rag doll fell, its joints awake and its parts striking the
+    /// obstacles (a few kilobytes in that step).
     /// </summary>
     const int SolverRoom = 256, ConstraintOrderRoom = 128, EndedRoom = 64;
 
@@ -77,6 +78,7 @@ internal sealed class LibraryPools
                 if (capacity?.GetValue(list) is int c && c < room) capacity.SetValue(list, room);
             }
             (w.GetField("handleToIsland", Own)?.GetValue(world) as Dictionary<int, int>)?.EnsureCapacity(SolverRoom);
+            (w.GetField("inactivateIslands", Own)?.GetValue(world) as Stack<(Jitter2.Collision.Island, bool)>)?.EnsureCapacity(EndedRoom);
             // a bag the library empties by its count: a larger array while it holds nothing is what it would grow to
             var ended = w.GetField("brokenArbiters", Own)?.GetValue(world);
             var array = ended?.GetType().GetField("array", Own);

@@ -25,8 +25,8 @@ internal sealed class LibraryPools
     const int ContactRoom = 16;
     /// <summary>Bodies a simulated body is tied to before its list grows (one tie for each of its joints' constraints, and what it lies on).</summary>
     const int ConnectionRoom = 32;
-    /// <summary>Bodies an island holds before its set grows (a pane's pieces in a pile, a rag doll on them).</summary>
-    const int IslandRoom = 16;
+    /// <summary>Bodies an island holds before its set grows (a pane's pieces in a pile, a rag doll on them, and the moving obstacles they lie on).</summary>
+    const int IslandRoom = 32;
     /// <summary>Joints' constraints a simulated body is in before its set grows (a hip with four joints, of up to four constraints each).</summary>
     public const int ConstraintRoom = 16;
     /// <summary>Collections of each kind kept at most (a level has about two hundred bodies).</summary>
@@ -49,11 +49,12 @@ internal sealed class LibraryPools
     /// </summary>
     const int PairRoomPerShard = 16;
     /// <summary>
-    /// Room in the lists the library's solver orders its work in before each step (touches, joints' constraints,
-    /// islands, bodies awake) and in its list of the touches that ended in a step: they grew the first time a
-    /// world's rag doll fell, its joints awake and its parts striking the obstacles (a few kilobytes in that step).
+    /// Room in the table of bodies awake the library's solver orders its work by, in its list of the touches that
+    /// ended in a step and in that of the islands that fall asleep in one: they grew the first time a world's rag
+    /// doll fell, its parts striking the obstacles and parting (its lists of touches and joints to solve are grown by
+    /// the world's warm-up step instead).
     /// </summary>
-    const int SolverRoom = 256, ConstraintOrderRoom = 128, EndedRoom = 64;
+    const int SolverRoom = 256, EndedRoom = 64;
 
     /// <summary>Gives the world's own tables and lists the room above (see <see cref="PairRoomPerShard"/>, <see cref="SolverRoom"/>).</summary>
     /// <remarks>
@@ -69,22 +70,12 @@ internal sealed class LibraryPools
             var table = w.GetField("arbiters", Own)?.GetValue(world);
             if (table?.GetType().GetField("dictionaries", Own)?.GetValue(table) is Dictionary<ArbiterKey, Arbiter>[] shards)
                 foreach (var d in shards) d?.EnsureCapacity(PairRoomPerShard);
-            foreach (var (name, room) in new[] { ("sortedContacts", SolverRoom), ("islandRanges", SolverRoom),
-                ("sortedConstraints", ConstraintOrderRoom), ("sortedSmallConstraints", ConstraintOrderRoom) })
-            {
-                var list = w.GetField(name, Own)?.GetValue(world);
-                // called through delegates made for the list, not through reflection's invoke: that emits code of
-                // its own for a member called more than once, unless the process interprets reflection instead
-                var capacity = list?.GetType().GetProperty("Capacity");
-                if (capacity?.GetMethod is not { } get || capacity.SetMethod is not { } set) continue;
-                if (((Func<int>)Delegate.CreateDelegate(typeof(Func<int>), list, get))() < room)
-                    ((Action<int>)Delegate.CreateDelegate(typeof(Action<int>), list, set))(room);
-            }
             (w.GetField("handleToIsland", Own)?.GetValue(world) as Dictionary<int, int>)?.EnsureCapacity(SolverRoom);
+            (w.GetField("inactivateIslands", Own)?.GetValue(world) as Stack<(Jitter2.Collision.Island, bool)>)?.EnsureCapacity(EndedRoom);
             // a bag the library empties by its count: a larger array while it holds nothing is what it would grow to
             var ended = w.GetField("brokenArbiters", Own)?.GetValue(world);
             var array = ended?.GetType().GetField("array", Own);
-            var count = ended?.GetType().GetProperty("Count");
+            var count = ended?.GetType().GetField("counter", Own);
             if (array?.GetValue(ended) is Array a && a.Length < EndedRoom && count?.GetValue(ended) is int n && n == 0)
                 array.SetValue(ended, Array.CreateInstance(a.GetType().GetElementType()!, EndedRoom));
         }

@@ -133,9 +133,42 @@ public sealed partial class PhysicsWorld
             b.AffectedByGravity = false;
             bodies[i] = b;
         }
-        w.Step(1f / 60f, false);
         constraints.Learn(bodies[0], bodies[1]);
+        var joints = WarmJoints(w, bodies, constraints);
+        w.Step(1f / 60f, false);
+        foreach (var c in joints) { w.Remove(c); constraints.Keep(c); }
         foreach (var b in bodies) { w.Remove(b); if (!kept.Keep(b)) pools.Reclaim(b); }
+    }
+
+    /// <summary>Joints' constraints of each kind awake in the warm-up step (a rag doll's or a shop model's joints, and more).</summary>
+    const int WarmJointsPerKind = 32;
+
+    /// <summary>
+    /// Before each step the library orders the joints' constraints it will solve in lists that grow whenever more
+    /// are awake at once than ever before (a world's first rag doll falling made a few kilobytes): constraints of
+    /// each kind the game uses, tying the warm-up's pairs, are awake in its step so those lists grow with the world.
+    /// They are then kept for the joints of play.
+    /// </summary>
+    static List<Jitter2.Dynamics.Constraints.Constraint> WarmJoints(World w, JBody[] bodies, ConstraintPool constraints)
+    {
+        var made = new List<Jitter2.Dynamics.Constraints.Constraint>(4 * WarmJointsPerKind);
+        var limit = Jitter2.Dynamics.Constraints.AngularLimit.FromDegree(-30, 30);
+        var cone = Jitter2.Dynamics.Constraints.AngularLimit.FromDegree(0, 45);
+        for (int i = 0; i < WarmJointsPerKind; i++)
+        {
+            var a = bodies[2 * (i % WarmPairs)];
+            var b = bodies[2 * (i % WarmPairs) + 1];
+            var ball = constraints.Take<Jitter2.Dynamics.Constraints.BallSocket>(a, b) ?? w.CreateConstraint<Jitter2.Dynamics.Constraints.BallSocket>(a, b);
+            ball.Initialize(a.Position);
+            var twist = constraints.Take<Jitter2.Dynamics.Constraints.TwistAngle>(a, b) ?? w.CreateConstraint<Jitter2.Dynamics.Constraints.TwistAngle>(a, b);
+            twist.Initialize(JVector.UnitY, JVector.UnitY, limit);
+            var swing = constraints.Take<Jitter2.Dynamics.Constraints.EllipticalConeLimit>(a, b) ?? w.CreateConstraint<Jitter2.Dynamics.Constraints.EllipticalConeLimit>(a, b);
+            swing.Initialize(JVector.UnitY, JVector.UnitY, JVector.UnitX, cone, cone);
+            var servo = constraints.Take<Jitter2.Dynamics.Constraints.AngularServo>(a, b) ?? w.CreateConstraint<Jitter2.Dynamics.Constraints.AngularServo>(a, b);
+            servo.Initialize();
+            made.Add(ball); made.Add(twist); made.Add(swing); made.Add(servo);
+        }
+        return made;
     }
 
     [ThreadStatic] static bool narrowPhaseWarm;

@@ -133,10 +133,11 @@ public class StepAllocationTests
     }
 
     /// <summary>
-    /// A jointed figure let go in a fresh world, falling onto the floor among obstacles: its joints wake, its parts
-    /// strike, bounce and part. The library's solver lists, its list of touches that ended and its tables of pairs
-    /// have room from the world's making, so the first fall makes nothing (the quietest of three worlds after the
-    /// process's first, which also pays for code compiled on first use).
+    /// A jointed figure let go in a fresh world, falling onto the floor among moving obstacles' bodies: its joints
+    /// wake, its parts strike, bounce and part, and the obstacles it lies on join its island. The library's solver
+    /// lists, its list of touches that ended, its tables of pairs and the island's set have room from the world's
+    /// making, so the first fall makes nothing (the quietest of three worlds after the process's first, which also
+    /// pays for code compiled on first use).
     /// </summary>
     [Fact]
     public void A_world_s_first_rag_doll_fall_makes_no_garbage()
@@ -151,9 +152,9 @@ public class StepAllocationTests
             rt.NewScene(s =>
             {
                 AddBox(Body(s, "floor", new Vector3(0, -0.5f, 0), Kind.Static, log), new Vector3(20, 1, 20));
-                for (int i = 0; i < 8; i++)
-                    AddBox(Body(s, "block" + i, new Vector3(-1 + 0.6f * i, 0.3f + 0.2f * (i % 2), 0.1f * i), Kind.Static, log), new Vector3(0.3f, 0.6f, 0.8f));
-                parts = Figure.Build(s, new Vector3(-1, 2.5f, 0), 8, kinematic: true, spring: 30, damper: 1);
+                for (int i = 0; i < 10; i++)
+                    AddBox(Body(s, "block" + i, new Vector3(-1 + 0.5f * i, 0.3f + 0.2f * (i % 2), 0.1f * i), Kind.Kinematic, log), new Vector3(0.3f, 0.6f, 0.8f));
+                parts = Figure.Build(s, new Vector3(-1, 2.5f, 0), 12, kinematic: true, spring: 30, damper: 1);
                 foreach (var p in parts) p.GameObject.AddComponent<Recorder>().log = log;
             });
             Simulate(rt, 0.3f);

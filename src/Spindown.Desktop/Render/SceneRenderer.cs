@@ -260,8 +260,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Engine.Rendering.Texture Texture;
         /// <summary>The frame that last drew with it.</summary>
         public int LastUsed;
-        /// <summary>Where its material comes among the opaque things of one program: the order its look was first made in.</summary>
-        public int Order;
 
         /// <summary>True while the material is as it was when this was read.</summary>
         public bool Current(EMaterial m) => ReferenceEquals(m, Material) && m.Version == Version && m.shader == Shader
@@ -290,7 +288,6 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>The look of every material drawn lately (a thing of the scene keeps its own beside it and looks nothing up).</summary>
     readonly Dictionary<EMaterial, Look> looks = new(ReferenceEqualityComparer.Instance);
-    int lookOrder;
 
     /// <summary>The look of <paramref name="m"/> as it is now (null for no material).</summary>
     Look LookOf(EMaterial m, Look kept)
@@ -298,7 +295,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (m == null) return null;
         if (kept != null && kept.Current(m)) { kept.LastUsed = frameNo; return kept; }
         ref var look = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(looks, m, out _);
-        look ??= new Look { Order = ++lookOrder };
+        look ??= new Look();
         if (!look.Current(m)) look.Read(m);
         look.LastUsed = frameNo;
         return look;
@@ -441,8 +438,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             // group by program first, then by material, so each is set up once per frame
             long program = (look == null ? WorldShader.ModeLit : look.Mode) * 2 + (pointCount > 0 ? 1 : 0);
-            // materials in a fixed order (a hash code would change the order of equal-depth draws from run to run)
-            item.Key = program << 32 | (uint)(look == null ? 0 : look.Order);
+            // materials by their hash code: the order of their first showing drew the fire pole 15-20 % slower in software
+            item.Key = program << 32 | (uint)(mat == null ? 0 : RuntimeHelpers.GetHashCode(mat));
             if (opaque.Count == opaqueKeys.Length) Array.Resize(ref opaqueKeys, opaqueKeys.Length * 2);
             opaqueKeys[opaque.Count] = item.Key;
             opaque.Add(item);

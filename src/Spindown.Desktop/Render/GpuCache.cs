@@ -242,17 +242,20 @@ public sealed unsafe class GpuCache : IDisposable
 
     static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
+    /// <summary>Frames between two sweeps of what was not drawn lately.</summary>
+    const int SweepEvery = 300;
+
+    /// <summary>True when the next <see cref="EndFrame"/> lets go of what was not used lately.</summary>
+    public bool SweepDue => (frame + 1) % SweepEvery == 0;
+
     /// <summary>
     /// Called once a frame: every few seconds frees what has not been drawn for a while, so the meshes and
     /// textures of unloaded scenes do not pile up on the GPU.
     /// </summary>
-    /// <summary>True when the next <see cref="EndFrame"/> lets go of what was not used lately.</summary>
-    public bool SweepDue => (frame + 1) % 300 == 0;
-
     public void EndFrame(int keepFrames = 600)
     {
         frame++;
-        if (frame % 300 != 0) return;
+        if (frame % SweepEvery != 0) return;
         // a dictionary may lose entries while it is walked: nothing is gathered in a list first
         foreach (var kv in meshes)
             if (frame - kv.Value.LastUsed > keepFrames) { Release(kv.Value); meshes.Remove(kv.Key); }

@@ -8,6 +8,7 @@ using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 using Jitter2.Unmanaged;
 using JBody = Jitter2.Dynamics.RigidBody;
+using static Spindown.Engine.Physics.LibraryMembers;
 
 namespace Spindown.Engine.Physics;
 
@@ -41,12 +42,6 @@ internal sealed class BodyPool
     static extern ref Island IslandOf(JBody body);
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalShapes")]
     static extern ref List<RigidBodyShape> ShapesOf(JBody body);
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
-    static extern ref List<JBody> ConnectionsOf(JBody body);
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
-    static extern ref HashSet<Arbiter> ContactsOf(JBody body);
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConstraints")]
-    static extern ref HashSet<Constraint> ConstraintsOf(JBody body);
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalIslandMarker")]
     static extern ref int MarkerOf(JBody body);
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalSleepTime")]
@@ -83,20 +78,12 @@ internal sealed class BodyPool
     static extern ref PartitionedBuffer<RigidBodyData> BodyDataOf(World world);
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "bodies")]
     static extern ref PartitionedSet<JBody> BodiesOf(World world);
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islands")]
-    static extern ref PartitionedSet<Island> IslandsOf(World world);
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
-    static extern ref Stack<Island> IslandPoolOf(World world);
-    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "AddToActiveList")]
-    static extern void AddToActiveList(World world, Island island);
 
     // an island's
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "MarkedAsActive")]
     static extern ref bool MarkedAsActiveOf(Island island);
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "NeedsUpdate")]
     static extern ref bool NeedsUpdateOf(Island island);
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
-    static extern ref HashSet<JBody> IslandBodiesOf(Island island);
 
     /// <summary>The fields a body has as the library makes it, before anyone sets them.</summary>
     struct Fresh

@@ -5,6 +5,7 @@ using Jitter2.DataStructures;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.Unmanaged;
 using JBody = Jitter2.Dynamics.RigidBody;
+using static Spindown.Engine.Physics.LibraryMembers;
 
 namespace Spindown.Engine.Physics;
 
@@ -27,14 +28,6 @@ internal sealed class ConstraintPool
     static extern ref PartitionedBuffer<ConstraintData> ConstraintDataOf(World world);
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "memSmallConstraints")]
     static extern ref PartitionedBuffer<SmallConstraintData> SmallConstraintDataOf(World world);
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islands")]
-    static extern ref PartitionedSet<Island> IslandsOf(World world);
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
-    static extern ref Stack<Island> IslandPoolOf(World world);
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConstraints")]
-    static extern ref HashSet<Constraint> ConstraintsOf(JBody body);
-    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "AddToActiveList")]
-    static extern void AddToActiveList(World world, Island island);
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "UpdateConstraintActivation")]
     static extern void UpdateConstraintActivation(World world, Constraint constraint);
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "Create")]

@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 using JBody = Jitter2.Dynamics.RigidBody;
+using static Spindown.Engine.Physics.LibraryMembers;
 
 namespace Spindown.Engine.Physics;
 
@@ -31,15 +32,6 @@ internal sealed class LibraryPools
     public const int ConstraintRoom = 16;
     /// <summary>Collections of each kind kept at most (a level has about two hundred bodies).</summary>
     const int Kept = 256;
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
-    static extern ref HashSet<Arbiter> Contacts(JBody body);
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
-    static extern ref List<JBody> Connections(JBody body);
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
-    static extern ref HashSet<JBody> IslandBodies(Jitter2.Collision.Island island);
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConstraints")]
-    static extern ref HashSet<Constraint> Constraints(JBody body);
 
     /// <summary>
     /// The library keeps its records of touching pairs in one table of its own for each of a number of shards, and
@@ -101,15 +93,15 @@ internal sealed class LibraryPools
         if (!available) return;
         try
         {
-            if (!reused && contactSets.TryPop(out var set)) { set.Clear(); Contacts(body) = set; }
-            else Contacts(body)?.EnsureCapacity(ContactRoom);
+            if (!reused && contactSets.TryPop(out var set)) { set.Clear(); ContactsOf(body) = set; }
+            else ContactsOf(body)?.EnsureCapacity(ContactRoom);
             if (!simulated) return;
-            if (!reused && connectionLists.TryPop(out var list)) { list.Clear(); Connections(body) = list; }
-            else Connections(body)?.EnsureCapacity(ConnectionRoom);
-            if (!reused && constraintSets.TryPop(out var cons)) { cons.Clear(); Constraints(body) = cons; }
-            else Constraints(body)?.EnsureCapacity(ConstraintRoom);
+            if (!reused && connectionLists.TryPop(out var list)) { list.Clear(); ConnectionsOf(body) = list; }
+            else ConnectionsOf(body)?.EnsureCapacity(ConnectionRoom);
+            if (!reused && constraintSets.TryPop(out var cons)) { cons.Clear(); ConstraintsOf(body) = cons; }
+            else ConstraintsOf(body)?.EnsureCapacity(ConstraintRoom);
             var island = body.Island;
-            if (island != null) IslandBodies(island)?.EnsureCapacity(IslandRoom);
+            if (island != null) IslandBodiesOf(island)?.EnsureCapacity(IslandRoom);
         }
         catch (MissingFieldException) { available = false; }
     }
@@ -120,12 +112,12 @@ internal sealed class LibraryPools
         if (!available) return;
         try
         {
-            var set = Contacts(body);
+            var set = ContactsOf(body);
             // only collections with room are worth keeping (a trigger's body never touched anything)
             if (set != null && set.Count == 0 && set.EnsureCapacity(0) >= ContactRoom && contactSets.Count < Kept) contactSets.Push(set);
-            var list = Connections(body);
+            var list = ConnectionsOf(body);
             if (list != null && list.Count == 0 && list.Capacity >= ConnectionRoom && connectionLists.Count < Kept) connectionLists.Push(list);
-            var cons = Constraints(body);
+            var cons = ConstraintsOf(body);
             if (cons != null && cons.Count == 0 && cons.EnsureCapacity(0) >= ConstraintRoom && constraintSets.Count < Kept) constraintSets.Push(cons);
         }
         catch (MissingFieldException) { available = false; }

@@ -36,23 +36,45 @@ public sealed class DesktopOverlay : IWindowOverlay
         if (controls.StatsVisible) DrawStats(view, fonts, controls.Meter);
     }
 
-    string statsText = "";
+    // the figures are written into one buffer kept for good: the overlay that shows the bytes a frame makes makes none
+    readonly char[] statsText = new char[160];
+    int statsLength;
     long statsAt;
 
-    /// <summary>The frame-time overlay in the top-left corner; its text is remade four times a second.</summary>
+    /// <summary>The figures of the frame-time overlay as it shows them (one line each); the length written.</summary>
+    public static int FormatStats(Span<char> into, double logicMs, double drawMs, double fps, double bytesPerFrame)
+    {
+        int n = 0;
+        Put(into, ref n, "logic "); Put(into, ref n, logicMs, "0.00"); Put(into, ref n, " ms\ndraw ");
+        Put(into, ref n, drawMs, "0.00"); Put(into, ref n, " ms\n");
+        Put(into, ref n, fps, "0"); Put(into, ref n, " fps\n");
+        Put(into, ref n, bytesPerFrame, "0"); Put(into, ref n, " B/frame");
+        return n;
+    }
+
+    static void Put(Span<char> into, ref int n, string text)
+    {
+        if (text.AsSpan().TryCopyTo(into[n..])) n += text.Length;
+    }
+
+    static void Put(Span<char> into, ref int n, double value, string format)
+    {
+        if (value.TryFormat(into[n..], out int written, format, System.Globalization.CultureInfo.InvariantCulture)) n += written;
+    }
+
+    /// <summary>The frame-time overlay in the top-left corner; its text is written anew four times a second.</summary>
     void DrawStats(in Letterbox view, Fonts fonts, Spindown.Desktop.Host.FrameMeter m)
     {
         long now = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (statsText.Length == 0 || System.Diagnostics.Stopwatch.GetElapsedTime(statsAt, now).TotalSeconds >= 0.25)
+        if (statsLength == 0 || System.Diagnostics.Stopwatch.GetElapsedTime(statsAt, now).TotalSeconds >= 0.25)
         {
             statsAt = now;
-            statsText = string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"logic {m.LogicMs:0.00} ms\ndraw {m.DrawMs:0.00} ms\n{m.Fps:0} fps\n{m.BytesPerFrame:0} B/frame");
+            statsLength = FormatStats(statsText, m.LogicMs, m.DrawMs, m.Fps, m.BytesPerFrame);
         }
         float s = view.Scale;
         var r = ToWindow(view, 8, 960 - 8 - 112, 170, 112);
         Raylib.DrawRectangleRounded(r, 0.15f, 8, new Color(0, 0, 0, 170));
-        fonts.DrawText(statsText, new Rectangle(r.X + 10 * s, r.Y + 6 * s, r.Width - 20 * s, r.Height - 12 * s), 20 * s, false,
+        fonts.DrawText(statsText.AsSpan(0, statsLength), new Rectangle(r.X + 10 * s, r.Y + 6 * s, r.Width - 20 * s, r.Height - 12 * s), 20 * s, false,
             TextAnchor.UpperLeft, Color.White, 0, default, Vector2.Zero, default);
     }
 

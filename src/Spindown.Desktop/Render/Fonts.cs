@@ -350,10 +350,10 @@ public sealed unsafe class Fonts : ITextMeasure, IDisposable
     /// Draws <paramref name="text"/> inside a window rectangle with the alignment, wrapping words at its width.
     /// <paramref name="offset"/> moves every glyph (outline and shadow copies).
     /// </summary>
-    public void DrawText(string text, Rectangle rect, float pixelSize, bool wantBold, TextAnchor alignment, Raylib_cs.Color color,
+    public void DrawText(ReadOnlySpan<char> text, Rectangle rect, float pixelSize, bool wantBold, TextAnchor alignment, Raylib_cs.Color color,
         float outline, Raylib_cs.Color outlineColor, Vector2 shadowOffset, Raylib_cs.Color shadowColor)
     {
-        if (string.IsNullOrEmpty(text) || pixelSize < 1) return;
+        if (text.IsEmpty || pixelSize < 1) return;
         var font = Get(pixelSize, wantBold);
         float scale = pixelSize / font.BaseSize;
         float lineAdvance = pixelSize * 1.12f;
@@ -380,7 +380,7 @@ public sealed unsafe class Fonts : ITextMeasure, IDisposable
         Glyphs(text, font, scale, rect, col, top, lineAdvance, pixelSize, Vector2.Zero, color);
     }
 
-    void Glyphs(string text, Face font, float scale, Rectangle rect, int col, float top, float lineAdvance, float size, Vector2 offset, Raylib_cs.Color color)
+    void Glyphs(ReadOnlySpan<char> text, Face font, float scale, Rectangle rect, int col, float top, float lineAdvance, float size, Vector2 offset, Raylib_cs.Color color)
     {
         for (int li = 0; li < lines.Count; li++)
         {
@@ -416,7 +416,7 @@ public sealed unsafe class Fonts : ITextMeasure, IDisposable
     }
 
     /// <summary>Splits into lines at newlines and, where a line is wider than <paramref name="maxWidth"/>, at spaces.</summary>
-    void Layout(string text, Face font, float scale, float maxWidth)
+    void Layout(ReadOnlySpan<char> text, Face font, float scale, float maxWidth)
     {
         lines.Clear();
         int lineStart = 0, lastSpace = -1;
@@ -442,7 +442,7 @@ public sealed unsafe class Fonts : ITextMeasure, IDisposable
         lines.Add((lineStart, text.Length, TrimmedWidth(text, font, scale, lineStart, text.Length, width)));
     }
 
-    static float TrimmedWidth(string text, Face font, float scale, int start, int end, float width)
+    static float TrimmedWidth(ReadOnlySpan<char> text, Face font, float scale, int start, int end, float width)
     {
         while (end > start && text[end - 1] == ' ') { width -= Advance(font, ' ', scale); end--; }
         return width;

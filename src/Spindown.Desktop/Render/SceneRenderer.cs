@@ -381,6 +381,24 @@ public sealed unsafe class SceneRenderer : IDisposable
         // the old slots hold nothing alive: a scene gone is not kept from the collector by them
         Array.Clear(spare);
         slotCount = all.Count;
+        MakeRoom(all.Count);
+    }
+
+    /// <summary>
+    /// Room in the frame's lists for every thing of the index, given when the index grows: a frame that sees more of
+    /// them than any frame before (a long pole in view) grows nothing while it draws.
+    /// </summary>
+    void MakeRoom(int things)
+    {
+        if (opaque.Capacity < things) opaque.Capacity = things;
+        if (transparent.Capacity < things) transparent.Capacity = things;
+        if (opaqueKeys.Length >= things) return;
+        int n = Math.Max(things, opaqueKeys.Length * 2);
+        Array.Resize(ref opaqueKeys, n);
+        sortedKeys = new long[n];
+        drawOrder = new int[n];
+        // the kept order went with the old arrays
+        sortedCount = -1;
     }
 
     /// <summary>

@@ -58,4 +58,17 @@ public class ScriptKeyTests
         Assert.Equal(0, host.Run(new[] { "--frames", "12", "--input", dir.File("twice.input"), "--data-dir", dir.Path }));
         Assert.False(host.Controls.StatsVisible);
     }
+
+    [Fact]
+    public void The_frame_time_overlay_writes_its_figures_without_allocating()
+    {
+        var buffer = new char[160];
+        int n = Spindown.Desktop.Desktop.DesktopOverlay.FormatStats(buffer, 0.123, 1.5, 59.6, 0);
+        Assert.Equal("logic 0.12 ms\ndraw 1.50 ms\n60 fps\n0 B/frame", new string(buffer, 0, n));
+        // the overlay that shows the bytes a frame makes makes none itself, however often its figures change
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) n = Spindown.Desktop.Desktop.DesktopOverlay.FormatStats(buffer, i * 0.01, i * 0.1, 60 + i, i * 3);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("logic 0.99 ms\ndraw 9.90 ms\n159 fps\n297 B/frame", new string(buffer, 0, n));
+    }
 }

@@ -264,7 +264,7 @@ public static class WindowFps
                 int counted = 0;
                 for (int i = 0; i < frames; i++)
                 {
-                    var (held, at) = s.Hands || s.Pilot == null ? (false, new Vector2(270, 480)) : s.Pilot.NextPointer(s.Rt);
+                    var (held, at) = s.Pointer();
                     s.Rt.Input.Snapshot(held, at);
                     s.Rt.Frame(1 / 60f);
                     long b0 = GC.GetAllocatedBytesForCurrentThread();
@@ -377,13 +377,54 @@ public static class WindowFps
         public string State;
         public bool Hands;  // nobody plays: the pointer rests (panels, the shop)
 
+        /// <summary>
+        /// The pointers the autopilot gave, frame by frame, in a game of its own played the same way beforehand (the same
+        /// level, seed and frames, so the same moments): the measured game replays them as a player's hand, and the
+        /// autopilot's looking ahead neither takes the measured frames' time nor leaves the processor's caches full of
+        /// its own work before each of them. Null: the autopilot plays live.
+        /// </summary>
+        public List<(bool held, Vector2 at)> Tape;
+        int frame;
+
+        /// <summary>The pointer for the next frame: resting, from the tape, or the autopilot's (past the tape's end).</summary>
+        public (bool held, Vector2 at) Pointer()
+        {
+            int f = frame++;
+            if (Hands || Pilot == null) return (false, new Vector2(270, 480));
+            return Tape != null && f < Tape.Count ? Tape[f] : Pilot.NextPointer(Rt);
+        }
+
         public void Step(GameWindow window, bool draw = true)
         {
-            var (held, at) = Hands || Pilot == null ? (false, new Vector2(270, 480)) : Pilot.NextPointer(Rt);
+            var (held, at) = Pointer();
             Rt.Input.Snapshot(held, at);
             Rt.Frame(1 / 60f);
             if (draw) { window.Poll(); window.Draw(Rt); }
         }
+    }
+
+    /// <summary>
+    /// The autopilot's pointer for every frame of a game played headless from the same start as <see cref="Reach"/>
+    /// (level 2 of the main scene, or the fire pole; seed 3), to the level-complete panel and a little beyond.
+    /// </summary>
+    static List<(bool held, Vector2 at)> Tape(Spindown.Engine.Content.ContentLibrary library, bool fire)
+    {
+        var prefs = new MemoryPreferenceStore();
+        if (!fire) prefs.SetInt("Current Level", 2);
+        var rt = new Runtime(new Services { Prefs = prefs }, seed: 3) { SceneSource = library };
+        rt.LoadSceneNow(fire ? 1 : 0);
+        var pilot = new Spindown.Game.Autopilot.Autopilot(null, 3);
+        var states = new Spindown.Desktop.Host.FrameProfile(rt);
+        var tape = new List<(bool, Vector2)>(8192);
+        for (int i = 0, after = -1; i < 20000 && (after < 0 || i < after); i++)
+        {
+            var p = pilot.NextPointer(rt);
+            tape.Add(p);
+            rt.Input.Snapshot(p.held, p.position);
+            rt.Frame(1 / 60f);
+            if (after < 0 && states.State.EndsWith("panel")) after = i + 600;
+        }
+        return tape;
     }
 
     static Scene Reach(GameWindow window, Spindown.Engine.Content.ContentLibrary library, string name)
@@ -399,6 +440,8 @@ public static class WindowFps
             "level descent" => "descent", "level finale" => "finale", "level complete panel" => "level complete panel",
             "shop" => "shop", _ => "fire pole descent",
         };
+        // SPINDOWN_BENCH_LIVE_PILOT=1 lets the autopilot play the measured game itself, for comparison
+        if (want != "shop" && Environment.GetEnvironmentVariable("SPINDOWN_BENCH_LIVE_PILOT") != "1") s.Tape = Tape(library, fire);
         s.State = want;
         if (want == "shop")
         {
@@ -479,7 +522,7 @@ public static class WindowFps
         {
             for (int i = 0; i < frames; i++)
             {
-                var (held, at) = s.Hands || s.Pilot == null ? (false, new Vector2(270, 480)) : s.Pilot.NextPointer(s.Rt);
+                var (held, at) = s.Pointer();
                 double c0 = Spindown.Desktop.Host.ThreadClock.NowUs();
                 s.Rt.Input.Snapshot(held, at);
                 s.Rt.Frame(1 / 60f);
@@ -549,7 +592,7 @@ public static class WindowFps
         {
             long t0 = Stopwatch.GetTimestamp();
             // the autopilot chooses outside the game's clock
-            var (held, at) = s.Hands || s.Pilot == null ? (false, new Vector2(270, 480)) : s.Pilot.NextPointer(s.Rt);
+            var (held, at) = s.Pointer();
             long t1 = Stopwatch.GetTimestamp();
             double c0 = Spindown.Desktop.Host.ThreadClock.NowUs();
             lastCpu = c0; lastWall = t1;

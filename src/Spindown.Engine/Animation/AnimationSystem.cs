@@ -321,7 +321,7 @@ public sealed class AnimationSystem
         for (int i = 0; i < conds.Count; i++)
         {
             var cond = conds[i];
-            float v = a.Find(cond.parameter)?.value ?? 0;
+            float v = a.Tested(cond)?.value ?? 0;
             bool ok = cond.mode switch
             {
                 ConditionMode.If => v != 0,
@@ -342,7 +342,7 @@ public sealed class AnimationSystem
         var conds = t.conditions;
         for (int i = 0; i < conds.Count; i++)
         {
-            var p = a.Find(conds[i].parameter);
+            var p = a.Tested(conds[i]);
             if (p != null && p.type == ParameterType.Trigger) p.value = 0;
         }
         StartTransition(pb, target, t.duration, t.offset);

@@ -72,6 +72,31 @@ public sealed class Animator : Component
         return Runtime != null && Runtime.Animation.SampleWorldPose(this, target, secondsAhead, out position, out rotation);
     }
 
+    /// <summary>
+    /// The parameters the conditions of the controller test, by each condition's place, with the name each was found by:
+    /// a parameter, once there, stays the same object for the animator's life, so a condition that still names it finds
+    /// it here without a look-up (a condition of another controller or renamed since finds a different name and looks).
+    /// </summary>
+    (string name, Parameter parameter)[] tested;
+
+    /// <summary>The parameter <paramref name="c"/> tests, or null when the animator has none of that name.</summary>
+    internal Parameter Tested(AnimatorCondition c)
+    {
+        EnsureDefaults();
+        int slot = c.slot;
+        var kept = tested;
+        if (kept != null && (uint)slot < (uint)kept.Length && kept[slot].parameter is { } found && ReferenceEquals(kept[slot].name, c.parameter))
+            return found;
+        var p = Find(c.parameter);
+        if (p != null && slot >= 0)
+        {
+            // room for every condition of the controller at once: entering a state for the first time grows nothing
+            if (kept == null || slot >= kept.Length) Array.Resize(ref tested, Math.Max(slot + 1, controller?.ConditionSlots ?? 0));
+            tested[slot] = (c.parameter, p);
+        }
+        return p;
+    }
+
     internal Parameter Find(string name)
     {
         EnsureDefaults();

@@ -86,13 +86,24 @@ public sealed class AnimatorController
             var map = new Dictionary<string, AnimatorState>(StringComparer.Ordinal);
             foreach (var s in states)
                 if (s?.name != null) map.TryAdd(s.name, s);
-            foreach (var t in anyStateTransitions) Resolve(map, t, "any state");
+            int slots = 0;
+            foreach (var t in anyStateTransitions) { Resolve(map, t, "any state"); Number(t, ref slots); }
             foreach (var s in states)
-                foreach (var t in s.transitions) Resolve(map, t, s.name);
+                foreach (var t in s.transitions) { Resolve(map, t, s.name); Number(t, ref slots); }
+            ConditionSlots = slots;
             index = map;
             indexedStates = states.Count;
             indexedTransitions = transitions;
         }
+    }
+
+    /// <summary>How many conditions the transitions had when they were last prepared (the places given).</summary>
+    internal int ConditionSlots { get; private set; }
+
+    /// <summary>Gives each condition its place, so an animator finds the parameter it tests without looking the name up.</summary>
+    static void Number(AnimatorTransition t, ref int slots)
+    {
+        foreach (var c in t.conditions) if (c != null) c.slot = slots++;
     }
 
     void Resolve(Dictionary<string, AnimatorState> map, AnimatorTransition t, string from)

@@ -38,6 +38,7 @@ public sealed class Scene
     {
         all.Add(c);
         ComponentsVersion++;
+        if (c is Rendering.CameraRig) CameraRigsAdded++;
         var kind = LifecycleInfo.Of(c.GetType());
         if (kind.update) updates.Add(c);
         if (kind.fixedUpdate) fixedUpdates.Add(c);
@@ -130,6 +131,9 @@ public sealed class Scene
 
     /// <summary>Changes whenever <see cref="AllComponents"/> gains or loses a component (what is drawn can be indexed once per change).</summary>
     public int ComponentsVersion { get; private set; }
+
+    /// <summary>Counts the camera rigs the scene has gained (a camera looks for its rigs again only then).</summary>
+    internal int CameraRigsAdded { get; private set; }
 
     /// <summary>
     /// After an unload, once every component has ended: the scene's lists and each object's children and components

@@ -16,6 +16,7 @@ public sealed class CameraBrain : Component
 
     readonly List<CameraRig> rigs = new();
     int scannedAtCount = -1;
+    Scene scannedScene;
     CameraRig live;
     float blend = 1f;
     Vector3 blendFromPos;
@@ -97,11 +98,13 @@ public sealed class CameraBrain : Component
 
     CameraRig PickRig()
     {
-        // Rigs are few and made with the scene; look again only when the number of components changes.
-        int count = Scene.AllComponents.Count;
-        if (count != scannedAtCount)
+        // Rigs are few and made with the scene; look again only when the scene gains one (gems and sparks come and go
+        // all through a level, and each look reads every component)
+        int added = Scene.CameraRigsAdded;
+        if (added != scannedAtCount || !ReferenceEquals(scannedScene, Scene))
         {
-            scannedAtCount = count;
+            scannedAtCount = added;
+            scannedScene = Scene;
             rigs.Clear();
             var all = Scene.AllComponents; // indexed: enumerating the read-only view would box its enumerator
             for (int i = 0; i < all.Count; i++) if (all[i] is CameraRig r && !r.IsDestroyed) rigs.Add(r);
@@ -110,7 +113,9 @@ public sealed class CameraBrain : Component
         for (int i = 0; i < rigs.Count; i++)
         {
             var r = rigs[i];
-            if (r.IsDestroyed || !r.IsActiveAndEnabled) continue;
+            // a rig destroyed since leaves the list in its place, the others keeping their order
+            if (r.IsDestroyed) { rigs.RemoveAt(i--); continue; }
+            if (!r.IsActiveAndEnabled) continue;
             if (best == null || r.priority > best.priority || (r.priority == best.priority && r.activatedAt > best.activatedAt)) best = r;
         }
         return best;

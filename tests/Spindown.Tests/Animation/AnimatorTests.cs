@@ -44,6 +44,29 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void Animators_sharing_a_controller_test_their_own_parameters_and_a_renamed_condition_its_new_name()
+    {
+        var c = TwoStates(out var t, ParameterType.Bool, "go");
+        c.AddParameter("alt", ParameterType.Bool);
+        t.When("go", ConditionMode.If);
+        var first = new AnimRig(c);
+        var second = new AnimRig(c);
+        first.Anim.SetBool("go", true);
+        first.Run(0.1f); second.Run(0.1f);
+        Assert.Equal("Move", first.Anim.CurrentStateName);
+        Assert.Equal("Idle", second.Anim.CurrentStateName);
+
+        // the condition now tests another parameter: what the animators found for the old name no longer counts
+        t.conditions[0].parameter = "alt";
+        second.Anim.SetBool("go", true);
+        second.Run(0.1f);
+        Assert.Equal("Idle", second.Anim.CurrentStateName);
+        second.Anim.SetBool("alt", true);
+        second.Run(0.1f);
+        Assert.Equal("Move", second.Anim.CurrentStateName);
+    }
+
+    [Fact]
     public void Exit_time_waits_for_the_end_of_a_pass_and_a_looping_crossing()
     {
         // Non-looping state: leaves once its one second has played.

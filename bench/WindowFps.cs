@@ -214,10 +214,7 @@ public static class WindowFps
         using var window = GameWindow.Open(540, 960, "Spindown burst");
         Raylib.SetTargetFPS(0);
         Console.WriteLine($"burst: {ProcessBench.Load()}");
-        var prefs = new MemoryPreferenceStore();
-        prefs.SetInt("Current Level", 2);
-        var rt = new Runtime(new Services { Prefs = prefs }, seed: 3) { SceneSource = library };
-        rt.LoadSceneNow(0);
+        var rt = StartGame(library, fire: false);
         var s = new Scene { Rt = rt, Pilot = new Spindown.Game.Autopilot.Autopilot(null, 3), States = new Spindown.Desktop.Host.FrameProfile(rt) };
         var plain = new List<double>(); var plainWall = new List<double>();
         var bursts = new List<string>();
@@ -404,15 +401,25 @@ public static class WindowFps
     }
 
     /// <summary>
-    /// The autopilot's pointer for every frame of a game played headless from the same start as <see cref="Reach"/>
-    /// (level 2 of the main scene, or the fire pole; seed 3), to the level-complete panel and a little beyond.
+    /// The start every measured game shares with its tape: level 2 of the main scene (or the fire pole), seed 3, a
+    /// fresh store of preferences, the scene loaded.
     /// </summary>
-    static List<(bool held, Vector2 at)> Tape(Spindown.Engine.Content.ContentLibrary library, bool fire)
+    static Runtime StartGame(Spindown.Engine.Content.ContentLibrary library, bool fire)
     {
         var prefs = new MemoryPreferenceStore();
         if (!fire) prefs.SetInt("Current Level", 2);
         var rt = new Runtime(new Services { Prefs = prefs }, seed: 3) { SceneSource = library };
         rt.LoadSceneNow(fire ? 1 : 0);
+        return rt;
+    }
+
+    /// <summary>
+    /// The autopilot's pointer for every frame of a game played headless from <see cref="StartGame"/>, as
+    /// <see cref="Reach"/> plays it, to the level-complete panel and a little beyond.
+    /// </summary>
+    static List<(bool held, Vector2 at)> Tape(Spindown.Engine.Content.ContentLibrary library, bool fire)
+    {
+        var rt = StartGame(library, fire);
         var pilot = new Spindown.Game.Autopilot.Autopilot(null, 3);
         var states = new Spindown.Desktop.Host.FrameProfile(rt);
         var tape = new List<(bool, Vector2)>(8192);
@@ -430,10 +437,7 @@ public static class WindowFps
     static Scene Reach(GameWindow window, Spindown.Engine.Content.ContentLibrary library, string name)
     {
         bool fire = name.StartsWith("fire pole");
-        var prefs = new MemoryPreferenceStore();
-        if (!fire) prefs.SetInt("Current Level", 2);
-        var rt = new Runtime(new Services { Prefs = prefs }, seed: 3) { SceneSource = library };
-        rt.LoadSceneNow(fire ? 1 : 0);
+        var rt = StartGame(library, fire);
         var s = new Scene { Rt = rt, Pilot = new Spindown.Game.Autopilot.Autopilot(null, 3), States = new Spindown.Desktop.Host.FrameProfile(rt) };
         string want = name switch
         {

@@ -15,7 +15,7 @@ public sealed class CameraBrain : Component
     public const float ReducedMotionSoftening = 1.6f;
 
     readonly List<CameraRig> rigs = new();
-    int scannedAtCount = -1;
+    int scannedAtRigs = -1;
     Scene scannedScene;
     CameraRig live;
     float blend = 1f;
@@ -101,9 +101,9 @@ public sealed class CameraBrain : Component
         // Rigs are few and made with the scene; look again only when the scene gains one (gems and sparks come and go
         // all through a level, and each look reads every component)
         int added = Scene.CameraRigsAdded;
-        if (added != scannedAtCount || !ReferenceEquals(scannedScene, Scene))
+        if (added != scannedAtRigs || !ReferenceEquals(scannedScene, Scene))
         {
-            scannedAtCount = added;
+            scannedAtRigs = added;
             scannedScene = Scene;
             rigs.Clear();
             var all = Scene.AllComponents; // indexed: enumerating the read-only view would box its enumerator
